@@ -1,0 +1,1 @@
+namespace CatRace.Engine.Raylib;
