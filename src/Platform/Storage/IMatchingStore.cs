@@ -1,0 +1,18 @@
+namespace CatRace.Platform.Storage;
+
+/// <summary>
+/// What the matcher needs from the platform's store: who owns an issued matching token, and where
+/// the members of a formed race are kept for "battles.matchingList".
+/// </summary>
+public interface IMatchingStore
+{
+    /// <summary>The owner of a matching token that is currently issued, or null.</summary>
+    Task<MatchingTokenOwner?> FindTokenOwnerAsync(string matchingToken, CancellationToken cancellationToken = default);
+
+    /// <summary>Records a formed race; members are listed in entry order with team numbers 1 to 4.</summary>
+    Task SaveRaceAsync(string matchingId, IReadOnlyList<RaceMember> members, CancellationToken cancellationToken = default);
+}
+
+public sealed record MatchingTokenOwner(string UserKey, string Nickname);
+
+public sealed record RaceMember(string UserKey, string Nickname, int TeamNo);
