@@ -1,0 +1,214 @@
+using System.Numerics;
+
+namespace CatRace.Engine;
+
+/// <summary>
+/// The engine: one per process at a time. A frame runs, in this order: time, main-thread posts, input (and UI
+/// pointer events), Start of new behaviours, Update, routines, LateUpdate, trigger contacts, deferred destruction
+/// and scene swaps, audio, preference writes, then drawing.
+/// </summary>
+public sealed class GameEngine : IDisposable
+{
+    private static GameEngine? current;
+
+    private readonly RenderFrame renderFrame = new();
+    private bool quitRequested;
+    private bool lastFocused = true;
+
+    private GameEngine(IEngineBackend backend, EngineOptions options)
+    {
+        Backend = backend;
+        Options = options;
+        Reachability = options.Reachability;
+        Time = new TimeState(backend.Clock, options.MaximumDeltaTime);
+        World = new World(this);
+        Routines = new RoutineScheduler(this);
+        Triggers = new TriggerSystem(this);
+        Scenes = new SceneManager(this);
+        Ui = new EventSystem();
+        Dispatcher = new MainThreadDispatcher(e => Log.Exception(e, "A posted callback failed"));
+        Prefs = string.IsNullOrEmpty(options.DataPath)
+            ? PreferenceStore.InMemory()
+            : PreferenceStore.Open(Path.Combine(options.DataPath, options.PreferencesFileName));
+        lastFocused = backend.IsFocused;
+    }
+
+    /// <summary>Raised when a hook, routine or posted callback throws; the engine logs it and carries on.</summary>
+    public event Action<Behaviour?, Exception>? HookFailed;
+
+    /// <summary>Raised at the end of every frame, after drawing.</summary>
+    public event Action? FrameEnded;
+
+    public static GameEngine Current => current ?? throw new InvalidOperationException("No engine is running.");
+
+    public static bool HasCurrent => current is not null;
+
+    public IEngineBackend Backend { get; }
+
+    public EngineOptions Options { get; }
+
+    public MainThreadDispatcher Dispatcher { get; }
+
+    public PreferenceStore Prefs { get; }
+
+    public int FrameCount { get; private set; }
+
+    public bool QuitRequested => quitRequested || Backend.CloseRequested;
+
+    public int HookFailures { get; private set; }
+
+    /// <summary>Routines running now.</summary>
+    public int RunningRoutines => Routines.Count;
+
+    internal TimeState Time { get; }
+
+    internal World World { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    internal TriggerSystem Triggers { get; }
+
+    internal SceneManager Scenes { get; }
+
+    internal EventSystem Ui { get; }
+
+    internal AudioSystem Audio { get; } = new();
+
+    internal CameraShake Shake { get; } = new();
+
+    internal InputState InputState { get; } = new();
+
+    internal bool IsFocused => Backend.IsFocused;
+
+    internal NetworkReachability Reachability { get; set; }
+
+    internal int SleepTimeout { get; set; } = 0;
+
+    /// <summary>
+    /// Starts an engine on the calling thread, which becomes the main thread: its synchronization context is
+    /// the engine's dispatcher. An engine that is still running is disposed first.
+    /// </summary>
+    public static GameEngine Create(IEngineBackend backend, EngineOptions? options = null)
+    {
+        current?.Dispose();
+        var engine = new GameEngine(backend, options ?? new EngineOptions());
+        current = engine;
+        SynchronizationContext.SetSynchronizationContext(engine.Dispatcher);
+        return engine;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        FrameCount++;
+        Time.BeginFrame();
+        Dispatcher.Drain();
+
+        InputState.BeginFrame();
+        Backend.PollInput(InputState);
+        if (Backend.IsFocused != lastFocused)
+        {
+            lastFocused = Backend.IsFocused;
+            if (!lastFocused)
+            {
+                InputState.ReleaseAll();
+            }
+
+            World.BroadcastApplicationPause(!lastFocused);
+        }
+
+        var screen = new Vector2(Backend.Width, Backend.Height);
+        Ui.Process(InputState, UiLayout.Collect(Scenes.LoadedScenes, screen));
+
+        World.RunStarts();
+        World.RunUpdates();
+        Routines.RunFrame();
+        World.RunLateUpdates();
+        Triggers.Run();
+        Shake.Step(Time.UnscaledDeltaTime);
+
+        World.FlushDestroyed();
+        Scenes.ProcessPendingLoad();
+        World.FlushDestroyed();
+
+        Audio.Update(Backend.Audio);
+        Prefs.Save();
+
+        if (Backend.DrawsFrames)
+        {
+            renderFrame.Clear();
+            renderFrame.CollectWorld(Scenes.LoadedScenes);
+            renderFrame.Camera = Camera.Main;
+            renderFrame.CameraShake = Shake.Offset;
+            renderFrame.Ui = UiLayout.Collect(Scenes.LoadedScenes, screen);
+            Backend.Render(renderFrame);
+        }
+
+        Backend.EndFrame();
+        FrameEnded?.Invoke();
+
+        if (quitRequested || Backend.CloseRequested)
+        {
+            World.BroadcastApplicationQuit();
+            Prefs.Save();
+        }
+    }
+
+    /// <summary>Runs frames until the game quits or the window closes (or <paramref name="maxFrames"/> frames have run).</summary>
+    public void Run(int? maxFrames = null, CancellationToken cancellationToken = default)
+    {
+        var start = FrameCount;
+        while (!QuitRequested && !cancellationToken.IsCancellationRequested && (maxFrames is null || FrameCount - start < maxFrames))
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within the frame budget.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 100_000)
+    {
+        for (var i = 0; i < maxFrames && !QuitRequested; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Step();
+        }
+
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        if (current == this)
+        {
+            foreach (var scene in Scenes.LoadedScenes.ToArray())
+            {
+                foreach (var root in scene.Roots.ToArray())
+                {
+                    World.DestroyNow(root);
+                }
+            }
+
+            Prefs.Save();
+            current = null;
+            if (SynchronizationContext.Current == Dispatcher)
+            {
+                SynchronizationContext.SetSynchronizationContext(null);
+            }
+        }
+
+        Backend.Dispose();
+    }
+
+    internal void RequestQuit() => quitRequested = true;
+
+    internal void ReportHookFailure(Behaviour? behaviour, Exception e)
+    {
+        HookFailures++;
+        Log.Exception(e, behaviour is null ? "Engine callback failed" : $"'{behaviour.Name}' ({behaviour.GetType().Name}) failed");
+        HookFailed?.Invoke(behaviour, e);
+    }
+}

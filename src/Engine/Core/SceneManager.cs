@@ -1,0 +1,120 @@
+namespace CatRace.Engine;
+
+/// <summary>
+/// Scenes registered by name with a builder. A load swaps the active scene at the end of the frame:
+/// every object of the old scene is destroyed, objects marked to survive stay in the persistent scene.
+/// </summary>
+public sealed class SceneManager
+{
+    public const string PersistentSceneName = "DontDestroyOnLoad";
+
+    private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+    private static readonly List<string> RegistrationOrder = new();
+
+    private readonly GameEngine engine;
+    private (string Name, AsyncOperation Operation)? pending;
+
+    internal SceneManager(GameEngine engine)
+    {
+        this.engine = engine;
+        Persistent = new Scene(PersistentSceneName);
+        Active = new Scene("Untitled");
+    }
+
+    /// <summary>Raised after a scene has been built and made active.</summary>
+    public static event Action<Scene>? SceneLoaded;
+
+    public static Scene ActiveScene => GameEngine.Current.Scenes.Active;
+
+    /// <summary>The names registered so far, in registration order.</summary>
+    public static IReadOnlyList<string> RegisteredScenes => RegistrationOrder;
+
+    internal Scene Active { get; private set; }
+
+    internal Scene Persistent { get; }
+
+    internal IEnumerable<Scene> LoadedScenes
+    {
+        get
+        {
+            yield return Active;
+            yield return Persistent;
+        }
+    }
+
+    /// <summary>Registers (or replaces) a scene's builder; the builder creates the scene's objects.</summary>
+    public static void Register(string name, Action<Scene> build)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(build);
+        if (!Builders.ContainsKey(name))
+        {
+            RegistrationOrder.Add(name);
+        }
+
+        Builders[name] = build;
+    }
+
+    public static bool IsRegistered(string name) => Builders.ContainsKey(name);
+
+    /// <summary>Forgets every registration (tests).</summary>
+    public static void ClearRegistrations()
+    {
+        Builders.Clear();
+        RegistrationOrder.Clear();
+        SceneLoaded = null;
+    }
+
+    /// <summary>Requests a scene; it replaces the active scene at the end of this frame. A later request in the same frame wins.</summary>
+    public static AsyncOperation LoadSceneAsync(string name)
+    {
+        if (!Builders.ContainsKey(name))
+        {
+            throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
+        }
+
+        var manager = GameEngine.Current.Scenes;
+        var operation = new AsyncOperation();
+        manager.pending = (name, operation);
+        return operation;
+    }
+
+    internal void MakePersistent(GameObject root)
+    {
+        if (root.Scene == Persistent)
+        {
+            return;
+        }
+
+        root.Scene.RemoveRoot(root);
+        Persistent.AddRoot(root);
+        root.Transform.SetSceneRecursive(Persistent);
+    }
+
+    /// <summary>Runs a pending load: destroys the old scene, builds the new one.</summary>
+    internal void ProcessPendingLoad()
+    {
+        if (pending is not { } request)
+        {
+            return;
+        }
+
+        pending = null;
+        var old = Active;
+        old.IsLoaded = false;
+        foreach (var root in old.Roots.ToArray())
+        {
+            engine.World.DestroyNow(root);
+        }
+
+        var scene = new Scene(request.Name);
+        Active = scene;
+        using (engine.World.Batch())
+        {
+            Builders[request.Name](scene);
+        }
+
+        SceneLoaded?.Invoke(scene);
+        request.Operation.Complete();
+    }
+}

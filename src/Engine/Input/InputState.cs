@@ -1,0 +1,94 @@
+using System.Numerics;
+using System.Text;
+
+namespace CatRace.Engine;
+
+/// <summary>
+/// What a backend reports each frame: the pointer (screen pixels, origin bottom-left, y up), its button,
+/// the wheel, held keys and typed characters. The engine derives touches and edges from it.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> held = new();
+    private readonly HashSet<Key> previous = new();
+    private readonly StringBuilder typed = new();
+    private bool pointerDown;
+    private bool pointerWasDown;
+    private Vector2 pointerPosition;
+    private Vector2 previousPointerPosition;
+
+    public Vector2 PointerPosition => pointerPosition;
+
+    public bool PointerHeld => pointerDown;
+
+    public bool PointerPressedThisFrame => pointerDown && !pointerWasDown;
+
+    public bool PointerReleasedThisFrame => !pointerDown && pointerWasDown;
+
+    public float WheelDelta { get; private set; }
+
+    public string TypedText => typed.ToString();
+
+    public int TouchCount => pointerDown || pointerWasDown ? 1 : 0;
+
+    public bool IsHeld(Key key) => held.Contains(key);
+
+    public bool WasPressed(Key key) => held.Contains(key) && !previous.Contains(key);
+
+    public bool WasReleased(Key key) => !held.Contains(key) && previous.Contains(key);
+
+    public Touch GetTouch(int index)
+    {
+        if (index != 0 || TouchCount == 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), "No such touch.");
+        }
+
+        var delta = pointerPosition - previousPointerPosition;
+        var phase = PointerPressedThisFrame ? TouchPhase.Began
+            : PointerReleasedThisFrame ? TouchPhase.Ended
+            : delta != Vector2.Zero ? TouchPhase.Moved
+            : TouchPhase.Stationary;
+        return new Touch(0, pointerPosition, PointerPressedThisFrame ? Vector2.Zero : delta, phase);
+    }
+
+    /// <summary>Starts a frame: the last frame's state becomes the previous one.</summary>
+    public void BeginFrame()
+    {
+        previous.Clear();
+        previous.UnionWith(held);
+        pointerWasDown = pointerDown;
+        previousPointerPosition = pointerPosition;
+        typed.Clear();
+        WheelDelta = 0;
+    }
+
+    public void SetPointer(Vector2 position, bool down)
+    {
+        pointerPosition = position;
+        pointerDown = down;
+    }
+
+    public void SetKey(Key key, bool down)
+    {
+        if (down)
+        {
+            held.Add(key);
+        }
+        else
+        {
+            held.Remove(key);
+        }
+    }
+
+    public void AddTypedText(string text) => typed.Append(text);
+
+    public void AddWheel(float delta) => WheelDelta += delta;
+
+    /// <summary>Releases everything, e.g. when the window loses focus.</summary>
+    public void ReleaseAll()
+    {
+        held.Clear();
+        pointerDown = false;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Collections.Concurrent;
+
+namespace CatRace.Engine;
+
+/// <summary>
+/// The main thread's synchronization context: any thread may post, and the posts run on the main thread
+/// between frames, in posting order. A post made while the queue drains runs in the next frame.
+/// </summary>
+public sealed class MainThreadDispatcher : SynchronizationContext
+{
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> queue = new();
+    private readonly Action<Exception> onFailure;
+
+    internal MainThreadDispatcher(Action<Exception> onFailure)
+    {
+        this.onFailure = onFailure;
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    public int MainThreadId { get; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    public int PendingCount => queue.Count;
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        queue.Enqueue((d, state));
+    }
+
+    /// <summary>Posts an action.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        queue.Enqueue((static s => ((Action)s!)(), action));
+    }
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (IsMainThread)
+        {
+            d(state);
+            return;
+        }
+
+        using var done = new ManualResetEventSlim();
+        Exception? failure = null;
+        Post(_ =>
+        {
+            try
+            {
+                d(state);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            finally
+            {
+                done.Set();
+            }
+        }, null);
+        done.Wait();
+        if (failure is not null)
+        {
+            throw new InvalidOperationException("A callback sent to the main thread failed.", failure);
+        }
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>Runs the posts that were queued when the drain began.</summary>
+    internal void Drain()
+    {
+        var count = queue.Count;
+        for (var i = 0; i < count && queue.TryDequeue(out var item); i++)
+        {
+            try
+            {
+                item.Callback(item.State);
+            }
+            catch (Exception e)
+            {
+                onFailure(e);
+            }
+        }
+    }
+}
