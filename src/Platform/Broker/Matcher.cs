@@ -28,7 +28,11 @@ public sealed class Matcher(
     private readonly Channel<FormedRace> races = Channel.CreateUnbounded<FormedRace>(new UnboundedChannelOptions { SingleReader = true });
     private readonly MatchingLobby lobby = new();
     private readonly string entryTopic = MatchingTopics.EntryTopic(platformOptions.Value.GameId);
+    private readonly TaskCompletionSource connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile IMqttClient? client;
+
+    /// <summary>Completes once the matcher first reads the entry topic.</summary>
+    public Task Connected => connected.Task;
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -95,6 +99,7 @@ public sealed class Matcher(
             {
                 await ConnectAsync(mqtt, broker, stoppingToken);
                 client = mqtt;
+                connected.TrySetResult();
                 log.LogInformation("Matcher connected to {Broker}", broker);
                 await lost.Task.WaitAsync(stoppingToken);
                 log.LogWarning("Matcher lost the broker at {Broker}", broker);

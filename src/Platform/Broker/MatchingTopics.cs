@@ -44,6 +44,7 @@ public static partial class MatchingTopics
     }
 
     // A user key is a plain JSON string without escapes or control characters.
-    [GeneratedRegex("""^\{"user_key": "([^"\\\u0000-\u001f]{1,128})"\}$""", RegexOptions.CultureInvariant)]
+    // \z, not $: a trailing line break is not part of an entry.
+    [GeneratedRegex("""^\{"user_key": "([^"\\\u0000-\u001f]{1,128})"\}\z""", RegexOptions.CultureInvariant)]
     private static partial Regex EntryPattern();
 }
