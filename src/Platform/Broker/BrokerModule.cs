@@ -1,4 +1,5 @@
 using CatRace.Platform.Hosting;
+using CatRace.Platform.Storage;
 using MQTTnet.AspNetCore;
 
 namespace CatRace.Platform.Broker;
@@ -16,6 +17,7 @@ public sealed class BrokerModule : IPlatformModule
     {
         builder.Services.Configure<BrokerOptions>(builder.Configuration.GetSection(BrokerOptions.SectionName));
         builder.Services.Configure<MatcherOptions>(builder.Configuration.GetSection(MatcherOptions.SectionName));
+        builder.Services.AddPlatformStore();
         builder.Services.AddSingleton<MatcherCredentials>();
         builder.Services.AddSingleton<BrokerAccessPolicy>();
         builder.Services.AddHostedMqttServer(o => o.WithoutDefaultEndpoint());

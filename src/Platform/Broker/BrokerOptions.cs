@@ -1,9 +1,9 @@
 namespace CatRace.Platform.Broker;
 
-/// <summary>Settings of the "Broker" section: who may connect to the platform's MQTT broker.</summary>
+/// <summary>Settings of "Platform:Broker": who may connect to the platform's MQTT broker.</summary>
 public sealed class BrokerOptions
 {
-    public const string SectionName = "Broker";
+    public const string SectionName = "Platform:Broker";
 
     /// <summary>User name shared by every game client.</summary>
     public string UserName { get; set; } = "catrace";

@@ -1,9 +1,9 @@
 namespace CatRace.Platform.Broker;
 
-/// <summary>Settings of the "Matcher" section: the client that groups entries into races.</summary>
+/// <summary>Settings of "Platform:Matcher": the client that groups entries into races.</summary>
 public sealed class MatcherOptions
 {
-    public const string SectionName = "Matcher";
+    public const string SectionName = "Platform:Matcher";
 
     /// <summary>Runs the matcher inside the platform host.</summary>
     public bool Enabled { get; set; } = true;

@@ -11,7 +11,7 @@ public sealed class BrokerTcpTests
         await using var platform = await TestPlatform.StartAsync(new Dictionary<string, string?>
         {
             ["Platform:MqttPort"] = "0",
-            ["Matcher:WaitWindow"] = "00:00:00.2",
+            ["Platform:Matcher:WaitWindow"] = "00:00:00.2",
         });
         var port = Assert.IsType<int>(platform.Endpoints.MqttTcpPort);
         var tcp = new Uri($"mqtt://127.0.0.1:{port}");
@@ -30,7 +30,7 @@ public sealed class BrokerTcpTests
     [Fact]
     public async Task Without_a_port_there_is_no_tcp_listener()
     {
-        await using var platform = await TestPlatform.StartAsync(new Dictionary<string, string?> { ["Matcher:Enabled"] = "false" });
+        await using var platform = await TestPlatform.StartAsync(new Dictionary<string, string?> { ["Platform:Matcher:Enabled"] = "false" });
 
         Assert.Null(platform.Endpoints.MqttTcpPort);
         Assert.NotNull(platform.Endpoints.MqttWebSocket);

@@ -16,8 +16,8 @@ public sealed class BrokerTopicRuleTests(BrokerTopicRuleTests.PlatformFixture fi
         // The matcher stays off here: these cases are about the broker alone.
         public async Task InitializeAsync() => Platform = await TestPlatform.StartAsync(new Dictionary<string, string?>
         {
-            ["Matcher:Enabled"] = "false",
-            ["Broker:MatcherPassword"] = MatcherPassword,
+            ["Platform:Matcher:Enabled"] = "false",
+            ["Platform:Broker:MatcherPassword"] = MatcherPassword,
         });
 
         public async Task DisposeAsync() => await Platform.DisposeAsync();

@@ -17,9 +17,9 @@ public sealed class MatcherOnMosquittoTests
         });
         await using var platform = await TestPlatform.StartAsync(new Dictionary<string, string?>
         {
-            ["Matcher:BrokerUri"] = mosquitto.WebSocket.ToString(),
-            ["Broker:MatcherPassword"] = MatcherPassword,
-            ["Matcher:WaitWindow"] = "00:00:00.5",
+            ["Platform:Matcher:BrokerUri"] = mosquitto.WebSocket.ToString(),
+            ["Platform:Broker:MatcherPassword"] = MatcherPassword,
+            ["Platform:Matcher:WaitWindow"] = "00:00:00.5",
         });
         await using var tama = await EntrantClient.PrepareAsync(platform, "Tama", mosquitto.WebSocket);
         await using var late = await EntrantClient.PrepareAsync(platform, "Late", mosquitto.WebSocket);

@@ -8,7 +8,7 @@ public sealed class MatchingRoundTripTests
 {
     private static readonly TimeSpan Answer = TimeSpan.FromSeconds(10);
 
-    private static Dictionary<string, string?> Window(TimeSpan window) => new() { ["Matcher:WaitWindow"] = window.ToString("c") };
+    private static Dictionary<string, string?> Window(TimeSpan window) => new() { ["Platform:Matcher:WaitWindow"] = window.ToString("c") };
 
     [Fact]
     public async Task A_lone_entrant_gets_a_matching_id_whose_list_names_them_as_team_one()

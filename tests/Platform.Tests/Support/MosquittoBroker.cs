@@ -6,6 +6,7 @@ namespace CatRace.Platform.Tests.Support;
 
 /// <summary>
 /// Debian's mosquitto as a child process: a websockets listener on the loopback interface, password logins only.
+/// Mosquitto 2.0.11 refuses to start with a websockets listener alone, so a plain one on loopback stands beside it.
 /// Stopped by its process id.
 /// </summary>
 public sealed class MosquittoBroker : IAsyncDisposable
@@ -46,6 +47,7 @@ public sealed class MosquittoBroker : IAsyncDisposable
 
         File.SetUnixFileMode(passwords, (UnixFileMode)0b110_100_100);
         var port = FreePort();
+        var tcpPort = FreePort();
         var config = Path.Combine(folder.FullName, "mosquitto.conf");
         await File.WriteAllTextAsync(config, $"""
             persistence false
@@ -53,6 +55,7 @@ public sealed class MosquittoBroker : IAsyncDisposable
             per_listener_settings false
             allow_anonymous false
             password_file {passwords}
+            listener {tcpPort} 127.0.0.1
             listener {port} lo
             protocol websockets
             """ + "\n");

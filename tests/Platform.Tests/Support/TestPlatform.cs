@@ -38,7 +38,7 @@ public sealed class TestPlatform : IAsyncDisposable
 
     public string DataPath => dataFolder.FullName;
 
-    /// <summary>Starts the platform; <paramref name="settings"/> override the defaults (e.g. "Matcher:WaitWindow").</summary>
+    /// <summary>Starts the platform; <paramref name="settings"/> override the defaults (e.g. "Platform:Matcher:WaitWindow").</summary>
     public static async Task<TestPlatform> StartAsync(IDictionary<string, string?>? settings = null, string services = "")
     {
         var folder = Directory.CreateTempSubdirectory("catrace-platform-");
@@ -46,7 +46,7 @@ public sealed class TestPlatform : IAsyncDisposable
         {
             ["Platform:GameId"] = GameId,
             ["Platform:Auth:ApiKey"] = ApiKey,
-            ["Matcher:ReconnectDelay"] = "00:00:00.2",
+            ["Platform:Matcher:ReconnectDelay"] = "00:00:00.2",
         };
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
         {
