@@ -102,6 +102,12 @@ public sealed class Matcher(
                 connected.TrySetResult();
                 log.LogInformation("Matcher connected to {Broker}", broker);
                 await lost.Task.WaitAsync(stoppingToken);
+                if (lifetime.ApplicationStopping.IsCancellationRequested)
+                {
+                    // The host's own server closes its connections on the way down.
+                    return;
+                }
+
                 log.LogWarning("Matcher lost the broker at {Broker}", broker);
             }
             catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
