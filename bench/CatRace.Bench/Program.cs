@@ -1,3 +1,17 @@
 using BenchmarkDotNet.Running;
+using CatRace.Bench.Platform;
+
+// Named load tools run as `dotnet run -c Release --project bench/CatRace.Bench -- NAME [options]`;
+// anything else goes to BenchmarkDotNet.
+var loadTools = new Dictionary<string, Func<string[], Task<int>>>(StringComparer.OrdinalIgnoreCase)
+{
+    ["login"] = LoginLoad.RunAsync,
+};
+
+if (args.Length > 0 && loadTools.TryGetValue(args[0], out var tool))
+{
+    return await tool(args[1..]);
+}
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
