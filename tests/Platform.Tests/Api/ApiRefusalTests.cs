@@ -24,7 +24,7 @@ public sealed class ApiRefusalTests(PlatformFixture platform) : IClassFixture<Pl
     ];
 
     private static readonly string[] TokenCases =
-        ["missing", "empty bearer", "other scheme", "not a jwt", "forged", "expired", "other audience", "custom token", "unsigned", "unknown user"];
+        ["missing", "empty bearer", "other scheme", "not a jwt", "forged", "expired", "other project", "other audience", "other issuer", "custom token", "unsigned", "unknown user"];
 
     public static TheoryData<string, string, string> TokenCasesByEndpoint()
     {
@@ -53,7 +53,9 @@ public sealed class ApiRefusalTests(PlatformFixture platform) : IClassFixture<Pl
             "not a jwt" => ("unauthorized", "Bearer not.a.jwt"),
             "forged" => ("unauthorized", "Bearer " + TestTokens.Forged(platform, player.UserKey)),
             "expired" => ("token_expired", "Bearer " + TestTokens.Expired(platform, player.UserKey)),
-            "other audience" => ("unauthorized", "Bearer " + TestTokens.OtherAudience(platform, player.UserKey)),
+            "other project" => ("unauthorized", "Bearer " + TestTokens.OtherProject(platform, player.UserKey, "other-project", "other-project")),
+            "other audience" => ("unauthorized", "Bearer " + TestTokens.OtherProject(platform, player.UserKey, "catrace-local", "other-project")),
+            "other issuer" => ("unauthorized", "Bearer " + TestTokens.OtherProject(platform, player.UserKey, "other-project", "catrace-local")),
             "custom token" => ("unauthorized", "Bearer " + TestTokens.CustomTokenAsIdToken(platform, player.UserKey)),
             "unsigned" => ("unauthorized", "Bearer " + TestTokens.Unsigned(player.UserKey)),
             "unknown user" => ("unknown_user", "Bearer " + TestTokens.UnknownUser(platform)),

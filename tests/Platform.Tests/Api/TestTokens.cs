@@ -26,9 +26,9 @@ internal static class TestTokens
         return platform.Get<IdTokenIssuer>().Issue(uid, issuedAt, issuedAt);
     }
 
-    /// <summary>Signed with the platform's own key, but for another project.</summary>
-    public static string OtherAudience(PlatformFixture platform, string uid) =>
-        Sign(uid, "https://securetoken.google.com/other-project", "other-project", DateTimeOffset.UtcNow,
+    /// <summary>Signed with the platform's own key, but with another issuer or audience than ours.</summary>
+    public static string OtherProject(PlatformFixture platform, string uid, string issuerProject, string audience) =>
+        Sign(uid, "https://securetoken.google.com/" + issuerProject, audience, DateTimeOffset.UtcNow,
             platform.Get<SigningKeys>().SecureToken.Credentials);
 
     /// <summary>A custom token (signed by the service account) presented as if it were an ID token.</summary>
