@@ -32,7 +32,7 @@ public sealed class AuthOptions
     /// ID tokens remembered after a successful check, until they expire, so that a client's repeated requests
     /// skip the signature check. Keyed by the whole token text, so a changed token is always checked afresh.
     /// </summary>
-    public int VerifiedTokenCacheSize { get; set; } = 100_000;
+    public int VerifiedTokenCacheSize { get; set; } = 10_000;
 
     /// <summary>Largest sign-in request body accepted.</summary>
     public int MaxRequestBytes { get; set; } = 64 * 1024;
