@@ -36,20 +36,37 @@ internal sealed class IdTokenVerifier
         };
     }
 
-    public async Task<IdTokenCheck> VerifyAsync(string token)
+    /// <summary>The outcome for a token checked before and still remembered, without copying the token text.</summary>
+    public bool TryGetRemembered(ReadOnlySpan<char> token, out IdTokenCheck check)
     {
-        var now = clock.GetUtcNow().UtcDateTime;
-        if (verified.TryGetValue(token, out var known))
+        check = IdTokenCheck.Invalid;
+        var lookup = verified.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!lookup.TryGetValue(token, out var known))
         {
-            if (now <= known.ExpiresAt + clockSkew)
-            {
-                return known.Check;
-            }
-
-            verified.TryRemove(token, out _);
-            return IdTokenCheck.Expired;
+            return false;
         }
 
+        if (clock.GetUtcNow().UtcDateTime <= known.ExpiresAt + clockSkew)
+        {
+            check = known.Check;
+        }
+        else
+        {
+            lookup.TryRemove(token, out _, out _);
+            check = IdTokenCheck.Expired;
+        }
+
+        return true;
+    }
+
+    public async Task<IdTokenCheck> VerifyAsync(string token)
+    {
+        if (TryGetRemembered(token, out var remembered))
+        {
+            return remembered;
+        }
+
+        var now = clock.GetUtcNow().UtcDateTime;
         var result = await Handler.ValidateTokenAsync(token, parameters);
         if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt)
         {
