@@ -29,30 +29,35 @@ internal sealed class GameSessionService(SessionHub hub, IOptions<SessionOptions
             await context.WriteResponseHeadersAsync(new Metadata());
             await member.StreamAsync(responseStream);
         }
-        catch (Exception e) when (e is OperationCanceledException || context.CancellationToken.IsCancellationRequested)
+        catch (Exception e) when (member.EndReason == MemberEnd.None
+                                  && (e is OperationCanceledException || context.CancellationToken.IsCancellationRequested))
         {
-            switch (member.EndReason)
-            {
-                case MemberEnd.CutOff:
-                    log.LogInformation("Player {Player} of session {Session} fell behind and was cut off", playerNumber, request.SessionID);
-                    throw new RpcException(new Status(StatusCode.ResourceExhausted,
-                        $"The stream fell more than {limits.QueueCapacity} actions or {limits.QueueCapacityBytes} bytes behind and was cut off."));
-                case MemberEnd.Replaced:
-                    throw new RpcException(new Status(StatusCode.Aborted,
-                        $"Player {playerNumber} joined session '{request.SessionID}' again; this older stream is closed."));
-            }
-
             if (lifetime.ApplicationStopping.IsCancellationRequested && !context.CancellationToken.IsCancellationRequested)
             {
                 throw new RpcException(new Status(StatusCode.Unavailable, "The session relay is shutting down."));
             }
 
             // The caller went away.
+            return;
+        }
+        catch (OperationCanceledException)
+        {
+            // Ended by the relay while waiting or writing; the status below says why.
         }
         finally
         {
             hub.Leave(member);
         }
+
+        if (member.EndReason == MemberEnd.CutOff)
+        {
+            log.LogInformation("Player {Player} of session {Session} fell behind and was cut off", playerNumber, request.SessionID);
+            throw new RpcException(new Status(StatusCode.ResourceExhausted,
+                $"The stream fell more than {limits.QueueCapacity} actions or {limits.QueueCapacityBytes} bytes behind and was cut off."));
+        }
+
+        throw new RpcException(new Status(StatusCode.Aborted,
+            $"Player {playerNumber} joined session '{request.SessionID}' again; this older stream is closed."));
     }
 
     public override Task<GS.Null> Action(GS.UserAction request, ServerCallContext context)

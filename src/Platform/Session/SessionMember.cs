@@ -66,6 +66,11 @@ internal sealed class SessionMember : IDisposable
         wake.Writer.TryWrite(true);
     }
 
+    /// <summary>
+    /// Ends the stream for the relay's own reason. A replaced stream stops at once. A cut-off member leaves
+    /// the session at once, but the write in flight may finish for a grace period, so that a slow client
+    /// still reads why it was dropped; a client that takes nothing by then has its stream reset.
+    /// </summary>
     public void End(MemberEnd reason)
     {
         if (Interlocked.CompareExchange(ref endReason, (int)reason, (int)MemberEnd.None) != (int)MemberEnd.None)
@@ -75,8 +80,17 @@ internal sealed class SessionMember : IDisposable
 
         try
         {
-            // Asynchronous so that a sender never runs the stream's cancellation work.
-            _ = ending.CancelAsync();
+            if (reason == MemberEnd.CutOff)
+            {
+                Session.Leave(this);
+                wake.Writer.TryWrite(true);
+                ending.CancelAfter(TimeSpan.FromSeconds(limits.CutOffGraceSeconds));
+            }
+            else
+            {
+                // Asynchronous so that the joining caller never runs the old stream's cancellation work.
+                _ = ending.CancelAsync();
+            }
         }
         catch (ObjectDisposedException)
         {
@@ -84,7 +98,10 @@ internal sealed class SessionMember : IDisposable
         }
     }
 
-    /// <summary>Streams the session's actions until the member is ended, the caller leaves or the host stops.</summary>
+    /// <summary>
+    /// Streams the session's actions. Returns when the relay ended the member (see <see cref="EndReason"/>);
+    /// throws when the caller leaves or the host stops.
+    /// </summary>
     public async Task StreamAsync(IServerStreamWriter<GS.SessionRealTimeInfo> stream)
     {
         var token = ending.Token;
@@ -92,11 +109,16 @@ internal sealed class SessionMember : IDisposable
         var message = new GS.SessionRealTimeInfo { SessionID = Session.Id, Time = new Timestamp() };
         while (true)
         {
-            while (TakeBatch() is { } text)
+            while (EndReason == MemberEnd.None && TakeBatch() is { } text)
             {
                 SetNow(message.Time);
                 message.InfomationString = text;
                 await stream.WriteAsync(message, token);
+            }
+
+            if (EndReason != MemberEnd.None)
+            {
+                return;
             }
 
             await wake.Reader.ReadAsync(token);

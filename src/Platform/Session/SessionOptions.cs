@@ -22,6 +22,9 @@ public sealed class SessionOptions
     /// <summary>Bytes a member may have waiting for its stream before it is cut off.</summary>
     public int QueueCapacityBytes { get; set; } = 4 * 1024 * 1024;
 
+    /// <summary>Seconds a cut-off member's last write may take before its stream is reset.</summary>
+    public double CutOffGraceSeconds { get; set; } = 5;
+
     /// <summary>Upper bound of one stream message; the game client reads at most 4 MiB per message.</summary>
     public int MaxBatchBytes { get; set; } = 256 * 1024;
 
@@ -50,6 +53,11 @@ public sealed class SessionOptions
         if (QueueCapacityBytes < MaxActionBytes)
         {
             yield return $"{nameof(QueueCapacityBytes)} must be at least {nameof(MaxActionBytes)}.";
+        }
+
+        if (CutOffGraceSeconds is < 0 or > 3600)
+        {
+            yield return $"{nameof(CutOffGraceSeconds)} must be 0 to 3600.";
         }
 
         if (MaxBatchBytes < 2)
