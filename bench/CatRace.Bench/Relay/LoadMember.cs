@@ -14,8 +14,6 @@ internal sealed class LoadMember : IAsyncDisposable
 {
     private readonly GrpcChannel channel;
     private readonly GS.GameSession.GameSessionClient client;
-    public string SessionId => sessionId;
-
     private readonly string sessionId;
     private readonly int player;
     private readonly string userId;
@@ -45,6 +43,8 @@ internal sealed class LoadMember : IAsyncDisposable
         this.phase = phase;
         padding = new string('x', Math.Max(0, actionSize - 100));
     }
+
+    public string SessionId => sessionId;
 
     /// <summary>Latencies, in stopwatch ticks, of actions sent while measuring.</summary>
     public List<long> Latencies { get; } = new(1024);

@@ -20,7 +20,11 @@ internal static class RelayLoadTool
                           $"{Environment.ProcessorCount} cores, server GC {System.Runtime.GCSettings.IsServerGC}");
 
         var results = new List<(string Target, PhaseResult Paced, PhaseResult Burst)>();
-        if (options.Targets is "both" or "relay")
+        if (options.Address is { } external)
+        {
+            results.Add(("external", await RunPacedAsync(new Uri(external), options), await RunBurstAsync(new Uri(external), options)));
+        }
+        else if (options.Targets is "both" or "relay")
         {
             var dataPath = Directory.CreateTempSubdirectory("catrace-relay-bench-").FullName;
             var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(dataPath, "session");
@@ -33,7 +37,7 @@ internal static class RelayLoadTool
             Directory.Delete(dataPath, recursive: true);
         }
 
-        if (options.Targets is "both" or "plain")
+        if (options.Address is null && options.Targets is "both" or "plain")
         {
             var (app, address) = await PlainFanOutHost.StartAsync();
             await using (app)
@@ -86,7 +90,8 @@ internal static class RelayLoadTool
         var senders = members.Select(m => Task.Run(() => load(m))).ToList();
 
         await Task.Delay(TimeSpan.FromSeconds(options.WarmUpSeconds));
-        var start = Stopwatch.GetTimestamp();
+        // The window opens a little later, so every sender already sees it when it opens.
+        var start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 20;
         var length = (long)(seconds * Stopwatch.Frequency);
         phase.Measure(start, start + length);
         await Task.Delay(TimeSpan.FromSeconds(seconds));
