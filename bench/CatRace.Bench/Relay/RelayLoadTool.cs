@@ -16,6 +16,7 @@ internal static class RelayLoadTool
     public static async Task<int> RunAsync(string[] args)
     {
         var options = new ConfigurationBuilder().AddCommandLine(args).Build().Get<RelayLoadOptions>() ?? new RelayLoadOptions();
+        Console.WriteLine($"load average at start: {LoadAverage()}");
         Console.WriteLine($"relay load: {options.Sessions} sessions x {options.MembersPerSession} members, {options.ActionSize}-char actions, " +
                           $"{Environment.ProcessorCount} cores, server GC {System.Runtime.GCSettings.IsServerGC}");
 
@@ -48,11 +49,12 @@ internal static class RelayLoadTool
         }
 
         Console.WriteLine();
-        Console.WriteLine($"{"target",-14} {"paced p50 ms",12} {"p99 ms",8} {"max ms",8} {"delivered",10} {"burst in/s",11} {"out/s",10} {"acts/msg",9} {"failed",7}");
+        Console.WriteLine($"load average at end: {LoadAverage()}");
+        Console.WriteLine($"{"target",-14} {"paced p50 ms",12} {"p99 ms",8} {"max ms",8} {"delivered",10} {"burst in/s",11} {"out/s",10} {"acts/msg",9} {"gc ms",11} {"failed",7}");
         foreach (var (target, paced, burst) in results)
         {
             Console.WriteLine($"{target,-14} {paced.P50Ms,12:F2} {paced.P99Ms,8:F2} {paced.MaxMs,8:F1} {paced.DeliveredShare,10:P1} " +
-                              $"{burst.ActionsPerSecond,11:N0} {burst.DeliveriesPerSecond,10:N0} {burst.ActionsPerMessage,9:F2} {paced.Failures + burst.Failures,7}");
+                              $"{burst.ActionsPerSecond,11:N0} {burst.DeliveriesPerSecond,10:N0} {burst.ActionsPerMessage,9:F2} {$"{paced.GcPauseMs:F0}/{burst.GcPauseMs:F0}",11} {paced.Failures + burst.Failures,7}");
         }
 
         if (results.Count == 2)
@@ -66,6 +68,10 @@ internal static class RelayLoadTool
 
         return 0;
     }
+
+    /// <summary>The machine's load, which these figures depend on; empty where the system does not tell.</summary>
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "";
 
     private static Task<PhaseResult> RunPacedAsync(Uri address, RelayLoadOptions options) =>
         RunPhaseAsync(address, options, options.PacedSeconds, m => m.RunPacedAsync(TimeSpan.FromMilliseconds(options.PaceMilliseconds)));
@@ -94,7 +100,9 @@ internal static class RelayLoadTool
         var start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 20;
         var length = (long)(seconds * Stopwatch.Frequency);
         phase.Measure(start, start + length);
+        var pausedBefore = GC.GetTotalPauseDuration();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
+        var paused = GC.GetTotalPauseDuration() - pausedBefore;
         phase.Finish();
         await Task.WhenAll(senders).WaitAsync(TimeSpan.FromSeconds(30));
         // Let what was sent inside the window arrive.
@@ -104,13 +112,16 @@ internal static class RelayLoadTool
             await member.DisposeAsync();
         }
 
-        return PhaseResult.From(members, seconds);
+        return PhaseResult.From(members, seconds) with { GcPauseMs = paused.TotalMilliseconds };
     }
 }
 
 internal sealed record PhaseResult(double P50Ms, double P99Ms, double MaxMs, double DeliveredShare, double ActionsPerSecond,
     double DeliveriesPerSecond, double ActionsPerMessage, long Failures)
 {
+    /// <summary>Time the whole process (relay and load client) stood still for the collector while measuring.</summary>
+    public double GcPauseMs { get; init; }
+
     public static PhaseResult From(IReadOnlyList<LoadMember> members, double seconds)
     {
         var latencies = members.SelectMany(m => m.Latencies).Order().ToArray();
