@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using CatRace.Platform.Hosting;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 
 namespace CatRace.Bench.Relay;
@@ -20,41 +21,42 @@ internal static class RelayLoadTool
         Console.WriteLine($"relay load: {options.Sessions} sessions x {options.MembersPerSession} members, {options.ActionSize}-char actions, " +
                           $"{Environment.ProcessorCount} cores, server GC {System.Runtime.GCSettings.IsServerGC}");
 
+        var targets = await StartTargetsAsync(options);
         var results = new List<(string Target, PhaseResult Paced, PhaseResult Burst)>();
-        if (options.Address is { } external)
+        try
         {
-            results.Add(("external", await RunPacedAsync(new Uri(external), options), await RunBurstAsync(new Uri(external), options)));
-        }
-        else if (options.Targets is "both" or "relay")
-        {
-            var dataPath = Directory.CreateTempSubdirectory("catrace-relay-bench-").FullName;
-            var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(dataPath, "session");
-            await using (app)
+            // Every target is warmed once before anything is measured, so that the order of the targets matters less.
+            foreach (var target in targets)
             {
-                results.Add(("relay", await RunPacedAsync(endpoints.Session!, options), await RunBurstAsync(endpoints.Session!, options)));
-                await app.StopAsync();
+                await RunPhaseAsync(target.Address, options, options.WarmUpSeconds, m => m.RunBurstAsync(options.BurstWindow));
             }
 
-            Directory.Delete(dataPath, recursive: true);
-        }
-
-        if (options.Address is null && options.Targets is "both" or "plain")
-        {
-            var (app, address) = await PlainFanOutHost.StartAsync();
-            await using (app)
+            var paced = new List<PhaseResult>();
+            foreach (var target in targets)
             {
-                results.Add(("plain fan-out", await RunPacedAsync(address, options), await RunBurstAsync(address, options)));
-                await app.StopAsync();
+                paced.Add(await RunPacedAsync(target.Address, options));
+            }
+
+            for (var i = 0; i < targets.Count; i++)
+            {
+                results.Add((targets[i].Name, paced[i], await RunBurstAsync(targets[i].Address, options)));
+            }
+        }
+        finally
+        {
+            foreach (var target in targets)
+            {
+                await target.DisposeAsync();
             }
         }
 
         Console.WriteLine();
         Console.WriteLine($"load average at end: {LoadAverage()}");
-        Console.WriteLine($"{"target",-14} {"paced p50 ms",12} {"p99 ms",8} {"max ms",8} {"delivered",10} {"burst in/s",11} {"out/s",10} {"acts/msg",9} {"gc ms",11} {"failed",7}");
+        Console.WriteLine($"{"target",-14} {"paced p50 ms",12} {"p99 ms",8} {"max ms",8} {"delivered",10} {"burst in/s",11} {"out/s",10} {"acts/msg",9} {"cpu us/act",11} {"gc ms",11} {"failed",7}");
         foreach (var (target, paced, burst) in results)
         {
             Console.WriteLine($"{target,-14} {paced.P50Ms,12:F2} {paced.P99Ms,8:F2} {paced.MaxMs,8:F1} {paced.DeliveredShare,10:P1} " +
-                              $"{burst.ActionsPerSecond,11:N0} {burst.DeliveriesPerSecond,10:N0} {burst.ActionsPerMessage,9:F2} {$"{paced.GcPauseMs:F0}/{burst.GcPauseMs:F0}",11} {paced.Failures + burst.Failures,7}");
+                              $"{burst.ActionsPerSecond,11:N0} {burst.DeliveriesPerSecond,10:N0} {burst.ActionsPerMessage,9:F2} {burst.CpuMicrosecondsPerAction,11:F1} {$"{paced.GcPauseMs:F0}/{burst.GcPauseMs:F0}",11} {paced.Failures + burst.Failures,7}");
         }
 
         if (results.Count == 2)
@@ -67,6 +69,31 @@ internal static class RelayLoadTool
         }
 
         return 0;
+    }
+
+    private static async Task<List<LoadTarget>> StartTargetsAsync(RelayLoadOptions options)
+    {
+        var targets = new List<LoadTarget>();
+        if (options.Address is { } external)
+        {
+            targets.Add(new LoadTarget("external", new Uri(external), null, null));
+            return targets;
+        }
+
+        if (options.Targets is "both" or "relay")
+        {
+            var dataPath = Directory.CreateTempSubdirectory("catrace-relay-bench-").FullName;
+            var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(dataPath, "session");
+            targets.Add(new LoadTarget("relay", endpoints.Session!, app, dataPath));
+        }
+
+        if (options.Targets is "both" or "plain")
+        {
+            var (app, address) = await PlainFanOutHost.StartAsync();
+            targets.Add(new LoadTarget("plain fan-out", address, app, null));
+        }
+
+        return targets;
     }
 
     /// <summary>The machine's load, which these figures depend on; empty where the system does not tell.</summary>
@@ -101,7 +128,9 @@ internal static class RelayLoadTool
         var length = (long)(seconds * Stopwatch.Frequency);
         phase.Measure(start, start + length);
         var pausedBefore = GC.GetTotalPauseDuration();
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         await Task.Delay(TimeSpan.FromSeconds(seconds));
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
         var paused = GC.GetTotalPauseDuration() - pausedBefore;
         phase.Finish();
         await Task.WhenAll(senders).WaitAsync(TimeSpan.FromSeconds(30));
@@ -112,7 +141,12 @@ internal static class RelayLoadTool
             await member.DisposeAsync();
         }
 
-        return PhaseResult.From(members, seconds) with { GcPauseMs = paused.TotalMilliseconds };
+        var result = PhaseResult.From(members, seconds);
+        return result with
+        {
+            GcPauseMs = paused.TotalMilliseconds,
+            CpuMicrosecondsPerAction = cpu.TotalMicroseconds / Math.Max(1, result.ActionsPerSecond * seconds),
+        };
     }
 }
 
@@ -121,6 +155,9 @@ internal sealed record PhaseResult(double P50Ms, double P99Ms, double MaxMs, dou
 {
     /// <summary>Time the whole process (relay and load client) stood still for the collector while measuring.</summary>
     public double GcPauseMs { get; init; }
+
+    /// <summary>Processor time of the whole process (relay and load client) per action sent while measuring.</summary>
+    public double CpuMicrosecondsPerAction { get; init; }
 
     public static PhaseResult From(IReadOnlyList<LoadMember> members, double seconds)
     {
@@ -136,5 +173,23 @@ internal sealed record PhaseResult(double P50Ms, double P99Ms, double MaxMs, dou
         var expected = sent * members.Count / sessions;
         return new PhaseResult(Ms(0.50), Ms(0.99), Ms(1.0), expected == 0 ? 0 : (double)latencies.Length / expected,
             sent / seconds, delivered / seconds, messages == 0 ? 0 : (double)delivered / messages, failures);
+    }
+}
+
+/// <summary>A service under load and what to stop when the run is over.</summary>
+internal sealed record LoadTarget(string Name, Uri Address, WebApplication? App, string? DataPath) : IAsyncDisposable
+{
+    public async ValueTask DisposeAsync()
+    {
+        if (App is not null)
+        {
+            await App.StopAsync();
+            await App.DisposeAsync();
+        }
+
+        if (DataPath is not null)
+        {
+            Directory.Delete(DataPath, recursive: true);
+        }
     }
 }
