@@ -23,6 +23,7 @@ internal sealed class LoadMember : IAsyncDisposable
     private AsyncServerStreamingCall<GS.SessionRealTimeInfo>? call;
     private Task reading = Task.CompletedTask;
     private SemaphoreSlim window = new(0);
+    private int failures;
 
     public LoadMember(Uri address, string sessionId, int player, int actionSize, LoadPhase phase)
     {
@@ -57,7 +58,7 @@ internal sealed class LoadMember : IAsyncDisposable
 
     public long Sent { get; private set; }
 
-    public int Failures;
+    public int Failures => Volatile.Read(ref failures);
 
     public StatusCode? EndedEarly { get; private set; }
 
@@ -108,7 +109,7 @@ internal sealed class LoadMember : IAsyncDisposable
         }
         catch (RpcException)
         {
-            Interlocked.Increment(ref Failures);
+            Interlocked.Increment(ref failures);
         }
     }
 

@@ -52,11 +52,11 @@ internal static class RelayLoadTool
 
         Console.WriteLine();
         Console.WriteLine($"load average at end: {LoadAverage()}");
-        Console.WriteLine($"{"target",-14} {"paced p50 ms",12} {"p99 ms",8} {"max ms",8} {"delivered",10} {"burst in/s",11} {"out/s",10} {"acts/msg",9} {"cpu us/act",11} {"gc ms",11} {"failed",7}");
+        Console.WriteLine($"{"target",-14} {"paced p50 ms",12} {"p99 ms",8} {"max ms",8} {"delivered",10} {"burst in/s",11} {"out/s",10} {"acts/msg",9} {"cpu us/act",11} {"B/act",7} {"gc ms",11} {"failed",7}");
         foreach (var (target, paced, burst) in results)
         {
             Console.WriteLine($"{target,-14} {paced.P50Ms,12:F2} {paced.P99Ms,8:F2} {paced.MaxMs,8:F1} {paced.DeliveredShare,10:P1} " +
-                              $"{burst.ActionsPerSecond,11:N0} {burst.DeliveriesPerSecond,10:N0} {burst.ActionsPerMessage,9:F2} {burst.CpuMicrosecondsPerAction,11:F1} {$"{paced.GcPauseMs:F0}/{burst.GcPauseMs:F0}",11} {paced.Failures + burst.Failures,7}");
+                              $"{burst.ActionsPerSecond,11:N0} {burst.DeliveriesPerSecond,10:N0} {burst.ActionsPerMessage,9:F2} {burst.CpuMicrosecondsPerAction,11:F1} {burst.BytesPerAction,7:F0} {$"{paced.GcPauseMs:F0}/{burst.GcPauseMs:F0}",11} {paced.Failures + burst.Failures,7}");
         }
 
         if (results.Count == 2)
@@ -129,8 +129,10 @@ internal static class RelayLoadTool
         phase.Measure(start, start + length);
         var pausedBefore = GC.GetTotalPauseDuration();
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var allocatedBefore = GC.GetTotalAllocatedBytes();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
+        var allocated = GC.GetTotalAllocatedBytes() - allocatedBefore;
         var paused = GC.GetTotalPauseDuration() - pausedBefore;
         phase.Finish();
         await Task.WhenAll(senders).WaitAsync(TimeSpan.FromSeconds(30));
@@ -142,10 +144,12 @@ internal static class RelayLoadTool
         }
 
         var result = PhaseResult.From(members, seconds);
+        var actions = Math.Max(1, result.ActionsPerSecond * seconds);
         return result with
         {
             GcPauseMs = paused.TotalMilliseconds,
-            CpuMicrosecondsPerAction = cpu.TotalMicroseconds / Math.Max(1, result.ActionsPerSecond * seconds),
+            CpuMicrosecondsPerAction = cpu.TotalMicroseconds / actions,
+            BytesPerAction = allocated / actions,
         };
     }
 }
@@ -158,6 +162,9 @@ internal sealed record PhaseResult(double P50Ms, double P99Ms, double MaxMs, dou
 
     /// <summary>Processor time of the whole process (relay and load client) per action sent while measuring.</summary>
     public double CpuMicrosecondsPerAction { get; init; }
+
+    /// <summary>Bytes the whole process allocated per action sent while measuring.</summary>
+    public double BytesPerAction { get; init; }
 
     public static PhaseResult From(IReadOnlyList<LoadMember> members, double seconds)
     {
