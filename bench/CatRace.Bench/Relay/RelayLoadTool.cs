@@ -8,6 +8,9 @@ namespace CatRace.Bench.Relay;
 /// <summary>
 /// Load on the race session relay, beside a plain fan-out hosted the same way: sessions of four members,
 /// first paced like a race (latency from send to receipt), then a closed-loop burst (deliveries per second).
+/// <c>dotnet run -c Release --project bench/CatRace.Bench -- relay [--Sessions 200] [--PacedSeconds 10] [--Targets relay]</c>;
+/// the options are those of <see cref="RelayLoadOptions"/>. Load runs are steadier with
+/// <c>DOTNET_GCDynamicAdaptationMode=0</c> (fixed server GC heaps).
 /// </summary>
 internal static class RelayLoadTool
 {
