@@ -1,0 +1,31 @@
+using Microsoft.Extensions.Configuration;
+
+namespace App;
+
+/// <summary>
+/// The game's settings. The executable calls <see cref="Initialize"/> once at start-up, before the
+/// first scene; every service reads its own section from here.
+/// </summary>
+public static class GameConfiguration
+{
+    private static IConfiguration? s_configuration;
+
+    public static IConfiguration Configuration =>
+        s_configuration ?? throw new InvalidOperationException(
+            "The game's settings are not loaded: call GameConfiguration.Initialize at start-up.");
+
+    /// <summary>Takes the settings and checks the sections the game cannot start without.</summary>
+    /// <exception cref="InvalidOperationException">A required setting is missing or unusable.</exception>
+    public static void Initialize(IConfiguration configuration)
+    {
+        var preferences = Bind<PreferencesOptions>(configuration, PreferencesOptions.SectionName);
+        EncryptedPlayerPrefs.Configure(preferences);
+        s_configuration = configuration;
+    }
+
+    /// <summary>The section bound to <typeparamref name="T"/>; a missing section gives the defaults.</summary>
+    public static T Get<T>(string sectionName) where T : new() => Bind<T>(Configuration, sectionName);
+
+    private static T Bind<T>(IConfiguration configuration, string sectionName) where T : new() =>
+        configuration.GetSection(sectionName).Get<T>() ?? new T();
+}

@@ -1,0 +1,15 @@
+using System.Text.Json.Serialization;
+using GameScene;
+
+namespace Session;
+
+/// <summary>One action relayed through the race session; <see cref="Data"/> is read by <see cref="DataType"/>.</summary>
+public sealed class ActionData : IJsonOnDeserialized
+{
+    public SyncProgress SyncProgress;
+    public ActionDataType DataType;
+    public int PlayNo;
+    public string Data = "";
+
+    void IJsonOnDeserialized.OnDeserialized() => Data ??= "";
+}

@@ -1,0 +1,25 @@
+using System.Numerics;
+using System.Text.Json.Serialization;
+using GameScene;
+
+namespace Session;
+
+/// <summary>A <see cref="CommandType.GetItem"/> or <see cref="CommandType.UseItem"/> command.</summary>
+public sealed class ItemData : CommandData
+{
+    [JsonPropertyOrder(1)]
+    public ItemType ItemType;
+
+    /// <summary>For a used <see cref="GameScene.ItemType.Attack"/>: the runner ahead that it targets, else 0.</summary>
+    [JsonPropertyOrder(2)]
+    public int TargetNo;
+
+    public ItemData()
+    {
+    }
+
+    public ItemData(CommandType type, int playerNo, float time, Vector3 position, float speed)
+        : base(type, playerNo, time, position, speed)
+    {
+    }
+}

@@ -1,0 +1,44 @@
+using System.Text.Json;
+using App;
+
+namespace Session;
+
+/// <summary>Turns the text of one session stream message into the actions it carries.</summary>
+public static class SessionMessageDecoder
+{
+    /// <summary>
+    /// The actions of an <c>infomationString</c>, in order: one <see cref="ActionList"/> object or a JSON
+    /// array of them; within each list its actions in order. Blank text carries nothing.
+    /// </summary>
+    /// <exception cref="FormatException">The text is not an action list or an array of them.</exception>
+    public static List<ActionData> Decode(string? infomationString)
+    {
+        var actions = new List<ActionData>();
+        if (string.IsNullOrWhiteSpace(infomationString))
+            return actions;
+
+        try
+        {
+            // A single object reads the same as an array holding only it.
+            if (infomationString.AsSpan().TrimStart()[0] == '{')
+                AddActions(JsonUtils.Deserialize<ActionList>(infomationString), actions);
+            else
+                foreach (var list in JsonUtils.DeserializeList<ActionList>(infomationString))
+                    AddActions(list, actions);
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException("A session message is not an action list: " + e.Message, e);
+        }
+        return actions;
+    }
+
+    private static void AddActions(ActionList? list, List<ActionData> into)
+    {
+        if (list is null)
+            return;
+        foreach (var action in list.actionList)
+            if (action is not null)
+                into.Add(action);
+    }
+}

@@ -1,0 +1,67 @@
+using App;
+using GameScene;
+using Session;
+
+namespace CatRace.Game.Tests;
+
+public class SessionMessageDecoderTests
+{
+    private static ActionList ListOf(params int[] playNumbers) => new()
+    {
+        actionList = playNumbers.Select(n => new ActionData { PlayNo = n, DataType = ActionDataType.Command, Data = $"cmd{n}" }).ToList(),
+    };
+
+    [Fact]
+    public void One_object_and_an_array_holding_only_it_deliver_the_same_actions()
+    {
+        string single = JsonUtils.Serialize(ListOf(1, 2));
+
+        var fromObject = SessionMessageDecoder.Decode(single);
+        var fromArray = SessionMessageDecoder.Decode("[" + single + "]");
+
+        Assert.Equal(["cmd1", "cmd2"], fromObject.Select(a => a.Data));
+        Assert.Equal(fromObject.Select(JsonUtils.Serialize), fromArray.Select(JsonUtils.Serialize));
+    }
+
+    [Fact]
+    public void Three_lists_of_two_deliver_six_actions_in_order()
+    {
+        string text = JsonUtils.SerializeList(new List<ActionList> { ListOf(1, 2), ListOf(3, 4), ListOf(5, 6) });
+
+        Assert.Equal([1, 2, 3, 4, 5, 6], SessionMessageDecoder.Decode(text).Select(a => a.PlayNo));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("  \n\t")]
+    [InlineData("[]")]
+    [InlineData("""{"actionList":[]}""")]
+    [InlineData("[null]")]
+    public void Blank_or_empty_messages_carry_nothing(string? text) =>
+        Assert.Empty(SessionMessageDecoder.Decode(text));
+
+    [Fact]
+    public void Leading_white_space_before_an_object_is_accepted() =>
+        Assert.Single(SessionMessageDecoder.Decode("\n " + JsonUtils.Serialize(ListOf(3))));
+
+    [Theory]
+    [InlineData("{\"actionList\":[")]
+    [InlineData("not json")]
+    [InlineData("42")]
+    [InlineData("""{"actionList":{"PlayNo":1}}""")]
+    public void A_malformed_message_is_a_clear_format_error(string text)
+    {
+        var error = Assert.Throws<FormatException>(() => SessionMessageDecoder.Decode(text));
+        Assert.StartsWith("A session message is not an action list", error.Message);
+    }
+
+    [Fact]
+    public void A_spec_action_with_an_empty_array_carries_no_specs()
+    {
+        var action = SessionMessageDecoder.Decode("""{"actionList":[{"SyncProgress":1,"DataType":2,"PlayNo":2,"Data":"[]"}]}""").Single();
+
+        Assert.Equal((SyncProgress.Sync, ActionDataType.PlayerSpec), (action.SyncProgress, action.DataType));
+        Assert.Empty(JsonUtils.DeserializeList<PlayerSpecData>(action.Data));
+    }
+}
