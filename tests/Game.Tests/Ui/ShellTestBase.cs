@@ -81,9 +81,11 @@ public abstract class ShellTestBase : GameTestBase
     protected void SetSoundFlag(bool on) => EncryptedPlayerPrefs.SetBool(PreferenceKeys.KeySoundFlag, on);
 
     /// <summary>Presses and releases the pointer over the centre of the object's graphic, as drawn in the last frame.</summary>
-    protected void Click(Component target)
+    protected void Click(Component target) => ClickAt(Backend.ScreenCentreOf(target.GameObject));
+
+    /// <summary>Presses and releases the pointer at a screen point (pixels, origin bottom-left).</summary>
+    protected void ClickAt(Vector2 position)
     {
-        var position = Backend.ScreenCentreOf(target.GameObject);
         Backend.Headless.SetPointer(position, true);
         Engine.Step();
         Backend.Headless.SetPointer(position, false);
