@@ -24,8 +24,8 @@ public abstract class ShellTestBase : GameTestBase
         SoundAssets.RegisterAll();
         ReactiveLoop = ReactiveFrameLoop.Install();
 
-        ApiBus = new Api.EventBus();
-        Api.Binder.EventBus = ApiBus;
+        ApiBus = new global::Api.EventBus();
+        global::Api.Binder.EventBus = ApiBus;
         UiBus = new AppPlayerView.EventBus();
         AppPlayerView.Binder.EventBus = UiBus;
 
@@ -47,7 +47,7 @@ public abstract class ShellTestBase : GameTestBase
 
     protected ReactiveFrameLoop ReactiveLoop { get; }
 
-    protected Api.EventBus ApiBus { get; }
+    protected global::Api.EventBus ApiBus { get; }
 
     protected AppPlayerView.EventBus UiBus { get; }
 
@@ -96,7 +96,7 @@ public abstract class ShellTestBase : GameTestBase
     {
         Engine.Dispose();
         App.Binder.SoundSystem = null;
-        Api.Binder.EventBus = null;
+        global::Api.Binder.EventBus = null;
         AppPlayerView.Binder.EventBus = null;
         AppPlayerView.Binder.MenuSystem = null;
         AppPlayerView.Binder.ModalMenuSystem = null;
