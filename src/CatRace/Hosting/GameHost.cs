@@ -1,0 +1,54 @@
+using CatRace.Engine;
+using CatRace.Engine.Raylib;
+using Microsoft.Extensions.Logging;
+
+namespace CatRace.Hosting;
+
+/// <summary>Opens the window (or runs headless), starts the first scene and runs frames until the game quits.</summary>
+public sealed class GameHost(GameOptions options, ILogger log)
+{
+    /// <summary>Runs the game; returns the process exit code.</summary>
+    public int Run(Action registerGame)
+    {
+        IEngineBackend backend = options.Headless
+            ? HeadlessBackend.RealTime(options.Unthrottled ? 0 : 60, options.WindowWidth, options.WindowHeight)
+            : RaylibBackend.Open(new WindowOptions
+            {
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                Unthrottled = options.Unthrottled,
+            });
+
+        using var engine = GameEngine.Create(backend, new EngineOptions { DataPath = options.ProfileFolder() });
+        registerGame();
+
+        var scene = options.Scene ?? SceneManager.RegisteredScenes.FirstOrDefault();
+        if (scene is null)
+        {
+            log.LogError("No scene is registered; nothing to run.");
+            return 2;
+        }
+
+        if (!SceneManager.IsRegistered(scene))
+        {
+            log.LogError("Scene '{Scene}' is not registered. Registered scenes: {Scenes}", scene, string.Join(", ", SceneManager.RegisteredScenes));
+            return 2;
+        }
+
+        SceneManager.LoadSceneAsync(scene);
+        engine.Run(options.Frames);
+
+        if (options.Screenshot is { } path)
+        {
+            if (!backend.SaveScreenshot(Path.GetFullPath(path)))
+            {
+                log.LogError("Could not write the screenshot to '{Path}'.", path);
+                return 1;
+            }
+
+            log.LogInformation("Screenshot written to {Path}", Path.GetFullPath(path));
+        }
+
+        return 0;
+    }
+}
