@@ -1,6 +1,6 @@
 using Api;
 
-namespace CatRace.Game.Tests.Api;
+namespace CatRace.Game.Tests.ApiClient;
 
 public sealed class EventBusTests
 {

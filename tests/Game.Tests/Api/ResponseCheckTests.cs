@@ -3,7 +3,7 @@ using Api;
 using CatRace.Game.Tests.Support;
 using Microsoft.Extensions.Logging;
 
-namespace CatRace.Game.Tests.Api;
+namespace CatRace.Game.Tests.ApiClient;
 
 public sealed class ResponseCheckTests : GameTestBase
 {

@@ -43,7 +43,8 @@ public abstract class ShellTestBase : GameTestBase
 
     protected CapturingBackend Backend { get; }
 
-    protected GameEngine Engine { get; }
+    /// <summary>The engine of this fixture (the base's is replaced by one whose frames are captured).</summary>
+    protected new GameEngine Engine { get; }
 
     protected ReactiveFrameLoop ReactiveLoop { get; }
 
