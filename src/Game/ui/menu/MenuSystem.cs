@@ -100,14 +100,14 @@ public sealed class MenuSystem : Behaviour
 
     protected override void Awake()
     {
-        var template = Resources.Load<Prefab>(MENU_CAMERA_PATH)
-            ?? throw new InvalidOperationException($"The template \"{MENU_CAMERA_PATH}\" is not registered.");
-        var cameraObject = template.Instantiate(Transform, worldPositionStays: false);
+        m_menusRoot = Transform;
+        // A missing camera template is logged by the loader; menus are still drawn without it.
+        if (ResourceUtil.Instantiate<GameObject>(MENU_CAMERA_PATH, Transform) is not { } cameraObject)
+            return;
         MenuCamera = cameraObject.GetComponent<Camera>() ?? cameraObject.AddComponent<Camera>();
         MenuCamera.Depth = MENU_CAMERA_DEPTH;
         cameraObject.Name = "MenuCamera";
         MenuCamera.Enabled = true;
-        m_menusRoot = Transform;
     }
 
     private T GetOrCreateMenu<T>() where T : Menu
