@@ -110,6 +110,20 @@ public sealed class MenuSystem : Behaviour
         MenuCamera.Enabled = true;
     }
 
+    /// <summary>
+    /// Esc on the desktop presses the close button of the dialog, or else of the top menu, as a tap would;
+    /// nothing while a request blocks the screen or the menu is still animating.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape) || Binder.ConnectingViewSystem is { } connecting && connecting.IsPause())
+            return;
+
+        Menu? front = Binder.ModalMenuSystem?.CurrentModalMenu ?? m_activeMenuStack.Peek();
+        if (front is { InTransition: false, m_closeButton: { IsInteractableNow: true } close })
+            close.OnClick.Invoke();
+    }
+
     private T GetOrCreateMenu<T>() where T : Menu
     {
         var cached = GetMenu<T>();
