@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using AppPlayerView;
 using CatRace.Engine;
@@ -41,8 +42,18 @@ public sealed class ShellWindowTests : GameTestBase
 
             var okButton = Centre(backend, dialog.m_closeButton!.TargetGraphic!);
             var titleCentre = Centre(backend, dialog.m_titleText!);
-            dialog.Close();
+
+            // Hold the OK button down with the real pointer, look at it, then let go: the dialog closes.
+            var windowId = display.Run("xdotool", "search", "--name", "^CatRace shell test$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            string x = ((int)okButton.X).ToString(CultureInfo.InvariantCulture), y = (backend.Height - (int)okButton.Y).ToString(CultureInfo.InvariantCulture);
+            display.Run("xdotool", "mousemove", "--window", windowId, x, y, "mousedown", "1");
+            RunFor(engine, 0.2f);
+            Assert.True(dialog.m_closeButton.IsPressed);
+            var pressedShot = Path.Combine(ScreenshotFolder, "message-dialog-pressed.png");
+            Assert.True(backend.SaveScreenshot(pressedShot));
+            display.Run("xdotool", "mouseup", "1");
             RunFor(engine, 0.4f);
+            Assert.False(dialog.IsActive());
 
             shell.Connecting.ForceShowUI(true);
             RunFor(engine, 0.35f);
@@ -65,6 +76,12 @@ public sealed class ShellWindowTests : GameTestBase
                 Assert.True(Luma(shot.At(skyPoint)) < 0.7f * skyLuma, "the background is not dimmed");
                 Assert.True(shot.CountNear(UiPalette.Brown, titleCentre - new Vector2(150, 15), titleCentre + new Vector2(150, 15), 60) > 150, "no title ink");
                 AssertNear(UiPalette.Teal, shot.At(okButton + new Vector2(-60, 0)), 14, "the OK button");
+            }
+
+            using (var shot = Shot.Load(pressedShot, height))
+            {
+                var pressed = shot.At(okButton + new Vector2(-60, 0));
+                Assert.True(Luma(pressed) < 0.9f * Luma(UiPalette.Teal), $"the pressed button is not darker: {pressed}");
             }
 
             using (var shot = Shot.Load(connectingShot, height))

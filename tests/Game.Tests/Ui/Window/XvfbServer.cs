@@ -8,15 +8,44 @@ public sealed class XvfbServer : IDisposable
 {
     private readonly Process process;
 
-    private XvfbServer(Process process) => this.process = process;
+    private XvfbServer(Process process, string display)
+    {
+        this.process = process;
+        Display = display;
+    }
+
+    /// <summary>The display name, as ":N".</summary>
+    public string Display { get; }
+
+    /// <summary>Runs a tool (xdotool) against this display and returns its output; fails on an error or after 10 s.</summary>
+    public string Run(string tool, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(FindOnPath(tool) ?? throw new InvalidOperationException($"The window test needs {tool}: install the Debian package '{tool}'."))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["DISPLAY"] = Display;
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
+
+        using var tooling = Process.Start(start) ?? throw new InvalidOperationException($"{tool} did not start.");
+        var output = tooling.StandardOutput.ReadToEndAsync();
+        if (!tooling.WaitForExit(TimeSpan.FromSeconds(10)))
+        {
+            Kill(tooling);
+            throw new TimeoutException($"{tool} did not finish within 10 seconds.");
+        }
+
+        if (tooling.ExitCode != 0)
+            throw new InvalidOperationException($"{tool} {string.Join(' ', arguments)} failed ({tooling.ExitCode}): {tooling.StandardError.ReadToEnd()}");
+        return output.Result;
+    }
 
     public static XvfbServer Start()
     {
-        var executable = (Environment.GetEnvironmentVariable("PATH") ?? "")
-            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(folder => Path.Combine(folder, "Xvfb"))
-            .FirstOrDefault(File.Exists)
-            ?? throw new InvalidOperationException("The window test needs Xvfb: install the Debian package 'xvfb'.");
+        var executable = FindOnPath("Xvfb") ?? throw new InvalidOperationException("The window test needs Xvfb: install the Debian package 'xvfb'.");
         var start = new ProcessStartInfo(executable) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", "1024x1024x24", "-nolisten", "tcp" })
             start.ArgumentList.Add(argument);
@@ -41,8 +70,14 @@ public sealed class XvfbServer : IDisposable
             throw new InvalidOperationException("Could not set DISPLAY for the window.");
         }
 
-        return new XvfbServer(process);
+        return new XvfbServer(process, $":{number}");
     }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(folder => Path.Combine(folder, name))
+            .FirstOrDefault(File.Exists);
 
     public void Dispose()
     {
