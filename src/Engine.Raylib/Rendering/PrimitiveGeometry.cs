@@ -236,7 +236,10 @@ internal sealed class PrimitiveGeometry
         return new Vector3(around.X * r, tube * MathF.Sin(tubeAngle), around.Y * r);
     }
 
-    /// <summary>Adds a triangle wound counter-clockwise as seen from <paramref name="outward"/>.</summary>
+    /// <summary>
+    /// Adds a triangle facing <paramref name="outward"/>: wound clockwise as seen from there in a right-handed
+    /// sense, which is anticlockwise on screen in our +z-forward, +x-right world (the view flips x).
+    /// </summary>
     private void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector2 ta, Vector2 tb, Vector2 tc, Vector3 outward)
     {
         var normal = Vector3.Cross(b - a, c - a);
@@ -245,10 +248,13 @@ internal sealed class PrimitiveGeometry
             return;
         }
 
-        if (Vector3.Dot(normal, outward) < 0)
+        if (Vector3.Dot(normal, outward) > 0)
         {
             (b, c) = (c, b);
             (tb, tc) = (tc, tb);
+        }
+        else
+        {
             normal = -normal;
         }
 

@@ -51,7 +51,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         RaylibApi.DrawRectangleGradientV(0, 0, width, height, ToRl(top), ToRl(bottom));
 
         var eye = camera.Transform.Position + frame.CameraShake;
-        var view = Matrix4x4.CreateLookAt(eye, eye + camera.Transform.Forward, camera.Transform.Up);
+        var view = camera.ViewMatrix();
         var aspect = height == 0 ? 1f : (float)width / height;
         var near = MathF.Max(camera.NearClip, 0.001f);
         var far = MathF.Max(camera.FarClip, near + 0.01f);
