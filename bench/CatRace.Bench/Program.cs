@@ -1,13 +1,16 @@
 using BenchmarkDotNet.Running;
 using CatRace.Bench.Broker;
+using CatRace.Bench.Relay;
 
-// Named load tools run directly ("dotnet run -c Release -- matching --players 64"); anything else goes to BenchmarkDotNet.
-var loadTools = new Dictionary<string, Func<string[], Task<int>>>(StringComparer.OrdinalIgnoreCase)
+// Named load tools run as `dotnet run -c Release --project bench/CatRace.Bench -- NAME [--option value ...]`;
+// anything else goes to BenchmarkDotNet.
+var tools = new Dictionary<string, Func<string[], Task<int>>>(StringComparer.OrdinalIgnoreCase)
 {
     [MatchingRoundTripLoad.Name] = MatchingRoundTripLoad.RunAsync,
+    ["relay"] = RelayLoadTool.RunAsync,
 };
 
-if (args.Length > 0 && loadTools.TryGetValue(args[0], out var tool))
+if (args.Length > 0 && tools.TryGetValue(args[0], out var tool))
 {
     return await tool(args[1..]);
 }
