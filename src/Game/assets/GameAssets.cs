@@ -16,6 +16,7 @@ public static class GameAssets
     {
         RegisterData<ErrorStrings>(ErrorStrings.ResourcePath);
         RegisterData<StageDataCreator>(StageDataCreator.ResourcePath, creator => creator.Validate());
+        RunnerAssets.Register();
     }
 
     /// <summary>
