@@ -9,9 +9,8 @@ public static class GameScenes
     {
         Register(ConfigScene.Scene.AppInitialize, _ => new GameObject(nameof(AppInitializer)).AddComponent<AppInitializer>());
         Register(ConfigScene.Scene.Login, LoginScene.Build);
-        // The title, matching and race scenes get their objects with the title flow, the matching flow
-        // and the race scene flow.
-        Register(ConfigScene.Scene.Title, _ => { });
+        Register(ConfigScene.Scene.Title, AppPlayerView.TitleScene.Build);
+        // The matching and race scenes get their objects with the matching flow and the race scene flow.
         Register(ConfigScene.Scene.Matching, _ => { });
         Register(ConfigScene.Scene.Game, _ => { });
     }

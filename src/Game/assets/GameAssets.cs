@@ -19,6 +19,7 @@ public static class GameAssets
         AppPlayerView.MenuTemplates.RegisterAll();
         AppPlayerView.SoundAssets.RegisterAll();
         RunnerAssets.Register();
+        AppPlayerView.TitleMenuTemplates.RegisterAll();
     }
 
     /// <summary>
