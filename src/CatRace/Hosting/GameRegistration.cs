@@ -7,6 +7,6 @@ public static class GameRegistration
 {
     public static void Register(IConfiguration configuration)
     {
-        _ = configuration;
+        App.GameBootstrap.Register(configuration);
     }
 }

@@ -27,7 +27,7 @@ public static class TitleMenuTemplates
     private static GameObject BuildAgreementMenu()
     {
         var root = UiKit.CanvasRoot(nameof(AgreementMenu), MenuSystem.CANVAS_MINIMUN_ORDER);
-        var content = TitleKit.Card(root, TitleKit.L("Welcome!", "ようこそ！"), 48, 230, 230, closable: false, out _, out _);
+        var content = TitleKit.Card(root, TitleKit.L("Welcome!", "ようこそ！"), 48, 200, 200, closable: false, out _, out _);
         var menu = root.AddComponent<AgreementMenu>();
         menu.m_contentRoot = content;
 
@@ -35,10 +35,10 @@ public static class TitleMenuTemplates
             "Before your first race, please read our Terms of Service and Privacy Policy.\nTap Agree to accept them and pick your runner name.",
             "レースの前に、利用規約とプライバシーポリシーをお読みください。\n同意するとニックネームの登録に進みます。"), 33, UiPalette.BrownSoft);
         message.LineSpacing = 1.35f;
-        message.RectTransform.Place(Top, new Vector2(560, 250), new Vector2(0, -250));
+        message.RectTransform.Place(Top, new Vector2(580, 230), new Vector2(0, -250));
 
-        menu._termsOfServiceButton = TitleKit.QuietButton(content.Transform, "TermsOfServiceButton", TitleKit.L("Terms of Service", "利用規約"), Middle, new Vector2(520, 92), new Vector2(0, 40));
-        menu._privacyPolicyButton = TitleKit.QuietButton(content.Transform, "PrivacyPolicyButton", TitleKit.L("Privacy Policy", "プライバシーポリシー"), Middle, new Vector2(520, 92), new Vector2(0, -80));
+        menu._termsOfServiceButton = TitleKit.QuietButton(content.Transform, "TermsOfServiceButton", TitleKit.L("Terms of Service", "利用規約"), Top, new Vector2(520, 92), new Vector2(0, -440));
+        menu._privacyPolicyButton = TitleKit.QuietButton(content.Transform, "PrivacyPolicyButton", TitleKit.L("Privacy Policy", "プライバシーポリシー"), Top, new Vector2(520, 92), new Vector2(0, -560));
         menu._agreementButton = TitleKit.Button(content.Transform, "AgreementButton", TitleKit.L("Agree", "同意する"), UiPalette.Orange, UiPalette.OrangeDeep, Bottom, new Vector2(520, 110), new Vector2(0, 170), 44);
 
         var login = UiKit.Label(content.Transform, "ZorvLoginButton", TitleKit.L("I already have a platform account", "プラットフォームのアカウントでログイン"), 28, UiPalette.TealDeep, FontStyle.Bold);
