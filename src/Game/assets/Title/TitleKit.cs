@@ -23,21 +23,20 @@ internal static class TitleKit
 
         var header = UiKit.Panel(content.Transform, "Header", UiPalette.Orange, UiKit.PANEL_RADIUS);
         header.RaycastTarget = false;
-        header.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 112), new Vector2(0, -56));
+        header.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 112));
         header.RectTransform.AnchorMin = new Vector2(0f, 1f);
         header.RectTransform.AnchorMax = new Vector2(1f, 1f);
-        header.RectTransform.SizeDelta = new Vector2(0, 112);
 
         var label = UiKit.Label(content.Transform, "Title", title, 46, Color.White, FontStyle.Bold);
         label.OutlineWidth = 2f;
         label.OutlineColor = UiPalette.OrangeDeep;
-        label.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(520, 100), new Vector2(0, -56));
+        label.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(520, 112));
 
         close = null;
         if (closable)
         {
             close = UiKit.ChunkyButton(content.Transform, "CloseButton", "×", UiPalette.Teal, UiPalette.TealDeep);
-            Rect(close).Place(new Vector2(1f, 1f), new Vector2(84, 84), new Vector2(-58, -56));
+            Rect(close).Place(new Vector2(1f, 1f), new Vector2(84, 84), new Vector2(-16, -14));
         }
 
         return content;

@@ -35,10 +35,10 @@ public static class TitleMenuTemplates
             "Before your first race, please read our Terms of Service and Privacy Policy.\nTap Agree to accept them and pick your runner name.",
             "レースの前に、利用規約とプライバシーポリシーをお読みください。\n同意するとニックネームの登録に進みます。"), 33, UiPalette.BrownSoft);
         message.LineSpacing = 1.35f;
-        message.RectTransform.Place(Top, new Vector2(580, 230), new Vector2(0, -250));
+        message.RectTransform.Place(Top, new Vector2(580, 250), new Vector2(0, -150));
 
-        menu._termsOfServiceButton = TitleKit.QuietButton(content.Transform, "TermsOfServiceButton", TitleKit.L("Terms of Service", "利用規約"), Top, new Vector2(520, 92), new Vector2(0, -440));
-        menu._privacyPolicyButton = TitleKit.QuietButton(content.Transform, "PrivacyPolicyButton", TitleKit.L("Privacy Policy", "プライバシーポリシー"), Top, new Vector2(520, 92), new Vector2(0, -560));
+        menu._termsOfServiceButton = TitleKit.QuietButton(content.Transform, "TermsOfServiceButton", TitleKit.L("Terms of Service", "利用規約"), Top, new Vector2(520, 92), new Vector2(0, -430));
+        menu._privacyPolicyButton = TitleKit.QuietButton(content.Transform, "PrivacyPolicyButton", TitleKit.L("Privacy Policy", "プライバシーポリシー"), Top, new Vector2(520, 92), new Vector2(0, -545));
         menu._agreementButton = TitleKit.Button(content.Transform, "AgreementButton", TitleKit.L("Agree", "同意する"), UiPalette.Orange, UiPalette.OrangeDeep, Bottom, new Vector2(520, 110), new Vector2(0, 170), 44);
 
         var login = UiKit.Label(content.Transform, "ZorvLoginButton", TitleKit.L("I already have a platform account", "プラットフォームのアカウントでログイン"), 28, UiPalette.TealDeep, FontStyle.Bold);
@@ -93,10 +93,10 @@ public static class TitleMenuTemplates
         menu._soundButtons = Switch(content, "Sound", TitleKit.L("Sound", "サウンド"), -190, menu.OnClickSoundButton);
         menu._vibrationButtons = Switch(content, "Vibration", TitleKit.L("Vibration", "振動"), -310, menu.OnClickVibrationButton);
 
-        menu._howToPlayButtonButton = TitleKit.Button(content.Transform, "HowToPlayButton", TitleKit.L("How to play", "あそびかた"), UiPalette.Orange, UiPalette.OrangeDeep, Top, new Vector2(580, 96), new Vector2(0, -440), 40);
+        menu._howToPlayButtonButton = TitleKit.Button(content.Transform, "HowToPlayButton", TitleKit.L("How to play", "あそびかた"), UiPalette.Orange, UiPalette.OrangeDeep, Top, new Vector2(580, 96), new Vector2(0, -420), 40);
 
         var account = UiKit.Label(content.Transform, "AccountHeading", TitleKit.L("Platform account", "プラットフォーム"), 30, UiPalette.BrownSoft, FontStyle.Bold);
-        account.RectTransform.Place(Top, new Vector2(580, 50), new Vector2(0, -540));
+        account.RectTransform.Place(Top, new Vector2(580, 50), new Vector2(0, -545));
         (string Name, string Label)[] accountPages =
         [
             ("ZorvSubscribeButton", TitleKit.L("Sign up", "会員登録")),

@@ -36,9 +36,10 @@ public static class TitleScene
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.BackgroundColor = Color.FromHex("#9ED8F5");
-        camera.FieldOfView = 40f;
-        cameraObject.Transform.LocalPosition = new Vector3(0f, 1.35f, -4.2f);
-        cameraObject.Transform.LookAt(new Vector3(0f, 0.45f, 0f));
+        camera.FieldOfView = 30f;
+        cameraObject.Transform.LocalPosition = new Vector3(0f, 2.4f, -9f);
+        // Looking above the cat's feet puts it in the free band between the logo and the tray.
+        cameraObject.Transform.LookAt(new Vector3(0f, 0.44f, 0f));
 
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.Ambient = new Color(0.55f, 0.55f, 0.6f);
@@ -55,7 +56,7 @@ public static class TitleScene
             var cat = runner.Instantiate(turntable.Transform);
             cat.Name = "CatPreview";
             cat.Transform.LocalPosition = Vector3.Zero;
-            cat.Transform.LocalScale = new Vector3(1.2f);
+            cat.Transform.LocalScale = Vector3.One;
             preview = cat.GetComponent<BasePlayer>();
         }
     }
@@ -87,7 +88,7 @@ public static class TitleScene
         logo.OutlineColor = UiPalette.OrangeDeep;
         logo.RectTransform.Place(top, new Vector2(700, 160), new Vector2(0, -230));
         var tagline = UiKit.Label(root.Transform, "Tagline", TitleKit.L("Four cats. Three lanes. One winner.", "4匹のネコ、3つのレーン、勝つのは1匹！"), 32, UiPalette.Brown, FontStyle.Bold);
-        tagline.RectTransform.Place(top, new Vector2(700, 60), new Vector2(0, -320));
+        tagline.RectTransform.Place(top, new Vector2(700, 60), new Vector2(0, -370));
 
         var sugoroku = TitleKit.Button(root.Transform, "SugorokuButton", TitleKit.L("Board", "すごろく"), UiPalette.Sun, UiPalette.OrangeDeep, top, new Vector2(190, 84), new Vector2(-250, -80), 32);
         sugoroku.OnClick.AddListener(window.OnClickSugoroku);
@@ -102,16 +103,16 @@ public static class TitleScene
         right.OnClick.AddListener(() => window.OnClickCatSelectArrow(1));
 
         var tray = UiKit.Panel(root.Transform, "Tray", UiPalette.Cream.WithAlpha(0.94f), UiKit.PANEL_RADIUS, outline: 6f);
-        tray.RectTransform.Place(bottom, new Vector2(690, 420), new Vector2(0, 250));
+        tray.RectTransform.Place(bottom, new Vector2(690, 470), new Vector2(0, 40));
         var choose = UiKit.Label(tray.Transform, "SelectText", TitleKit.L("Choose your speed type", "スピードタイプをえらぼう"), 32, UiPalette.BrownSoft, FontStyle.Bold);
-        choose.RectTransform.Place(top, new Vector2(640, 56), new Vector2(0, -42));
+        choose.RectTransform.Place(top, new Vector2(640, 56), new Vector2(0, -30));
         window.selectText = choose;
 
         var faces = new Image[SpeedTypes.Length];
         for (int i = 0; i < SpeedTypes.Length; i++)
         {
             var entry = SpeedTypes[i];
-            var button = TitleKit.QuietButton(tray.Transform, "SpeedType" + (int)entry.Type, TitleKit.L(entry.En, entry.Ja), top, new Vector2(196, 118), new Vector2((i - 1) * 212, -140), 36);
+            var button = TitleKit.QuietButton(tray.Transform, "SpeedType" + (int)entry.Type, TitleKit.L(entry.En, entry.Ja), top, new Vector2(196, 118), new Vector2((i - 1) * 212, -100), 36);
             var label = button.GetComponentInChildren<Text>()!;
             label.Color = entry.Accent;
             label.RectTransform.Stretch(0, 34, 0, 0);
@@ -124,11 +125,12 @@ public static class TitleScene
         }
 
         window._speedTypeButtons = faces;
-        var start = TitleKit.Button(tray.Transform, "GameStartButton", TitleKit.L("START", "スタート"), UiPalette.Orange, UiPalette.OrangeDeep, bottom, new Vector2(520, 124), new Vector2(0, 70), 56);
+        var start = TitleKit.Button(tray.Transform, "GameStartButton", TitleKit.L("START", "スタート"), UiPalette.Orange, UiPalette.OrangeDeep, bottom, new Vector2(520, 120), new Vector2(0, 56), 56);
         start.OnClick.AddListener(window.OnClickGameStart);
 
-        var waiting = UiKit.Panel(root.Transform, "SignInWaitingNotice", UiPalette.Dim.WithAlpha(0.78f), 28f);
-        waiting.RectTransform.Place(top, new Vector2(620, 96), new Vector2(0, -410));
+        var waiting = UiKit.Panel(root.Transform, "SignInWaitingNotice", UiPalette.Dim.WithAlpha(0.95f), 28f);
+        // Over the tagline, which it replaces while sign-in waits.
+        waiting.RectTransform.Place(top, new Vector2(620, 76), new Vector2(0, -362));
         var waitingText = UiKit.Label(waiting.Transform, "Text", TitleKit.L("Waiting for the sign-in service…", "サインインサービスの応答を待っています…"), 30, Color.White, FontStyle.Bold);
         waitingText.RectTransform.Stretch(16, 0, 16, 0);
         notice = waiting.GameObject;

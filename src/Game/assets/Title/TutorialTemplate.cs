@@ -22,7 +22,7 @@ internal static class TutorialTemplate
     private static readonly Color Bolt = Color.FromHex("#FFE14D");
     private static readonly Color Ink = Color.FromHex("#2E2B36");
 
-    private const float PICTURE_Y = 130;
+    private const float PICTURE_Y = 20;
 
     public static GameObject Build()
     {
@@ -87,22 +87,22 @@ internal static class TutorialTemplate
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(600, 70), new Vector2(0, -40));
         var text = UiKit.Label(page.Transform, "Caption", caption, 31, UiPalette.BrownSoft);
         text.LineSpacing = 1.3f;
-        text.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(560, 220), new Vector2(0, 120));
+        text.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(560, 170), new Vector2(0, 20));
 
         var frame = UiKit.Panel(page.Transform, "Picture", Grass, 28f, outline: 5f, outlineColor: Color.FromHex("#5FA84A"));
         frame.RaycastTarget = false;
-        frame.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 440), new Vector2(0, PICTURE_Y));
+        frame.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 400), new Vector2(0, PICTURE_Y));
         return frame.RectTransform;
     }
 
     /// <summary>The three lanes seen from behind the runners, running up the picture.</summary>
     private static void Road3(RectTransform picture)
     {
-        var road = Box(picture, "Road", Road, new Vector2(0, 0), new Vector2(360, 440), 0);
+        var road = Box(picture, "Road", Road, new Vector2(0, 0), new Vector2(360, 400), 0);
         for (int line = -1; line <= 1; line += 2)
         {
             for (int dash = 0; dash < 5; dash++)
-                Box(road, "Line", RoadLine, new Vector2(line * 60, -180 + dash * 90), new Vector2(10, 48), 4);
+                Box(road, "Line", RoadLine, new Vector2(line * 60, -160 + dash * 80), new Vector2(10, 44), 4);
         }
     }
 
@@ -120,7 +120,7 @@ internal static class TutorialTemplate
     {
         Road3(picture);
         Box(picture, "Crate", Crate, new Vector2(0, 90), new Vector2(96, 84), 10, CrateEdge);
-        Box(picture, "Rock", Color.FromHex("#A7A2A9"), new Vector2(120, 170), new Vector2(90, 70), 34, Color.FromHex("#6F6A72"));
+        Box(picture, "Rock", Color.FromHex("#A7A2A9"), new Vector2(120, 150), new Vector2(90, 70), 34, Color.FromHex("#6F6A72"));
         Cat(picture, new Vector2(120, -110), 1f);
         Arrow(picture, "←", new Vector2(45, -40));
         Label(picture, "○", 72, Color.FromHex("#2F8F3A"), new Vector2(-120, -110));
@@ -139,26 +139,26 @@ internal static class TutorialTemplate
     {
         var box = Box(picture, "ItemBox", Color.FromHex("#4FC3F7"), new Vector2(0, 110), new Vector2(140, 140), 24, Color.FromHex("#1E88C8"));
         Label(box, "?", 90, Color.White, Vector2.Zero, Color.FromHex("#1E88C8"));
-        Item(picture, "Punch", TitleKit.L("Punch", "パンチ"), Punch, "●", new Vector2(-170, -110));
-        Item(picture, "Thunder", TitleKit.L("Thunder", "カミナリ"), Bolt, "雷", new Vector2(0, -110));
-        Item(picture, "Star", TitleKit.L("Star", "スター"), Panel, "★", new Vector2(170, -110));
+        Item(picture, "Punch", TitleKit.L("Punch", "パンチ"), Punch, "●", new Vector2(-170, -70));
+        Item(picture, "Thunder", TitleKit.L("Thunder", "カミナリ"), Bolt, "雷", new Vector2(0, -70));
+        Item(picture, "Star", TitleKit.L("Star", "スター"), Panel, "★", new Vector2(170, -70));
     }
 
     private static void GoalPage(RectTransform picture)
     {
         Road3(picture);
         var line = UiKit.Node(picture.Transform, "GoalLine");
-        line.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 48), new Vector2(0, 120));
+        line.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 48), new Vector2(0, 60));
         for (int column = 0; column < 12; column++)
         {
             for (int row = 0; row < 2; row++)
                 Box(line, "Check", (column + row) % 2 == 0 ? Ink : Color.White, new Vector2(-165 + column * 30, 12 - row * 24), new Vector2(30, 24), 0);
         }
 
-        Cat(picture, new Vector2(-60, 190), 0.8f);
-        Label(picture, "★ 1st", 40, Color.White, new Vector2(-60, 60), UiPalette.OrangeDeep);
-        Cat(picture, new Vector2(60, -60), 0.8f, Color.FromHex("#9AA3AE"), Color.FromHex("#555D69"));
-        Cat(picture, new Vector2(-120, -150), 0.8f, Color.FromHex("#2E2B36"), Color.FromHex("#111111"));
+        Cat(picture, new Vector2(-60, 110), 0.7f);
+        Label(picture, "★ 1st", 40, Color.White, new Vector2(90, 150), UiPalette.OrangeDeep);
+        Cat(picture, new Vector2(60, -60), 0.7f, Color.FromHex("#9AA3AE"), Color.FromHex("#555D69"));
+        Cat(picture, new Vector2(-120, -150), 0.7f, Color.FromHex("#2E2B36"), Color.FromHex("#111111"));
     }
 
     private static void Item(RectTransform picture, string name, string label, Color colour, string symbol, Vector2 position)

@@ -30,9 +30,26 @@ public sealed class FirebaseAuthClient : IDisposable
         http.Timeout = options.RequestTimeout;
     }
 
-    /// <summary>The process-wide client, made by <see cref="Configure(IConfiguration)"/>.</summary>
-    public static FirebaseAuthClient DefaultInstance =>
-        s_defaultInstance ?? throw new InvalidOperationException("The sign-in client is not configured: call FirebaseAuthClient.Configure at start-up.");
+    /// <summary>
+    /// The process-wide client, made by <see cref="Configure(IConfiguration)"/>; before that, one with no service,
+    /// whose dependency check reports the missing settings.
+    /// </summary>
+    public static FirebaseAuthClient DefaultInstance
+    {
+        get
+        {
+            if (Volatile.Read(ref s_defaultInstance) is { } client)
+                return client;
+            var unconfigured = new FirebaseAuthClient(new SignInOptions());
+            if (Interlocked.CompareExchange(ref s_defaultInstance, unconfigured, null) is { } raced)
+            {
+                unconfigured.Dispose();
+                return raced;
+            }
+
+            return unconfigured;
+        }
+    }
 
     /// <summary>The user signed in now (restored from an earlier run or signed in since), or null.</summary>
     public FirebaseUser? CurrentUser => Volatile.Read(ref currentUser);
