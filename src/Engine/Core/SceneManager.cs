@@ -12,7 +12,8 @@ public sealed class SceneManager
     private static readonly List<string> RegistrationOrder = new();
 
     private readonly GameEngine engine;
-    private (string Name, AsyncOperation Operation)? pending;
+    private readonly List<AsyncOperation> pendingOperations = new();
+    private string? pendingName;
 
     internal SceneManager(GameEngine engine)
     {
@@ -73,9 +74,11 @@ public sealed class SceneManager
             throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
         }
 
+        // A superseded request's operation still completes with the swap, so nothing waits on it forever.
         var manager = GameEngine.Current.Scenes;
         var operation = new AsyncOperation();
-        manager.pending = (name, operation);
+        manager.pendingName = name;
+        manager.pendingOperations.Add(operation);
         return operation;
     }
 
@@ -94,12 +97,14 @@ public sealed class SceneManager
     /// <summary>Runs a pending load: destroys the old scene, builds the new one.</summary>
     internal void ProcessPendingLoad()
     {
-        if (pending is not { } request)
+        if (pendingName is not { } name)
         {
             return;
         }
 
-        pending = null;
+        pendingName = null;
+        var operations = pendingOperations.ToArray();
+        pendingOperations.Clear();
         var old = Active;
         old.IsLoaded = false;
         foreach (var root in old.Roots.ToArray())
@@ -107,14 +112,26 @@ public sealed class SceneManager
             engine.World.DestroyNow(root);
         }
 
-        var scene = new Scene(request.Name);
+        var scene = new Scene(name);
         Active = scene;
-        using (engine.World.Batch())
+        try
         {
-            Builders[request.Name](scene);
+            using (engine.World.Batch())
+            {
+                Builders[name](scene);
+            }
+
+            SceneLoaded?.Invoke(scene);
+        }
+        catch (Exception e)
+        {
+            // A faulty builder leaves a partly built scene; the game keeps running, as with any failing hook.
+            engine.ReportHookFailure(null, e);
         }
 
-        SceneLoaded?.Invoke(scene);
-        request.Operation.Complete();
+        foreach (var operation in operations)
+        {
+            operation.Complete();
+        }
     }
 }
