@@ -126,7 +126,7 @@ public sealed class SceneManager
         catch (Exception e)
         {
             // A faulty builder leaves a partly built scene; the game keeps running, as with any failing hook.
-            engine.ReportHookFailure(null, e);
+            engine.ReportHookFailure(null, e, $"Scene '{name}' failed to build");
         }
 
         foreach (var operation in operations)
