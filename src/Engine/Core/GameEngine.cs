@@ -12,6 +12,8 @@ public sealed class GameEngine : IDisposable
     private static GameEngine? current;
 
     private readonly RenderFrame renderFrame = new();
+    private readonly UiLayout uiLayout = new();
+    private readonly List<UiDrawItem> uiItems = new();
     private bool quitRequested;
     private bool lastFocused = true;
     private bool prefsFailing;
@@ -119,7 +121,8 @@ public sealed class GameEngine : IDisposable
         }
 
         var screen = new Vector2(Backend.Width, Backend.Height);
-        Ui.Process(InputState, UiLayout.Collect(Scenes.LoadedScenes, screen));
+        uiLayout.CollectInto(Scenes.LoadedScenes, World.Canvases, screen, uiItems);
+        Ui.Process(InputState, uiItems);
 
         World.RunStarts();
         World.RunUpdates();
@@ -141,7 +144,7 @@ public sealed class GameEngine : IDisposable
             renderFrame.CollectWorld(Scenes.LoadedScenes);
             renderFrame.Camera = Camera.Main;
             renderFrame.CameraShake = Shake.Offset;
-            renderFrame.Ui = UiLayout.Collect(Scenes.LoadedScenes, screen);
+            uiLayout.CollectInto(Scenes.LoadedScenes, World.Canvases, screen, renderFrame.Ui);
             Backend.Render(renderFrame);
         }
 

@@ -12,6 +12,7 @@ public sealed class SceneManager
     private static readonly List<string> RegistrationOrder = new();
 
     private readonly GameEngine engine;
+    private readonly Scene[] loaded = new Scene[2];
     private readonly List<AsyncOperation> pendingOperations = new();
     private string? pendingName;
 
@@ -19,6 +20,7 @@ public sealed class SceneManager
     {
         this.engine = engine;
         Persistent = new Scene(PersistentSceneName);
+        loaded[1] = Persistent;
         Active = new Scene("Untitled");
     }
 
@@ -30,18 +32,16 @@ public sealed class SceneManager
     /// <summary>The names registered so far, in registration order.</summary>
     public static IReadOnlyList<string> RegisteredScenes => RegistrationOrder;
 
-    internal Scene Active { get; private set; }
+    internal Scene Active
+    {
+        get => loaded[0];
+        private set => loaded[0] = value;
+    }
 
     internal Scene Persistent { get; }
 
-    internal IEnumerable<Scene> LoadedScenes
-    {
-        get
-        {
-            yield return Active;
-            yield return Persistent;
-        }
-    }
+    /// <summary>The active scene, then the persistent one.</summary>
+    internal IReadOnlyList<Scene> LoadedScenes => loaded;
 
     /// <summary>Registers (or replaces) a scene's builder; the builder creates the scene's objects.</summary>
     public static void Register(string name, Action<Scene> build)

@@ -18,6 +18,7 @@ internal sealed class World
     private readonly HashSet<Behaviour> pendingStartSet = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<Behaviour> deferredAwake = new();
+    private readonly List<Canvas> canvases = new();
     private int batchDepth;
     private bool listsDirty;
 
@@ -41,11 +42,19 @@ internal sealed class World
         return new BatchScope(this);
     }
 
+    /// <summary>Every live canvas, so the UI layout visits only the roots that hold one.</summary>
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
     public void OnComponentAdded(Component component)
     {
         if (component is Collider collider)
         {
             engine.Triggers.Register(collider);
+        }
+
+        if (component is Canvas canvas)
+        {
+            canvases.Add(canvas);
         }
 
         if (component is not Behaviour behaviour)
@@ -173,7 +182,14 @@ internal sealed class World
             var b = updaters[i];
             if (b.EnabledCallbackState && b.StartCalled && !b.IsDestroyed)
             {
-                Invoke(b, static x => x.Update());
+                try
+                {
+                    b.Update();
+                }
+                catch (Exception e)
+                {
+                    engine.ReportHookFailure(b, e);
+                }
             }
         }
     }
@@ -186,7 +202,14 @@ internal sealed class World
             var b = lateUpdaters[i];
             if (b.EnabledCallbackState && b.StartCalled && !b.IsDestroyed)
             {
-                Invoke(b, static x => x.LateUpdate());
+                try
+                {
+                    b.LateUpdate();
+                }
+                catch (Exception e)
+                {
+                    engine.ReportHookFailure(b, e);
+                }
             }
         }
     }
@@ -463,6 +486,11 @@ internal sealed class World
         if (component is Collider collider)
         {
             engine.Triggers.Unregister(collider);
+        }
+
+        if (component is Canvas canvas)
+        {
+            canvases.Remove(canvas);
         }
 
         component.IsDestroyed = true;

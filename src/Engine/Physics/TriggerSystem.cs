@@ -13,6 +13,8 @@ internal sealed class TriggerSystem
     private HashSet<long> touching = new();
     private HashSet<long> nextTouching = new();
     private readonly Dictionary<long, (Collider A, Collider B)> pairs = new();
+    private readonly List<(Collider, Collider)> entered = new();
+    private readonly List<(Collider, Collider)> exited = new();
     private Entry[] entries = new Entry[256];
     private int nextId = 1;
 
@@ -48,7 +50,8 @@ internal sealed class TriggerSystem
 
         Array.Sort(entries, 0, count, EntryComparer.Instance);
         nextTouching.Clear();
-        var entered = new List<(Collider, Collider)>();
+        entered.Clear();
+        exited.Clear();
         for (var i = 0; i < count; i++)
         {
             ref var a = ref entries[i];
@@ -70,7 +73,6 @@ internal sealed class TriggerSystem
             }
         }
 
-        var exited = new List<(Collider, Collider)>();
         foreach (var key in touching)
         {
             if (!nextTouching.Contains(key) && pairs.Remove(key, out var pair))
@@ -106,9 +108,12 @@ internal sealed class TriggerSystem
             return;
         }
 
-        foreach (var behaviour in self.GameObject.GetComponents<Behaviour>())
+        // By index over the components present now: a hook may add components.
+        var components = self.GameObject.ComponentList;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
         {
-            if (!behaviour.EnabledCallbackState)
+            if (components[i] is not Behaviour { IsDestroyed: false, EnabledCallbackState: true } behaviour)
             {
                 continue;
             }

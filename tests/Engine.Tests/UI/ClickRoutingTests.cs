@@ -85,6 +85,30 @@ public sealed class ClickRoutingTests : EngineTest
     }
 
     [Fact]
+    public void A_canvas_below_a_plain_root_object_takes_part()
+    {
+        var holder = new GameObject("Holder");
+        var nested = Canvas("Nested", sortingOrder: 9);
+        nested.Transform.SetParent(holder.Transform, false);
+        Button("NestedButton", nested, new Vector2(100, 100), new Vector2(100, 100), clicks);
+
+        Click(Spot);
+
+        Assert.Equal(["NestedButton"], clicks);
+    }
+
+    [Fact]
+    public void A_destroyed_canvas_no_longer_takes_clicks()
+    {
+        EngineObject.Destroy(top.GameObject);
+        Step();
+
+        Click(Spot);
+
+        Assert.Equal(["BottomButton"], clicks);
+    }
+
+    [Fact]
     public void Press_and_release_outside_any_button_clicks_nothing()
     {
         Click(new Vector2(600, 1000));
