@@ -197,6 +197,7 @@ public sealed class GameEngine : IDisposable
             }
 
             SavePreferences();
+            Dispatcher.Close();
             current = null;
             if (SynchronizationContext.Current == Dispatcher)
             {

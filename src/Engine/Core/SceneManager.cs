@@ -131,7 +131,7 @@ public sealed class SceneManager
 
         foreach (var operation in operations)
         {
-            operation.Complete();
+            operation.Complete(e => engine.ReportHookFailure(null, e, $"A handler of the load of scene '{name}' failed"));
         }
     }
 }

@@ -138,7 +138,8 @@ public class Transform : Component
         Parent = parent;
         if (parent is null)
         {
-            GameEngine.Current.Scenes.Active.AddRoot(GameObject);
+            // A detached object stays in the scene it was in (a child of a surviving object keeps surviving).
+            GameObject.Scene.AddRoot(GameObject);
         }
         else
         {

@@ -17,6 +17,7 @@ internal sealed class World
     private readonly List<Behaviour> pendingStart = new(64);
     private readonly HashSet<Behaviour> pendingStartSet = new();
     private readonly List<EngineObject> destroyQueue = new();
+    private readonly HashSet<EngineObject> destroyQueued = new();
     private readonly List<Behaviour> deferredAwake = new();
     private readonly List<Canvas> canvases = new();
     private int batchDepth;
@@ -131,7 +132,7 @@ internal sealed class World
 
     public void ScheduleDestroy(EngineObject obj)
     {
-        if (!destroyQueue.Contains(obj))
+        if (destroyQueued.Add(obj))
         {
             destroyQueue.Add(obj);
         }
@@ -220,6 +221,7 @@ internal sealed class World
         {
             var batch = destroyQueue.ToArray();
             destroyQueue.Clear();
+            destroyQueued.Clear();
             foreach (var obj in batch)
             {
                 if (!obj.IsDestroyed)
@@ -474,11 +476,13 @@ internal sealed class World
                 Invoke(behaviour, static b => b.OnDisable());
             }
 
-            engine.Routines.StopAll(behaviour);
             if (behaviour.AwakeCalled)
             {
                 Invoke(behaviour, static b => b.OnDestroy());
             }
+
+            // After the hooks: a routine they start must not outlive the object.
+            engine.Routines.StopAll(behaviour);
 
             listsDirty = true;
         }

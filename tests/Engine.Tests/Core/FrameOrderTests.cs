@@ -90,6 +90,19 @@ public sealed class FrameOrderTests : EngineTest
     }
 
     [Fact]
+    public void A_routine_started_by_a_destroy_hook_does_not_outlive_the_object()
+    {
+        var go = new GameObject("A");
+        go.AddComponent<StartsRoutineOnDestroy>();
+        Step();
+
+        EngineObject.Destroy(go);
+        Step(3);
+
+        Assert.Equal(0, Engine.RunningRoutines);
+    }
+
+    [Fact]
     public void A_prefab_hierarchy_is_complete_before_its_Awake()
     {
         var prefab = Resources.RegisterPrefab("Prefabs/Probe", () =>
@@ -147,6 +160,13 @@ public sealed class FrameOrderTests : EngineTest
     private sealed class DestroySelfOnUpdate : Behaviour
     {
         protected internal override void Update() => Destroy(GameObject);
+    }
+
+    private sealed class StartsRoutineOnDestroy : Behaviour
+    {
+        protected internal override void OnDisable() => StartCoroutine(EveryFrame("disable"));
+
+        protected internal override void OnDestroy() => StartCoroutine(EveryFrame("destroy"));
     }
 
     private sealed class HierarchyProbe : Behaviour

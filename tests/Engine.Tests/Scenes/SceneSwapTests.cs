@@ -80,6 +80,37 @@ public sealed class SceneSwapTests : EngineTest
     }
 
     [Fact]
+    public void A_failing_completion_handler_is_reported_and_the_others_still_run()
+    {
+        var operation = SceneManager.LoadSceneAsync("Race");
+        var ran = 0;
+        operation.Completed += _ => throw new InvalidOperationException("handler failed");
+        operation.Completed += _ => ran++;
+
+        Step();
+
+        Assert.Equal(1, ran);
+        Assert.IsType<InvalidOperationException>(Assert.Single(Failures).Error);
+    }
+
+    [Fact]
+    public void A_child_detached_from_a_surviving_object_survives_too()
+    {
+        var keeper = Thing<KeeperMarker>("Keeper");
+        var child = Thing<MenuMarker>("Child");
+        child.Transform.SetParent(keeper.Transform);
+        EngineObject.DontDestroyOnLoad(keeper);
+
+        child.Transform.SetParent(null);
+        SceneManager.LoadSceneAsync("Race");
+        Step();
+
+        Assert.False(child.IsDestroyed);
+        Assert.Same(keeper.Scene, child.Scene);
+        Assert.NotNull(GameObject.Find("Child"));
+    }
+
+    [Fact]
     public void Loading_an_unregistered_scene_is_refused()
     {
         Assert.Throws<ArgumentException>(() => SceneManager.LoadSceneAsync("Nowhere"));

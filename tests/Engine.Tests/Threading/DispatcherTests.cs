@@ -107,6 +107,31 @@ public sealed class DispatcherTests : EngineTest
     }
 
     [Fact]
+    public void A_worker_waiting_in_Send_is_released_when_the_engine_stops_and_later_sends_fail()
+    {
+        Exception? error = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                Engine.Dispatcher.Send(_ => { }, null);
+            }
+            catch (Exception e)
+            {
+                error = e;
+            }
+        });
+
+        worker.Start();
+        Assert.True(SpinWait.SpinUntil(() => Engine.Dispatcher.PendingCount == 1, Bound));
+        Engine.Dispose();
+
+        Assert.True(worker.Join(Bound));
+        Assert.IsType<ObjectDisposedException>(error);
+        Assert.Throws<ObjectDisposedException>(() => Task.Run(() => Engine.Dispatcher.Send(_ => { }, null)).GetAwaiter().GetResult());
+    }
+
+    [Fact]
     public void A_failing_post_is_reported_and_the_rest_still_run()
     {
         var ran = new List<int>();
