@@ -128,7 +128,12 @@ public sealed class DispatcherTests : EngineTest
 
         Assert.True(worker.Join(Bound));
         Assert.IsType<ObjectDisposedException>(error);
-        Assert.Throws<ObjectDisposedException>(() => Task.Run(() => Engine.Dispatcher.Send(_ => { }, null)).GetAwaiter().GetResult());
+
+        error = null;
+        var late = new Thread(() => error = Record.Exception(() => Engine.Dispatcher.Send(_ => { }, null)));
+        late.Start();
+        Assert.True(late.Join(Bound));
+        Assert.IsType<ObjectDisposedException>(error);
     }
 
     [Fact]
