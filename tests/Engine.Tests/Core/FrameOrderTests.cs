@@ -73,6 +73,46 @@ public sealed class FrameOrderTests : EngineTest
     }
 
     [Fact]
+    public void Disabling_a_behaviour_pauses_its_updates_and_enabling_resumes_them_without_a_second_Start()
+    {
+        var recorder = new GameObject("A").AddComponent<Recorder>();
+        Step();
+        journal.Clear();
+
+        recorder.Enabled = false;
+        Step();
+        recorder.Enabled = true;
+        Step();
+
+        Assert.Equal(["A.OnDisable", "A.OnEnable", "A.Update", "A.LateUpdate"], journal);
+    }
+
+    [Fact]
+    public void Toggling_an_object_before_its_first_frame_still_starts_it_once()
+    {
+        var go = new GameObject("A");
+        go.AddComponent<Recorder>();
+        go.SetActive(false);
+        go.SetActive(true);
+        Step(2);
+
+        Assert.Equal(1, journal.Count(e => e == "A.Start"));
+        Assert.Equal(2, journal.Count(e => e == "A.Update"));
+    }
+
+    [Fact]
+    public void A_stall_is_cut_to_the_longest_frame_but_real_time_runs_on()
+    {
+        Step();
+        Backend.AdvanceClock(5);
+        Step();
+
+        Assert.Equal(0.1f, Time.DeltaTime, 5);
+        Assert.Equal(0.1f, Time.UnscaledDeltaTime, 5);
+        Assert.Equal(5 + 2 * StepSeconds, Time.RealtimeSinceStartup, 4);
+    }
+
+    [Fact]
     public void Destroy_runs_OnDisable_and_OnDestroy_at_the_end_of_the_frame()
     {
         var go = new GameObject("A");
