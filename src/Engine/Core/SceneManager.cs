@@ -97,12 +97,16 @@ public sealed class SceneManager
     /// <summary>Runs a pending load: destroys the old scene, builds the new one.</summary>
     internal void ProcessPendingLoad()
     {
-        if (pendingName is not { } name)
+        if (pendingName is { } name)
         {
-            return;
+            pendingName = null;
+            Swap(name);
         }
+    }
 
-        pendingName = null;
+    // Apart from the check above: its failure handler captures the name, and a capture allocates on entry.
+    private void Swap(string name)
+    {
         var operations = pendingOperations.ToArray();
         pendingOperations.Clear();
         var old = Active;

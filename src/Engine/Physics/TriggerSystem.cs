@@ -10,6 +10,8 @@ internal sealed class TriggerSystem
 {
     private readonly GameEngine engine;
     private readonly List<Collider> colliders = new(256);
+    private static readonly Comparison<Entry> ByMinZ = static (x, y) => x.Min.Z.CompareTo(y.Min.Z);
+
     private HashSet<long> touching = new();
     private HashSet<long> nextTouching = new();
     private readonly Dictionary<long, (Collider A, Collider B)> pairs = new();
@@ -48,7 +50,8 @@ internal sealed class TriggerSystem
             }
         }
 
-        Array.Sort(entries, 0, count, EntryComparer.Instance);
+        // A cached comparison: sorting an array with an IComparer wraps it in a new delegate every call.
+        entries.AsSpan(0, count).Sort(ByMinZ);
         nextTouching.Clear();
         entered.Clear();
         exited.Clear();
@@ -137,11 +140,4 @@ internal sealed class TriggerSystem
     }
 
     private readonly record struct Entry(Collider Collider, Vector3 Min, Vector3 Max);
-
-    private sealed class EntryComparer : IComparer<Entry>
-    {
-        public static readonly EntryComparer Instance = new();
-
-        public int Compare(Entry x, Entry y) => x.Min.Z.CompareTo(y.Min.Z);
-    }
 }
