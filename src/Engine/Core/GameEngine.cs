@@ -121,7 +121,7 @@ public sealed class GameEngine : IDisposable
         }
 
         var screen = new Vector2(Backend.Width, Backend.Height);
-        uiLayout.CollectInto(Scenes.LoadedScenes, World.Canvases, screen, uiItems);
+        uiLayout.CollectInto(Scenes.LoadedScenes, World.Canvases, screen, uiItems, forDrawing: false);
         Ui.Process(InputState, uiItems);
 
         World.RunStarts();
@@ -144,7 +144,7 @@ public sealed class GameEngine : IDisposable
             renderFrame.CollectWorld(Scenes.LoadedScenes);
             renderFrame.Camera = Camera.Main;
             renderFrame.CameraShake = Shake.Offset;
-            uiLayout.CollectInto(Scenes.LoadedScenes, World.Canvases, screen, renderFrame.Ui);
+            uiLayout.CollectInto(Scenes.LoadedScenes, World.Canvases, screen, renderFrame.Ui, forDrawing: true);
             Backend.Render(renderFrame);
         }
 

@@ -12,6 +12,7 @@ internal sealed class UiLayout
     private readonly List<Group> groups = new();
     private readonly List<List<UiDrawItem>> spareLists = new();
     private readonly List<(int Scene, int Index, GameObject Root)> canvasRoots = new();
+    private bool pressedLook = true;
 
     /// <summary>A fresh layout of every root of the scenes.</summary>
     public static List<UiDrawItem> Collect(IEnumerable<Scene> scenes, Vector2 screen)
@@ -33,10 +34,13 @@ internal sealed class UiLayout
     /// <summary>
     /// Lays out into <paramref name="into"/> (cleared first), visiting only the roots that hold one of the
     /// canvases: the scene's other objects cannot draw UI. Roots are taken in scene and hierarchy order.
+    /// For input (<paramref name="forDrawing"/> false) a held button keeps its full size: its pressed look
+    /// must not pull its edges away from the pointer that is pressing it.
     /// </summary>
-    public void CollectInto(IReadOnlyList<Scene> scenes, IReadOnlyList<Canvas> canvases, Vector2 screen, List<UiDrawItem> into)
+    public void CollectInto(IReadOnlyList<Scene> scenes, IReadOnlyList<Canvas> canvases, Vector2 screen, List<UiDrawItem> into, bool forDrawing)
     {
         into.Clear();
+        pressedLook = forDrawing;
         if (canvases.Count == 0)
         {
             return;
@@ -181,7 +185,7 @@ internal sealed class UiLayout
             var rt = go.GetComponent<RectTransform>();
             var transform = go.Transform;
             var localScale = new Vector2(transform.LocalScale.X, transform.LocalScale.Y);
-            if (go.GetComponent<Button>() is { IsPressed: true } button)
+            if (pressedLook && go.GetComponent<Button>() is { IsPressed: true } button)
             {
                 localScale *= button.PressedScale;
             }

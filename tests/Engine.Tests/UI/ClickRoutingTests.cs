@@ -74,6 +74,17 @@ public sealed class ClickRoutingTests : EngineTest
         Assert.Equal(clicked is null ? [] : [clicked], clicks);
     }
 
+    // The top button spans 100..200; its pressed look shrinks it, which must not move its edges for input.
+    [Theory]
+    [InlineData(101, 101)]
+    [InlineData(199, 150)]
+    [InlineData(150, 199)]
+    public void A_tap_near_the_edge_of_a_button_clicks_it(float x, float y)
+    {
+        Click(new Vector2(x, y));
+        Assert.Equal(["TopButton"], clicks);
+    }
+
     [Fact]
     public void Press_on_one_button_and_release_on_another_clicks_neither()
     {
@@ -124,6 +135,8 @@ public sealed class ClickRoutingTests : EngineTest
         Step();
         Assert.True(button.IsPressed);
         Assert.True(EventSystem.IsPointerOverUi);
+        var drawn = Assert.Single(UiLayout.Collect(Engine.Scenes.LoadedScenes, new Vector2(750, 1334)), i => i.Graphic.GameObject == button.GameObject);
+        Assert.Equal(95f, drawn.Corners.BR.X - drawn.Corners.BL.X, 3);
 
         Backend.SetPointer(Spot, false);
         Step();
