@@ -111,9 +111,14 @@ public sealed class SceneManager
         pendingOperations.Clear();
         var old = Active;
         old.IsLoaded = false;
-        foreach (var root in old.Roots.ToArray())
+
+        // Objects made by the old scene's destroy hooks land in the old scene too; they go with it (a few rounds at most).
+        for (var round = 0; round < 4 && old.Roots.Count > 0; round++)
         {
-            engine.World.DestroyNow(root);
+            foreach (var root in old.Roots.ToArray())
+            {
+                engine.World.DestroyNow(root);
+            }
         }
 
         var scene = new Scene(name);

@@ -111,6 +111,22 @@ public sealed class SceneSwapTests : EngineTest
     }
 
     [Fact]
+    public void An_object_made_while_the_old_scene_is_destroyed_goes_with_it()
+    {
+        SceneManager.LoadSceneAsync("Menu");
+        Step();
+        new GameObject("Spawner").AddComponent<SpawnsOnDestroy>();
+        SceneManager.LoadSceneAsync("Race");
+        Step();
+        journal.Clear();
+
+        Step();
+
+        Assert.DoesNotContain(journal, e => e.StartsWith("Leftover.", StringComparison.Ordinal));
+        Assert.Null(GameObject.Find("Leftover"));
+    }
+
+    [Fact]
     public void Loading_an_unregistered_scene_is_refused()
     {
         Assert.Throws<ArgumentException>(() => SceneManager.LoadSceneAsync("Nowhere"));
@@ -123,6 +139,11 @@ public sealed class SceneSwapTests : EngineTest
         go.AddComponent<TMarker>();
         go.AddComponent<Recorder>();
         return go;
+    }
+
+    private sealed class SpawnsOnDestroy : Behaviour
+    {
+        protected internal override void OnDestroy() => new GameObject("Leftover").AddComponent<Recorder>();
     }
 
     private sealed class MenuMarker : Behaviour
