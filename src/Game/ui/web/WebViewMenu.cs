@@ -110,9 +110,9 @@ public abstract class WebViewMenu : EntryMenu<WebViewMenu.MenuFormat>
 
         return new WebViewSystem.WebViewSize
         {
-            top = (int)MathF.Floor(top),
-            bottom = (int)MathF.Floor(bottom + Screen.SafeArea.Y),
-            side = (int)MathF.Floor((Screen.Width - 2f * rate * xMax) * 0.5f + iMarginSide),
+            top = FloorPixels(top),
+            bottom = FloorPixels(bottom + Screen.SafeArea.Y),
+            side = FloorPixels((Screen.Width - 2f * rate * xMax) * 0.5f + iMarginSide),
         };
     }
 
@@ -155,6 +155,9 @@ public abstract class WebViewMenu : EntryMenu<WebViewMenu.MenuFormat>
 
         yield return base.OnHideRoutine(parameter);
     }
+
+    // Float rounding (1080 / 750 is not exact) must not cost a whole pixel.
+    private static int FloorPixels(float value) => (int)MathF.Floor(value + 1e-3f);
 
     private static void StretchKeepingSize(RectTransform rect)
     {
