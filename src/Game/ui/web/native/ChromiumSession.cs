@@ -15,6 +15,9 @@ internal sealed class ChromiumSession : IAsyncDisposable
 {
     private static readonly TimeSpan DisposeTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>Longest wait for one browser operation, so that a stuck one cannot hold up those behind it.</summary>
+    private static readonly TimeSpan OperationTimeout = TimeSpan.FromSeconds(15);
+
     private readonly Channel<Func<Task>> work = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly string executable;
     private readonly TimeSpan frameInterval;
@@ -121,6 +124,24 @@ internal sealed class ChromiumSession : IAsyncDisposable
             await page.EvaluateExpressionAsync(js);
     });
 
+    /// <summary>The value of a script run in the current page, after every operation queued before it.</summary>
+    public Task<T> QueryAsync<T>(string js)
+    {
+        var result = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(async () =>
+        {
+            try
+            {
+                result.SetResult(page is null ? throw new InvalidOperationException("No page is open.") : await page.EvaluateExpressionAsync<T>(js));
+            }
+            catch (Exception e)
+            {
+                result.SetException(e);
+            }
+        });
+        return result.Task;
+    }
+
     public void MouseMove(float x, float y) => Enqueue(() => page?.Mouse.MoveAsync((decimal)x, (decimal)y) ?? Task.CompletedTask);
 
     public void MouseDown() => Enqueue(() => page?.Mouse.DownAsync() ?? Task.CompletedTask);
@@ -169,7 +190,7 @@ internal sealed class ChromiumSession : IAsyncDisposable
         {
             try
             {
-                await operation();
+                await operation().WaitAsync(OperationTimeout);
             }
             catch (Exception e)
             {
@@ -221,10 +242,23 @@ internal sealed class ChromiumSession : IAsyncDisposable
             return;
         await devTools.SendAsync("Page.startScreencast", new { format = "png", maxWidth = width, maxHeight = height, everyNthFrame = 1 });
 
-        // A page that is not repainting sends no screencast frame: draw the current picture at once.
-        var shot = await devTools.SendAsync<JsonElement>("Page.captureScreenshot", new { format = "png" });
-        if (shot.TryGetProperty("data", out var data) && data.GetString() is { } base64)
-            Publish(pageGeneration, base64);
+        // A page that is not repainting sends no screencast frame: draw the current picture too. Not awaited,
+        // since a capture waits for the page's next paint and the queue must not.
+        _ = CaptureOnceAsync(devTools, pageGeneration);
+    }
+
+    private async Task CaptureOnceAsync(CDPSession session, int generation)
+    {
+        try
+        {
+            var shot = await session.SendAsync<JsonElement>("Page.captureScreenshot", new { format = "png" }).WaitAsync(OperationTimeout);
+            if (shot.TryGetProperty("data", out var data) && data.GetString() is { } base64)
+                Publish(generation, base64);
+        }
+        catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or TimeoutException)
+        {
+            // The page closed or never painted; the screencast brings its frames.
+        }
     }
 
     private void OnDevToolsMessage(CDPSession session, int generation, MessageEventArgs e)

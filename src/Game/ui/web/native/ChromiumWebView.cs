@@ -48,6 +48,9 @@ public sealed class ChromiumWebView : WebView
     /// <summary>The image the page is drawn into.</summary>
     public Image PageImage => pageImage;
 
+    /// <summary>Where the page stands: pixels from the screen's edges.</summary>
+    public (int Left, int Top, int Right, int Bottom) Margins => margins;
+
     /// <summary>The page's picture as last drawn, or null before the first frame.</summary>
     public Texture2D? PageTexture => texture;
 
@@ -97,6 +100,10 @@ public sealed class ChromiumWebView : WebView
         if (pageOpen)
             session?.Evaluate(js);
     }
+
+    /// <summary>Runs a script in the page and returns its value (for tools and tests that look into the page).</summary>
+    internal Task<T> QueryPageAsync<T>(string js) =>
+        session is not null && pageOpen ? session.QueryAsync<T>(js) : Task.FromException<T>(new InvalidOperationException("No page is open."));
 
     protected override void Awake()
     {
