@@ -56,12 +56,10 @@ public sealed class ChromiumPageTests : ShellTestBase
         Assert.Equal(token, Query<string>("sessionStorage.getItem('catrace.token')"));
         Assert.Equal(platform.Value.Address, Query<string>("sessionStorage.getItem('catrace.host')"));
 
-        // The page is drawn into the game: its frame has the page's picture, not a blank.
-        PumpUntil(() => (View.PageTexture is not null), "a page frame");
+        // The page is drawn into the game within the margins: a frame of the view's size with the page's ink on it.
+        var viewSize = (Screen.Width - View.Margins.Left - View.Margins.Right, Screen.Height - View.Margins.Top - View.Margins.Bottom);
+        PumpUntil(() => View.PageTexture is { } frame && (frame.Width, frame.Height) == viewSize && HasInk(frame), $"a drawn page frame of {viewSize} (last: {View.PageTexture?.Width} x {View.PageTexture?.Height}, ink {(View.PageTexture is { } t ? HasInk(t) : false)})");
         Assert.True(View.PageImage.IsActiveAndEnabled);
-        var texture = View.PageTexture!;
-        Assert.Equal((Screen.Width - View.Margins.Left - View.Margins.Right, Screen.Height - View.Margins.Top - View.Margins.Bottom), (texture.Width, texture.Height));
-        Assert.Contains(Enumerable.Range(0, texture.Height).Select(y => texture.GetPixel(texture.Width / 2, y)), c => c.R < 0.9f || c.G < 0.9f || c.B < 0.9f);
 
         // The player's pointer presses the Start button of a square through the game window.
         var target = JsonDocument.Parse(Query<string>(
@@ -96,6 +94,9 @@ public sealed class ChromiumPageTests : ShellTestBase
         Assert.Null(Query<string?>("sessionStorage.getItem('catrace.token')"));
         Assert.Equal(0, Query<int>("document.querySelectorAll('#board').length"));
     }
+
+    private static bool HasInk(Texture2D frame) =>
+        Enumerable.Range(0, frame.Height).Any(y => frame.GetPixel(frame.Width / 2, y) is { } c && (c.R < 0.9f || c.G < 0.9f || c.B < 0.9f));
 
     private static void Configure(LoopbackPlatform platform) =>
         WebUrl.Configure(WebOptions.From(new ConfigurationBuilder()

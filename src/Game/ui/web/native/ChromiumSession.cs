@@ -82,9 +82,9 @@ internal sealed class ChromiumSession : IAsyncDisposable
         var opened = await browser!.NewPageAsync();
         page = opened;
         pageGeneration = generation;
-        await opened.SetViewportAsync(new ViewPortOptions { Width = width, Height = height, DeviceScaleFactor = 1 });
-        opened.Load += (_, _) => onLoaded(generation, opened.Url);
         var session = (CDPSession)await opened.CreateCDPSessionAsync();
+        await SizeAsync(opened, session);
+        opened.Load += (_, _) => onLoaded(generation, opened.Url);
         session.MessageReceived += (_, e) => OnDevToolsMessage(session, generation, e);
         devTools = session;
         if (casting)
@@ -97,9 +97,9 @@ internal sealed class ChromiumSession : IAsyncDisposable
     public void Resize(int viewWidth, int viewHeight) => Enqueue(async () =>
     {
         (width, height) = (Math.Max(1, viewWidth), Math.Max(1, viewHeight));
-        if (page is null)
+        if (page is null || devTools is null)
             return;
-        await page.SetViewportAsync(new ViewPortOptions { Width = width, Height = height, DeviceScaleFactor = 1 });
+        await SizeAsync(page, devTools);
         if (casting)
             await StartCastingAsync();
     });
@@ -217,6 +217,14 @@ internal sealed class ChromiumSession : IAsyncDisposable
             DefaultViewport = null,
         });
         TamselDebug.Log("Web view browser started: " + executable);
+    }
+
+    /// <summary>Window and viewport both take the view's size: screencast frames follow the window.</summary>
+    private async Task SizeAsync(IPage target, CDPSession session)
+    {
+        var window = await session.SendAsync<JsonElement>("Browser.getWindowForTarget");
+        await session.SendAsync("Browser.setWindowBounds", new { windowId = window.GetProperty("windowId").GetInt32(), bounds = new { width, height } });
+        await target.SetViewportAsync(new ViewPortOptions { Width = width, Height = height, DeviceScaleFactor = 1 });
     }
 
     private async Task ClosePageAsync()
