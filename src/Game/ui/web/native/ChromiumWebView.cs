@@ -130,7 +130,11 @@ public sealed class ChromiumWebView : WebView
         PassInput(session);
     }
 
-    protected override void OnDestroy()
+    protected override void OnApplicationQuit() => CloseBrowser();
+
+    protected override void OnDestroy() => CloseBrowser();
+
+    private void CloseBrowser()
     {
         var closing = session;
         session = null;
