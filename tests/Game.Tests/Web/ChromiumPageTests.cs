@@ -95,6 +95,31 @@ public sealed class ChromiumPageTests : ShellTestBase
         Assert.Equal(0, Query<int>("document.querySelectorAll('#board').length"));
     }
 
+    [Fact]
+    public void The_players_keys_and_wheel_reach_the_page()
+    {
+        using var platform = StartPlatform();
+        Configure(platform.Value);
+        App.Binder.DataCollection = new DataCollection();
+        OpenPage(WebUrl.GetUrl(WebUrl.Url.Contact));
+        PumpUntil(() => loads.Count > 0, "the contact form");
+
+        var field = JsonDocument.Parse(Query<string>(
+            "(() => { const r = document.querySelector('input[name=email]').getBoundingClientRect(); return JSON.stringify({ x: r.x + 20, y: r.y + r.height / 2 }); })()")).RootElement;
+        ClickAt(new Vector2(View.Margins.Left + field.GetProperty("x").GetSingle(), Screen.Height - View.Margins.Top - field.GetProperty("y").GetSingle()));
+        Backend.Headless.Type("tama@example.com");
+        Frames(1);
+        Backend.Headless.TapKey(Key.Backspace);
+        Frames(1);
+        PumpUntil(() => Query<string>("document.querySelector('input[name=email]').value") == "tama@example.co", "the typed address");
+
+        // The wheel scrolls the page under the pointer.
+        Query<bool>("(document.body.style.minHeight = '4000px', true)");
+        Backend.Headless.Enqueue(input => input.AddWheel(-3));
+        Frames(1);
+        PumpUntil(() => Query<double>("window.scrollY") > 0, "the page to scroll");
+    }
+
     private static bool HasInk(Texture2D frame) =>
         Enumerable.Range(0, frame.Height).Any(y => frame.GetPixel(frame.Width / 2, y) is { } c && (c.R < 0.9f || c.G < 0.9f || c.B < 0.9f));
 
