@@ -54,8 +54,15 @@ public static class PngDecoder
         int stride = width * channels;
         var raw = new byte[(stride + 1) * height];
         compressed.Position = 0;
-        using (var inflater = new ZLibStream(compressed, CompressionMode.Decompress))
+        try
+        {
+            using var inflater = new ZLibStream(compressed, CompressionMode.Decompress);
             inflater.ReadExactly(raw);
+        }
+        catch (EndOfStreamException e)
+        {
+            throw new InvalidDataException("The PNG's image data is cut short.", e);
+        }
 
         var rgba = new byte[width * height * 4];
         var previous = new byte[stride];
