@@ -20,6 +20,8 @@ public static class GameAssets
         AppPlayerView.SoundAssets.RegisterAll();
         RunnerAssets.Register();
         AppPlayerView.TitleMenuTemplates.RegisterAll();
+        AppPlayerView.CommonWebViewTemplate.Register();
+        ZORV.Advertisement.ZorvAssets.Register();
     }
 
     /// <summary>
