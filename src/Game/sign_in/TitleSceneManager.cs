@@ -111,8 +111,12 @@ public sealed class TitleSceneManager : Behaviour
             .SetFailedAction(_ => TamselDebug.LogError("Zorv ログインエラー"))
             .Request();
 
-    /// <summary>Asks for the small banner; the advertising system shows it when it has one.</summary>
-    public void ShowBanner() => IsBannerRequested = true;
+    /// <summary>Asks the advertising system for the small banner.</summary>
+    public void ShowBanner()
+    {
+        IsBannerRequested = true;
+        AppPlayerView.Binder.AdvertisementSystem?.RequestBannerSmall();
+    }
 
     protected override void Start()
     {

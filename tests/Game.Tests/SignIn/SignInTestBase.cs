@@ -39,6 +39,7 @@ public abstract class SignInTestBase : ShellTestBase
         ConnectorTestBase.RegisterErrorStrings();
         TitleMenuTemplates.RegisterAll();
         ConfigApi.Configure(new ApiOptions { HostUrl = platform.Http });
+        WebUrl.Configure(new WebOptions { DocumentsHost = platform.Http, SupportHost = platform.Http, MainSiteHost = platform.Http, WebApplicationHost = platform.Http, ApiHost = platform.Http });
         App.Binder.DataCollection = new DataCollection();
         ApiBus.SubscribeConnectReserve(url => Requests.Enqueue(url[(url.LastIndexOf('/') + 1)..]));
 
@@ -113,6 +114,7 @@ public abstract class SignInTestBase : ShellTestBase
     {
         FirebaseAuthClient.SetDefaultInstance(null);
         ConfigApi.Configure(new ApiOptions());
+        WebUrl.Configure(new WebOptions());
         global::Api.Binder.ApiConnector = null;
         base.Dispose();
     }

@@ -3,6 +3,7 @@ using AppPlayerView;
 using CatRace.Engine;
 using CatRace.Game.Tests.ApiClient;
 using CatRace.Game.Tests.Ui;
+using CatRace.Game.Tests.Web;
 using GameScene;
 using SignIn;
 
@@ -27,12 +28,23 @@ public sealed class TitleMenuTests : ShellTestBase
         SceneManager.Register(ConfigScene.GetName(ConfigScene.Scene.Title), TitleScene.Build);
         SceneManager.Register(ConfigScene.GetName(ConfigScene.Scene.Matching), _ => matchingLoads++);
         Device.Vibrated += vibrations.Add;
+        WebUrl.Configure(new WebOptions { DocumentsHost = Host, SupportHost = Host, MainSiteHost = Host, WebApplicationHost = Host, ApiHost = Host });
+        CommonWebViewTemplate.Register();
+        var web = new GameObject("WebViewSystem");
+        EngineObject.DontDestroyOnLoad(web);
+        nativeView = web.AddComponent<RecordingWebView>();
+        AppPlayerView.Binder.WebViewSystem = web.AddComponent<WebViewSystem>();
     }
+
+    private const string Host = "http://127.0.0.1:5999";
+
+    private readonly RecordingWebView nativeView;
 
     public override void Dispose()
     {
         Device.Vibrated -= vibrations.Add;
         FirebaseAuthClient.SetDefaultInstance(null);
+        WebUrl.Configure(new WebOptions());
         base.Dispose();
     }
 
@@ -116,22 +128,24 @@ public sealed class TitleMenuTests : ShellTestBase
     }
 
     [Fact]
-    public void The_links_open_their_pages_on_the_platforms_host()
+    public void Documents_open_in_the_browser_and_account_pages_over_the_settings_until_a_closing_page()
     {
-        global::Api.ConfigApi.Configure(new global::Api.ApiOptions { HostUrl = "http://127.0.0.1:5999" });
-        try
-        {
-            var settings = Open<SettingMenu>();
-            settings._contactButton!.OnClick.Invoke();
-            settings._prizeHistoriesButton!.OnClick.Invoke();
-            Assert.Equal(["http://127.0.0.1:5999/hc/ja/requests/new", "http://127.0.0.1:5999/htdocs/index.html#/?p=/prize/history"],
-                Backend.Headless.OpenedUrls.Select(u => u.OriginalString));
-            Assert.True(settings.IsActive());
-        }
-        finally
-        {
-            global::Api.ConfigApi.Configure(new global::Api.ApiOptions());
-        }
+        App.Binder.DataCollection!.authData.accessToken = "id-token";
+        var settings = Open<SettingMenu>();
+        settings._contactButton!.OnClick.Invoke();
+        Assert.Equal([Host + "/hc/ja/requests/new"], Backend.Headless.OpenedUrls.Select(u => u.OriginalString));
+
+        settings._prizeHistoriesButton!.OnClick.Invoke();
+        RunUntil(() => Menus.IsActive<CommonWebView>() && !Menus.InTransition);
+        Assert.Equal([settings, Menus.GetMenu<CommonWebView>()!], Menus.ActiveMenus);
+        Assert.Equal([Host + "/htdocs/index.html#/?p=/prize/history"], nativeView.Loaded);
+
+        // A page of the web application gets the credentials; the closing page returns to the settings.
+        nativeView.Callback!(Host + "/htdocs/index.html#/?p=/prize/history");
+        Assert.Equal([PlatformPageHandler.CredentialsScript("id-token", Host)], nativeView.Scripts);
+        nativeView.Callback!(Host + "/close.html");
+        RunUntil(() => !Menus.IsActive<CommonWebView>());
+        Assert.Equal([settings], Menus.ActiveMenus);
     }
 
     [Fact]

@@ -22,13 +22,13 @@ public sealed class AgreementMenu : Menu
 
     public void OnClickTermsOfService()
     {
-        TitleWebPages.OpenExternal(TitlePage.TermsOfService);
+        TitleWebPages.OpenExternal(WebUrl.Url.TermsOfService);
         TitleSound.Play(SoundResource.SE.OK);
     }
 
     public void OnClickPrivacyPolicy()
     {
-        TitleWebPages.OpenExternal(TitlePage.PrivacyPolicy);
+        TitleWebPages.OpenExternal(WebUrl.Url.PrivacyPolicy);
         TitleSound.Play(SoundResource.SE.OK);
     }
 

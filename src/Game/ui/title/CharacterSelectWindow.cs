@@ -87,11 +87,11 @@ public sealed class CharacterSelectWindow : Behaviour
     {
         if (IsBlocked())
             return;
-        TitleWebPages.OpenInWebView(TitlePage.Sugoroku, OnLoaded);
+        TitleWebPages.OpenWebView(WebUrl.Url.Sugoroku, OnLoaded);
         TitleSound.Play(SoundResource.SE.OK);
     }
 
-    public void OnLoaded(string url) => TitleWebPages.OnLoaded(url);
+    public void OnLoaded(string url) => PlatformPageHandler.OnLoaded(url);
 
     protected override void Start()
     {

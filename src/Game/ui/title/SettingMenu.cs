@@ -59,23 +59,23 @@ public sealed class SettingMenu : Menu
             images[lit].Color = Color.White;
     }
 
-    public void OnClickTermsOfService() => OpenExternal(TitlePage.TermsOfService);
+    public void OnClickTermsOfService() => OpenExternal(WebUrl.Url.TermsOfService);
 
-    public void OnClickPrivacyPolicy() => OpenExternal(TitlePage.PrivacyPolicy);
+    public void OnClickPrivacyPolicy() => OpenExternal(WebUrl.Url.PrivacyPolicy);
 
-    public void OnClickContact() => OpenExternal(TitlePage.Contact);
+    public void OnClickContact() => OpenExternal(WebUrl.Url.Contact);
 
-    public void OnClickZorvHelp() => OpenExternal(TitlePage.ZorvHelp);
+    public void OnClickZorvHelp() => OpenExternal(WebUrl.Url.ZorvHelp);
 
-    public void OnClickSubscribe() => OpenWebView(TitlePage.ZorvSubscribe);
+    public void OnClickSubscribe() => OpenWebView(WebUrl.Url.ZorvSubscribe);
 
-    public void OnClickProfile() => OpenWebView(TitlePage.ZorvProfile);
+    public void OnClickProfile() => OpenWebView(WebUrl.Url.ZorvProfile);
 
-    public void OnClickPrizeExchange() => OpenWebView(TitlePage.ZorvPrizeExchange);
+    public void OnClickPrizeExchange() => OpenWebView(WebUrl.Url.ZorvPrizeExchange);
 
-    public void OnClickPrizeHistories() => OpenWebView(TitlePage.ZorvPrizeHistories);
+    public void OnClickPrizeHistories() => OpenWebView(WebUrl.Url.ZorvPrizeHistories);
 
-    public void OnClickUnsubscribe() => OpenWebView(TitlePage.ZorvUnsubscribe);
+    public void OnClickUnsubscribe() => OpenWebView(WebUrl.Url.ZorvUnsubscribe);
 
     /// <summary>The tutorial replaces the settings rather than covering them.</summary>
     public void OnClickTutorial()
@@ -85,7 +85,7 @@ public sealed class SettingMenu : Menu
         TitleSound.Play(SoundResource.SE.OK);
     }
 
-    public void OnLoaded(string url) => TitleWebPages.OnLoaded(url);
+    public void OnLoaded(string url) => PlatformPageHandler.OnLoaded(url);
 
     protected override void OnCreated()
     {
@@ -111,15 +111,15 @@ public sealed class SettingMenu : Menu
         yield return base.OnPreShowRoutine(parameter);
     }
 
-    private static void OpenExternal(TitlePage page)
+    private static void OpenExternal(WebUrl.Url page)
     {
         TitleWebPages.OpenExternal(page);
         TitleSound.Play(SoundResource.SE.OK);
     }
 
-    private void OpenWebView(TitlePage page)
+    private void OpenWebView(WebUrl.Url page)
     {
-        TitleWebPages.OpenInWebView(page, OnLoaded);
+        TitleWebPages.OpenWebView(page, OnLoaded);
         TitleSound.Play(SoundResource.SE.OK);
     }
 
