@@ -135,7 +135,9 @@ public sealed class TitleSceneManager : Behaviour
     private void OpenAgreement()
     {
         var menus = AppPlayerView.Binder.MenuSystem ?? throw new InvalidOperationException("The menu system is not created.");
-        menus.TransitionToMenu<AgreementMenu>();
+        // After a request error sent the player back here, the agreement is still open: it is not stacked twice.
+        if (!menus.IsActive<AgreementMenu>())
+            menus.TransitionToMenu<AgreementMenu>();
         if (menus.GetMenu<AgreementMenu>() is { } agreement)
             agreement.OnFinishedAgreement = OnFirstLaunchCompleted;
     }

@@ -46,8 +46,9 @@ public sealed class HttpExchange : IDisposable
                     error = $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}";
             }
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        catch (Exception e)
         {
+            // The exchange runs unobserved in the background: whatever stops it is its transport error.
             text = "";
             error = e.Message;
         }
