@@ -15,15 +15,19 @@ namespace CatRace.Game.Tests.Title.Window;
 
 /// <summary>
 /// The title and its menus drawn by the window backend under Xvfb. Screenshots go to "screenshots/title" in
-/// the test output folder; each is checked for the colour of what must be on top.
+/// the test output folder, one folder per language; each is checked for the colour of what must be on top.
 /// </summary>
 public sealed class TitleWindowTests : GameTestBase
 {
     private static readonly string ScreenshotFolder = Path.Combine(AppContext.BaseDirectory, "screenshots", "title");
 
-    [Fact]
-    public void The_title_panel_and_its_menus_are_drawn_in_the_shells_look()
+    [Theory]
+    [InlineData(App.Language.LanguageType.EN)]
+    [InlineData(App.Language.LanguageType.JA)]
+    public void The_title_panel_and_its_menus_are_drawn_in_the_shells_look(App.Language.LanguageType language)
     {
+        App.Language.CurrentLanguage = language;
+        string folder = Path.Combine(ScreenshotFolder, language.ToString().ToLowerInvariant());
         using var display = XvfbServer.Start();
         var window = RaylibBackend.Open(new WindowOptions { Title = "CatRace title test", Unthrottled = true });
         var backend = new CapturingBackend(window);
@@ -46,18 +50,18 @@ public sealed class TitleWindowTests : GameTestBase
             panel.OnClickCatSelectArrow(2);
             panel.OnClickType((int)SpeedType.InitialSpeedStar);
             RunFor(engine, 0.6f);
-            var start = Shoot(backend, "title-panel.png");
+            var start = Shoot(backend, folder, "title-panel.png");
             AssertNear(start, backend, "GameStartButton", UiPalette.Orange);
 
             shell.Menus.TransitionToMenu<AgreementMenu>();
             RunFor(engine, 0.6f);
-            AssertNear(Shoot(backend, "agreement.png"), backend, "AgreementButton", UiPalette.Orange);
+            AssertNear(Shoot(backend, folder, "agreement.png"), backend, "AgreementButton", UiPalette.Orange);
 
             shell.Menus.TransitionToMenu<NicknameMenu>();
             RunFor(engine, 0.6f);
             shell.Menus.GetMenu<NicknameMenu>()!._inputText!.Text = "Whiskers";
             RunFor(engine, 0.2f);
-            AssertNear(Shoot(backend, "nickname.png"), backend, "TemporaryRegistrationButton", UiPalette.Orange);
+            AssertNear(Shoot(backend, folder, "nickname.png"), backend, "TemporaryRegistrationButton", UiPalette.Orange);
             shell.Menus.GetMenu<NicknameMenu>()!.CloseMenu();
             RunFor(engine, 0.5f);
             shell.Menus.GetMenu<AgreementMenu>()!.CloseMenu();
@@ -70,21 +74,21 @@ public sealed class TitleWindowTests : GameTestBase
             {
                 tutorial._scrollSnap.GoToPage(page);
                 RunFor(engine, 0.5f);
-                Shoot(backend, $"tutorial-{page + 1}.png");
+                Shoot(backend, folder, $"tutorial-{page + 1}.png");
             }
 
             tutorial.CloseMenu();
             RunFor(engine, 0.5f);
             shell.Menus.TransitionToMenu<SettingMenu>();
             RunFor(engine, 0.6f);
-            AssertNear(Shoot(backend, "settings.png"), backend, "HowToPlayButton", UiPalette.Orange);
+            AssertNear(Shoot(backend, folder, "settings.png"), backend, "HowToPlayButton", UiPalette.Orange);
             shell.Menus.GetMenu<SettingMenu>()!.CloseMenu();
             RunFor(engine, 0.5f);
 
             shell.Modals.TransitionToModalMenu<global::Api.ConnectRetryMenu>(new global::Api.ConnectRetryMenu.MenuFormat(
                 "Connection failed", "The server did not answer.\nTry again?", () => { }, () => { }));
             RunFor(engine, 0.6f);
-            AssertNear(Shoot(backend, "retry-dialog.png"), backend, "RetryButton", UiPalette.Teal);
+            AssertNear(Shoot(backend, folder, "retry-dialog.png"), backend, "RetryButton", UiPalette.Teal);
         }
         finally
         {
@@ -93,10 +97,10 @@ public sealed class TitleWindowTests : GameTestBase
         }
     }
 
-    private static string Shoot(CapturingBackend backend, string name)
+    private static string Shoot(CapturingBackend backend, string folder, string name)
     {
-        Directory.CreateDirectory(ScreenshotFolder);
-        string path = Path.Combine(ScreenshotFolder, name);
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, name);
         Assert.True(backend.SaveScreenshot(path));
         return path;
     }
