@@ -211,6 +211,7 @@ public sealed class ChromiumWebView : WebView
         TamselDebug.LogWarning($"The web view's browser could not start ({failure.Message}): platform pages open in the web browser.");
         executable = null;
         pageOpen = false;
+        CloseBrowser();
         SetVisibility(visible);
         Application.OpenURL(url);
     });
