@@ -202,8 +202,15 @@ public sealed class ChromiumWebView : WebView
 
     private void OnFrame(ChromiumSession.Frame frame) => dispatcher.Post(() =>
     {
-        if (frame.Generation == generation && !IsDestroyed)
-            ShowFrame(frame);
+        try
+        {
+            if (frame.Generation == generation && !IsDestroyed)
+                ShowFrame(frame);
+        }
+        finally
+        {
+            frame.Release();
+        }
     });
 
     private void OnLaunchFailed(string url, Exception failure) => dispatcher.Post(() =>
@@ -224,7 +231,7 @@ public sealed class ChromiumWebView : WebView
             pageImage.Sprite = new Sprite(texture, "WebViewPage");
         }
 
-        frame.Rgba.CopyTo(texture.Pixels!, 0);
+        frame.Pixels.CopyTo(texture.Pixels);
         texture.Apply();
     }
 
