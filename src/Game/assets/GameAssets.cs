@@ -16,6 +16,9 @@ public static class GameAssets
     {
         RegisterData<ErrorStrings>(ErrorStrings.ResourcePath);
         RegisterData<StageDataCreator>(StageDataCreator.ResourcePath, creator => creator.Validate());
+        AppPlayerView.MenuTemplates.RegisterAll();
+        AppPlayerView.SoundAssets.RegisterAll();
+        AppPlayerView.SoundAssets.Prewarm();
     }
 
     /// <summary>
