@@ -179,7 +179,11 @@ public class GameSyncManagerTests : SessionTestBase
             runner.StartCoroutine(manager.StartSync());
 
             game.RunUntil(() => game.Dialogs.Count > 0, what: "the disconnect dialog");
-            Assert.Equal([Disconnect("Connecting")], game.Dialogs);
+            game.RunFor(0.1f);
+
+            // A refused connection falls back to TransientFailure within moments, so the state named is
+            // the one the main thread sees when the fourth change is handled.
+            Assert.Contains(Assert.Single(game.Dialogs), new[] { Disconnect("Connecting"), Disconnect("TransientFailure") });
             Assert.Equal(4, changes.Count(c => c.Item1 == ConnectivityState.TransientFailure));
             Assert.Equal(4, manager.SessionRetryCount);
         }
