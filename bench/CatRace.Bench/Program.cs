@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using CatRace.Bench.Broker;
 using CatRace.Bench.Relay;
 
 // Named load tools run as `dotnet run -c Release --project bench/CatRace.Bench -- NAME [--option value ...]`;
@@ -6,6 +7,7 @@ using CatRace.Bench.Relay;
 var tools = new Dictionary<string, Func<string[], Task<int>>>(StringComparer.OrdinalIgnoreCase)
 {
     ["relay"] = RelayLoadTool.RunAsync,
+    [MatchingRoundTripLoad.Name] = MatchingRoundTripLoad.RunAsync,
 };
 
 if (args.Length > 0 && tools.TryGetValue(args[0], out var tool))

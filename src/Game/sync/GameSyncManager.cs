@@ -1,5 +1,6 @@
 using System.Collections;
 using App;
+using AppPlayerView;
 using CatRace.Engine;
 using Grpc.Core;
 using Matching;
@@ -124,7 +125,19 @@ public sealed class GameSyncManager : Behaviour
                 user.SkinNo = Random.Shared.Next(SkinNoMin, SkinNoMax + 1);
     }
 
-    public void ShowErrorMenu(string message) => SyncHooks.ShowErrorMenu(message);
+    /// <summary>The error dialog: no title, the message centred; closing it returns to the title scene.</summary>
+    public void ShowErrorMenu(string message)
+    {
+        SyncHooks.RemoveBanner();
+        AppPlayerView.Binder.ConnectingViewSystem?.ForceShowUI(false);
+        if (AppPlayerView.Binder.ModalMenuSystem is not { } modals)
+        {
+            TamselDebug.LogError("No dialog to show: " + message);
+            return;
+        }
+        modals.TransitionToModalMenu<CommonMessageMenu>(CommonMessageMenu.MakeMenuFormat(
+            MenuSize.Minimum, "", message, BackToTitle, TextAnchor.MiddleCenter));
+    }
 
     public void OnChannelStateChanged(ConnectivityState lastState, ConnectivityState currentState)
     {
@@ -169,6 +182,8 @@ public sealed class GameSyncManager : Behaviour
         if (Binder.MatchingUserData?.GetOwnUser()?.PlayerNo == playerNo)
             isCrossedGoalLine = true;
     }
+
+    private static void BackToTitle() => SceneManager.LoadSceneAsync(ConfigScene.GetName(ConfigScene.Scene.Title));
 
     protected override void OnEnable()
     {

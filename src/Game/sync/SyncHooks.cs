@@ -1,5 +1,3 @@
-using App;
-
 namespace GameScene;
 
 /// <summary>
@@ -28,16 +26,12 @@ public static class SyncHooks
     /// <summary>Removes a handler from the goal judge's crossed-goal-line list.</summary>
     public static Action<Action<int>> RemoveCrossedGoalLine { get; set; }
 
-    /// <summary>
-    /// Shows the race synchronisation's error dialog: the advertising banner removed, the connecting
-    /// indicator forced off, then <c>CommonMessageMenu</c> as a modal menu of size Minimum with an empty
-    /// title, this message centred, and a close action that loads the title scene.
-    /// </summary>
-    public static Action<string> ShowErrorMenu { get; set; }
+    /// <summary>Removes the advertising banner before an error dialog (the advertising system's banner removal).</summary>
+    public static Action RemoveBanner { get; set; }
 
     /// <summary>Empties every slot back to its stand-in.</summary>
     [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(SelectSpeedType), nameof(SelectCharacterSkinNo), nameof(HasRunner),
-        nameof(AddCrossedGoalLine), nameof(RemoveCrossedGoalLine), nameof(ShowErrorMenu))]
+        nameof(AddCrossedGoalLine), nameof(RemoveCrossedGoalLine), nameof(RemoveBanner))]
     internal static void Reset()
     {
         SelectSpeedType = () => SpeedType.Normal;
@@ -45,6 +39,6 @@ public static class SyncHooks
         HasRunner = playerNo => Binder.MatchingUserData?.FindUserForPlayerNo(playerNo) is not null;
         AddCrossedGoalLine = _ => { };
         RemoveCrossedGoalLine = _ => { };
-        ShowErrorMenu = message => TamselDebug.LogError(message);
+        RemoveBanner = () => { };
     }
 }

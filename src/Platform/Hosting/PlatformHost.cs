@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using MQTTnet.AspNetCore;
 
 namespace CatRace.Platform.Hosting;
 
@@ -57,7 +58,7 @@ public static class PlatformHost
     public static async Task<PlatformEndpoints> StartAsync(WebApplication app, CancellationToken cancellationToken = default)
     {
         await app.StartAsync(cancellationToken);
-        return ReadEndpoints(app);
+        return ReadEndpoints(app.Services);
     }
 
     /// <summary>Builds and starts a platform on free loopback ports, for a game or a test that embeds it.</summary>
@@ -92,6 +93,7 @@ public static class PlatformHost
         var address = IPAddress.Parse(options.BindAddress);
         var wantsHttp = modules.Any(m => m.UsesHttpEndpoint);
         var wantsSession = modules.Any(m => m.Name == "session");
+        var wantsMqttTcp = modules.Any(m => m.Name == "broker") && options.MqttPort >= 0;
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             // Session streams stay open for a whole race with keepalive pings every 150 s.
@@ -105,19 +107,26 @@ public static class PlatformHost
             {
                 kestrel.Listen(address, options.SessionPort, l => l.Protocols = HttpProtocols.Http2);
             }
+
+            if (wantsMqttTcp)
+            {
+                kestrel.Listen(address, options.MqttPort, l => l.UseMqtt());
+            }
         });
     }
 
-    private static PlatformEndpoints ReadEndpoints(WebApplication app)
+    /// <summary>Where a started host listens; also read by in-host clients of its own services.</summary>
+    internal static PlatformEndpoints ReadEndpoints(IServiceProvider services)
     {
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
-        var options = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<PlatformOptions>>().Value;
+        var addresses = services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        var options = services.GetRequiredService<Microsoft.Extensions.Options.IOptions<PlatformOptions>>().Value;
         var modules = PlatformModules.Select(options.Services);
         var uris = addresses.Select(a => new Uri(a)).ToList();
 
-        // Kestrel lists endpoints in the order they were added: HTTP first when present, then the session endpoint.
+        // Kestrel lists endpoints in the order they were added: HTTP, session, MQTT over TCP.
         Uri? http = null;
         Uri? session = null;
+        int? mqttTcp = null;
         var index = 0;
         if (modules.Any(m => m.UsesHttpEndpoint) && index < uris.Count)
         {
@@ -126,10 +135,15 @@ public static class PlatformHost
 
         if (modules.Any(m => m.Name == "session") && index < uris.Count)
         {
-            session = uris[index];
+            session = uris[index++];
+        }
+
+        if (modules.Any(m => m.Name == "broker") && options.MqttPort >= 0 && index < uris.Count)
+        {
+            mqttTcp = uris[index].Port;
         }
 
         var wss = modules.Any(m => m.Name == "broker") && http is not null ? new Uri($"ws://{http.Authority}/wss") : null;
-        return new PlatformEndpoints(http, session, null) { MqttWebSocket = wss };
+        return new PlatformEndpoints(http, session, mqttTcp) { MqttWebSocket = wss };
     }
 }

@@ -20,6 +20,9 @@ public sealed class PlatformOptions
     /// <summary>Plain TCP MQTT endpoint of the broker. 0 picks a free port; -1 turns it off.</summary>
     public int MqttPort { get; set; } = 5883;
 
+    /// <summary>This game's identifier on the platform (the game's <c>game_id</c>); it also names the matching topic.</summary>
+    public string GameId { get; set; } = "5f0c2a9e-7b3d-4c1e-9a6f-2d8b4e1c7a35";
+
     /// <summary>Folder for keys and the database; empty means the user's local data folder.</summary>
     public string DataPath { get; set; } = "";
 

@@ -9,10 +9,18 @@ public interface IMatchingStore
     /// <summary>The owner of a matching token that is currently issued, or null.</summary>
     Task<MatchingTokenOwner?> FindTokenOwnerAsync(string matchingToken, CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// The matching token currently issued to a user, or null. The broker's entry names only the user key,
+    /// so this is how the matcher finds the reply topic of an entry.
+    /// </summary>
+    Task<IssuedMatchingToken?> FindIssuedTokenAsync(string userKey, CancellationToken cancellationToken = default);
+
     /// <summary>Records a formed race; members are listed in entry order with team numbers 1 to 4.</summary>
     Task SaveRaceAsync(string matchingId, IReadOnlyList<RaceMember> members, CancellationToken cancellationToken = default);
 }
 
 public sealed record MatchingTokenOwner(string UserKey, string Nickname);
+
+public sealed record IssuedMatchingToken(string Token, string UserKey, string Nickname);
 
 public sealed record RaceMember(string UserKey, string Nickname, int TeamNo);

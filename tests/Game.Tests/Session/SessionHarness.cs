@@ -5,6 +5,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using App;
+using AppPlayerView;
 using CatRace.Engine;
 using GameScene;
 using Grpc.Core;
@@ -15,6 +16,8 @@ using Microsoft.Extensions.Configuration;
 using Session;
 using PlatformHost = platform::CatRace.Platform.Hosting.PlatformHost;
 using GS = GameSession;
+
+using Binder = GameScene.Binder;
 
 namespace CatRace.Game.Tests.Session;
 
@@ -125,7 +128,31 @@ internal sealed class HeadlessGame : IDisposable
         return users;
     }
 
-    public void CaptureDialogs() => SyncHooks.ShowErrorMenu = Dialogs.Add;
+    /// <summary>
+    /// Puts the shell's modal dialog system in place, as start-up does, and records the message of every
+    /// message dialog once it is shown. The title scene is an empty stand-in.
+    /// </summary>
+    public void CaptureDialogs()
+    {
+        MenuTemplates.RegisterAll();
+        var bus = new AppPlayerView.EventBus();
+        AppPlayerView.Binder.EventBus = bus;
+        var modals = new GameObject(nameof(ModalMenuSystem));
+        EngineObject.DontDestroyOnLoad(modals);
+        AppPlayerView.Binder.ModalMenuSystem = modals.AddComponent<ModalMenuSystem>();
+        bus.SubscribeMenuShowCompleted(menu =>
+        {
+            if (menu is CommonMessageMenu dialog)
+            {
+                Assert.Equal("", dialog.m_titleText!.Content);
+                Dialogs.Add(dialog.m_msgText!.Content);
+            }
+        });
+        SceneManager.Register(ConfigScene.GetName(ConfigScene.Scene.Title), _ => { });
+    }
+
+    /// <summary>Closes the message dialog shown now.</summary>
+    public void CloseDialog() => ((CommonMessageMenu)AppPlayerView.Binder.ModalMenuSystem!.CurrentModalMenu!).Close();
 
     /// <summary>Runs frames until the condition holds; fails after <paramref name="timeout"/> of real time.</summary>
     public void RunUntil(Func<bool> condition, TimeSpan? timeout = null, string? what = null)

@@ -2,6 +2,8 @@ using CatRace.Game.Tests.Support;
 using GameScene;
 using Session;
 
+using Binder = GameScene.Binder;
+
 namespace CatRace.Game.Tests.Session;
 
 /// <summary>Every case starts with an empty race locator, stand-in hooks and fresh session settings.</summary>

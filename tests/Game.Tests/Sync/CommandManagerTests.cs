@@ -5,6 +5,8 @@ using GameScene;
 using Matching;
 using Session;
 
+using Binder = GameScene.Binder;
+
 namespace CatRace.Game.Tests.Sync;
 
 public class CommandManagerTests : SessionTestBase

@@ -4,6 +4,8 @@ using GameScene;
 using Matching;
 using Session;
 
+using Binder = GameScene.Binder;
+
 namespace CatRace.Game.Tests.Sync;
 
 /// <summary>The created-stage phase, as the race scene runs it on a joined connector, against a scripted peer.</summary>

@@ -5,6 +5,8 @@ using GameScene;
 using Grpc.Core;
 using Session;
 
+using Binder = GameScene.Binder;
+
 namespace CatRace.Game.Tests.Sync;
 
 public class GameSyncManagerTests : SessionTestBase
@@ -38,6 +40,7 @@ public class GameSyncManagerTests : SessionTestBase
             var states = change.Split('>').Select(Enum.Parse<ConnectivityState>).ToArray();
             manager.OnChannelStateChanged(states[0], states[1]);
         }
+        game.RunFor(1f);
 
         Assert.Equal(retries, manager.SessionRetryCount);
         if (dialogState is null)
@@ -57,14 +60,20 @@ public class GameSyncManagerTests : SessionTestBase
         HeadlessGame.Roster("goal", humans: 2, own: 2);
         var manager = GameSyncManager.Create();
 
+        // Another runner's goal does not count.
         crossed!(1);
         manager.OnChannelStateChanged(ConnectivityState.Ready, ConnectivityState.Idle);
-        Assert.Single(game.Dialogs);
+        game.RunFor(1f);
+        Assert.Equal([Disconnect("Idle")], game.Dialogs);
 
         crossed!(2);
         manager.OnChannelStateChanged(ConnectivityState.Ready, ConnectivityState.Idle);
         manager.OnChannelStateChanged(ConnectivityState.Connecting, ConnectivityState.Shutdown);
+        // Nothing waits behind the dialog shown: once it closes, the title scene follows and no other dialog.
+        game.CloseDialog();
+        game.RunFor(2f);
         Assert.Single(game.Dialogs);
+        Assert.Equal("TitleScene", SceneManager.ActiveScene.Name);
     }
 
     [Fact]
@@ -109,6 +118,7 @@ public class GameSyncManagerTests : SessionTestBase
                 state.AddErrorTypeList(error);
 
             manager.JudgePreparationResult(state);
+            game.RunFor(1f);
 
             Assert.Equal(starts ? 1 : 0, started);
             if (starts)

@@ -5,6 +5,8 @@ using GameScene;
 using Matching;
 using Session;
 
+using Binder = GameScene.Binder;
+
 namespace CatRace.Game.Tests.Sync;
 
 /// <summary>The play-data phase between this client, run by its game sync manager, and a scripted peer on the real relay.</summary>
@@ -180,6 +182,7 @@ public class PlayDataPhaseTests : SessionTestBase
         Assert.True(guest.Count(a => a is { DataType: ActionDataType.PlayerSpecRequest, PlayNo: 1 }) > 10);
         Assert.DoesNotContain(guest.Received, a => a.DataType == ActionDataType.StageRequest);
         Assert.Equal(1, race.Started);
+        game.RunFor(1f);
         Assert.Empty(game.Dialogs);
         Assert.InRange(race.Users.FindUserForPlayerNo(2)!.SkinNo, 1, 9);
     }
@@ -199,6 +202,7 @@ public class PlayDataPhaseTests : SessionTestBase
         Assert.Equal([PreparationErrorType.NotStage, PreparationErrorType.NotCollectSpec, PreparationErrorType.NotReady], result.errorTypeList);
         Assert.True(race.ResultAt > SyncPlayData.FINISH_TIMEOUT);
         Assert.Equal(0, race.Started);
+        game.RunUntil(() => game.Dialogs.Count > 0, what: "the error dialog");
         Assert.Equal([ErrorMessage.GetMessage(ErrorMessage.ErrorMessageType.GameStartFailed) + "\n(|0|1|4|)"], game.Dialogs);
         Assert.Contains(host.Received, a => a is { DataType: ActionDataType.StageRequest, PlayNo: 2 });
         Assert.DoesNotContain(host.Received, a => a.SyncProgress == SyncProgress.Ready);

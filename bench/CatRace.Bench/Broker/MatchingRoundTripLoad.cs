@@ -1,0 +1,276 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using System.Threading.Channels;
+using CatRace.Platform.Broker;
+using CatRace.Platform.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using MQTTnet;
+using MQTTnet.Formatter;
+using MQTTnet.Protocol;
+
+namespace CatRace.Bench.Broker;
+
+/// <summary>
+/// Complete matching round trips per second against an embedded platform: each virtual player does what the game
+/// does for one online race (matching token over HTTP, a new broker connection, subscribe, entry, wait for
+/// <c>MatchingData</c>) and starts over. Bounded by a duration and a player count.
+/// </summary>
+public static class MatchingRoundTripLoad
+{
+    public const string Name = "matching";
+
+    private const string GameId = "5f0c2a9e-7b3d-4c1e-9a6f-2d8b4e1c7a35";
+    private const string ApiKey = "bench-api-key";
+    private const int MaxPlayers = 2000;
+    private static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(10);
+
+    private sealed record Options(int Players, TimeSpan Duration, TimeSpan Window, bool KeepConnection);
+
+    private sealed record Player(string UserKey, string IdToken);
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var options = Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"usage: {Name} [--players N (4..{MaxPlayers}, default 64)] [--seconds S (1..300, default 10)] [--window-ms W (default 200)] [--keep-connection]");
+            return 2;
+        }
+
+        var folder = Directory.CreateTempSubdirectory("catrace-bench-matching-");
+        var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(folder.FullName, "api,auth,broker", new Dictionary<string, string?>
+        {
+            ["Platform:GameId"] = GameId,
+            ["Platform:Auth:ApiKey"] = ApiKey,
+            ["Platform:Matcher:WaitWindow"] = options.Window.ToString("c"),
+        });
+        try
+        {
+            var matcher = app.Services.GetServices<IHostedService>().OfType<Matcher>().Single();
+            await matcher.Connected.WaitAsync(AnswerTimeout);
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = endpoints.Http };
+            var players = await Task.WhenAll(Enumerable.Range(0, options.Players).Select(i => SignUpAsync(http, "Bench" + i)));
+
+            Console.WriteLine($"matching round trips: {options.Players} players, {options.Duration.TotalSeconds:0} s, window {options.Window.TotalMilliseconds:0} ms, " +
+                $"{(options.KeepConnection ? "one connection per player" : "a new connection per attempt, as the game does")}, {Environment.ProcessorCount} cores");
+            var results = new RoundTripResults();
+            var clock = Stopwatch.StartNew();
+            using var stop = new CancellationTokenSource(options.Duration);
+            await Task.WhenAll(players.Select(p => PlayAsync(http, endpoints.MqttWebSocket!, p, options.KeepConnection, results, stop.Token)));
+            results.Report(clock.Elapsed);
+            return results.Failures == 0 ? 0 : 1;
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            folder.Delete(recursive: true);
+        }
+    }
+
+    private static async Task PlayAsync(HttpClient http, Uri broker, Player player, bool keepConnection, RoundTripResults results, CancellationToken stop)
+    {
+        var answers = Channel.CreateUnbounded<string>();
+        IMqttClient? client = null;
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var started = Stopwatch.GetTimestamp();
+                try
+                {
+                    var token = await IssueTokenAsync(http, player);
+                    if (client is null || !keepConnection)
+                    {
+                        await DisposeAsync(client);
+                        client = await ConnectAsync(broker, answers.Writer);
+                    }
+
+                    var topic = MatchingTopics.ClientTopic(token);
+                    await client.SubscribeAsync(new MqttClientSubscribeOptionsBuilder().WithTopicFilter(topic, MqttQualityOfServiceLevel.AtMostOnce).Build());
+                    var entered = Stopwatch.GetTimestamp();
+                    await client.PublishAsync(new MqttApplicationMessageBuilder()
+                        .WithTopic(MatchingTopics.EntryTopic(GameId))
+                        .WithPayload(MatchingTopics.FormatEntry(player.UserKey))
+                        .Build());
+                    using var timeout = new CancellationTokenSource(AnswerTimeout);
+                    var answer = MatchingData.Parse(await answers.Reader.ReadAsync(timeout.Token));
+                    if (answer?.MatchingId is null)
+                    {
+                        throw new InvalidDataException("the answer carries no matching id");
+                    }
+
+                    results.Add(Stopwatch.GetElapsedTime(started), Stopwatch.GetElapsedTime(entered));
+                    await client.UnsubscribeAsync(new MqttClientUnsubscribeOptionsBuilder().WithTopicFilter(topic).Build());
+                }
+                catch (Exception e) when (!stop.IsCancellationRequested)
+                {
+                    results.Fail(e.Message);
+                    await DisposeAsync(client);
+                    client = null;
+                }
+                catch (Exception)
+                {
+                    // The run ended while this attempt was under way; it does not count.
+                }
+            }
+        }
+        finally
+        {
+            await DisposeAsync(client);
+        }
+    }
+
+    private static async Task<IMqttClient> ConnectAsync(Uri broker, ChannelWriter<string> answers)
+    {
+        var client = new MqttClientFactory().CreateMqttClient();
+        client.ApplicationMessageReceivedAsync += e =>
+        {
+            answers.TryWrite(e.ApplicationMessage.ConvertPayloadToString());
+            return Task.CompletedTask;
+        };
+        var defaults = new BrokerOptions();
+        var result = await client.ConnectAsync(new MqttClientOptionsBuilder()
+            .WithClientId(Guid.NewGuid().ToString())
+            .WithWebSocketServer(o => o.WithUri(broker.ToString()))
+            .WithProtocolVersion(MqttProtocolVersion.V311)
+            .WithCleanSession(true)
+            .WithKeepAlivePeriod(TimeSpan.FromSeconds(15))
+            .WithTimeout(TimeSpan.FromSeconds(10))
+            .WithCredentials(defaults.UserName, defaults.Password)
+            .Build());
+        if (result.ResultCode != MqttClientConnectResultCode.Success)
+        {
+            client.Dispose();
+            throw new InvalidOperationException($"broker refused: {result.ResultCode}");
+        }
+
+        return client;
+    }
+
+    private static async Task DisposeAsync(IMqttClient? client)
+    {
+        if (client is null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (client.IsConnected)
+            {
+                await client.DisconnectAsync();
+            }
+        }
+        catch (Exception)
+        {
+            // Already gone.
+        }
+
+        client.Dispose();
+    }
+
+    private static async Task<Player> SignUpAsync(HttpClient http, string nickname)
+    {
+        using var created = await http.PostAsync("/api/me.payoutId", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["nickname"] = nickname,
+            ["game_id"] = GameId,
+        }));
+        var payload = (await created.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("payload");
+        using var signIn = await http.PostAsJsonAsync(
+            $"/identitytoolkit.googleapis.com/v1/accounts:signInWithCustomToken?key={ApiKey}",
+            new { token = payload.GetProperty("token").GetString(), returnSecureToken = true });
+        var idToken = (await signIn.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("idToken").GetString()!;
+        return new Player(payload.GetProperty("user_key").GetString()!, idToken);
+    }
+
+    private static async Task<string> IssueTokenAsync(HttpClient http, Player player)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"/api/battles.matchingToken?game_id={GameId}");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", player.IdToken);
+        using var response = await http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        var body = await response.Content.ReadFromJsonAsync<JsonElement>();
+        return body.GetProperty("payload").GetProperty("matching_token").GetString()!;
+    }
+
+    private static Options? Parse(string[] args)
+    {
+        var options = new Options(64, TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(200), false);
+        for (var i = 0; i < args.Length; i++)
+        {
+            int Next() => i + 1 < args.Length && int.TryParse(args[++i], out var v) ? v : -1;
+            options = args[i] switch
+            {
+                "--players" => options with { Players = Next() },
+                "--seconds" => options with { Duration = TimeSpan.FromSeconds(Next()) },
+                "--window-ms" => options with { Window = TimeSpan.FromMilliseconds(Next()) },
+                "--keep-connection" => options with { KeepConnection = true },
+                _ => options with { Players = -1 },
+            };
+        }
+
+        var valid = options.Players is >= 4 and <= MaxPlayers
+            && options.Duration >= TimeSpan.FromSeconds(1) && options.Duration <= TimeSpan.FromMinutes(5)
+            && options.Window >= TimeSpan.Zero;
+        return valid ? options : null;
+    }
+
+    private sealed class RoundTripResults
+    {
+        private readonly Lock gate = new();
+        private readonly List<double> fullMs = [];
+        private readonly List<double> entryMs = [];
+        private readonly Dictionary<string, int> failures = [];
+
+        public int Failures { get; private set; }
+
+        public void Add(TimeSpan full, TimeSpan entry)
+        {
+            lock (gate)
+            {
+                fullMs.Add(full.TotalMilliseconds);
+                entryMs.Add(entry.TotalMilliseconds);
+            }
+        }
+
+        public void Fail(string reason)
+        {
+            lock (gate)
+            {
+                Failures++;
+                failures[reason] = failures.GetValueOrDefault(reason) + 1;
+            }
+        }
+
+        public void Report(TimeSpan elapsed)
+        {
+            lock (gate)
+            {
+                Console.WriteLine($"  {fullMs.Count} round trips in {elapsed.TotalSeconds:0.0} s: {fullMs.Count / elapsed.TotalSeconds:0} per second, {Failures} failed");
+                Console.WriteLine($"  token to answer  ms: {Percentiles(fullMs)}");
+                Console.WriteLine($"  entry to answer  ms: {Percentiles(entryMs)}");
+                foreach (var (reason, count) in failures)
+                {
+                    Console.WriteLine($"  failure x{count}: {reason}");
+                }
+            }
+        }
+
+        private static string Percentiles(List<double> values)
+        {
+            if (values.Count == 0)
+            {
+                return "-";
+            }
+
+            values.Sort();
+            double At(double q) => values[(int)Math.Min(values.Count - 1, Math.Floor(q * values.Count))];
+            return $"p50 {At(0.5):0.0}, p95 {At(0.95):0.0}, p99 {At(0.99):0.0}, max {values[^1]:0.0}";
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using System.Text.Json.Serialization;
+
+namespace CatRace.Platform.Api;
+
+// The payload members of each endpoint, written in snake_case as the game client reads them.
+
+internal sealed record EmptyPayload;
+
+internal sealed record UserPayload(string UserKey, string Token);
+
+internal sealed record LoginPayload(string UserKey);
+
+internal sealed record MatchingTokenPayload(string MatchingToken);
+
+internal sealed record MatchingMemberPayload(string UserKey, string Nickname, string TeamNo);
+
+internal sealed record ResultPayload(string ResultType, string RewardType, string RewardAmount);
+
+internal sealed record CatalogPayload(IReadOnlyList<SquarePayload> Squares);
+
+internal sealed record SquarePayload(string StampId, string StampName, int IsPlaying, string LastPlayingDate, IReadOnlyList<CoinSpotPayload> UseCoinSpotList);
+
+internal sealed record CoinSpotPayload(int UseCoinSpot, string UseCoinName, int NeedCoin);
+
+internal sealed record AnalyticsEventPayload(long EventId);
+
+internal sealed record CreativePayload(string UnitId, string Format, string CreativeId, string ImageUrl, string LinkUrl, int Width, int Height);
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.SnakeCaseLower)]
+[JsonSerializable(typeof(EmptyPayload))]
+[JsonSerializable(typeof(UserPayload))]
+[JsonSerializable(typeof(LoginPayload))]
+[JsonSerializable(typeof(MatchingTokenPayload))]
+[JsonSerializable(typeof(IReadOnlyList<MatchingMemberPayload>))]
+[JsonSerializable(typeof(ResultPayload))]
+[JsonSerializable(typeof(CatalogPayload))]
+[JsonSerializable(typeof(AnalyticsEventPayload))]
+[JsonSerializable(typeof(CreativePayload))]
+internal sealed partial class ApiJsonContext : JsonSerializerContext;

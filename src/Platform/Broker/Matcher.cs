@@ -1,0 +1,311 @@
+using System.Threading.Channels;
+using CatRace.Platform.Hosting;
+using CatRace.Platform.Storage;
+using Microsoft.Extensions.Options;
+using MQTTnet;
+using MQTTnet.Formatter;
+using MQTTnet.Protocol;
+
+namespace CatRace.Platform.Broker;
+
+/// <summary>
+/// Reads entries from the broker as an ordinary MQTT 3.1.1 client, groups them into races and answers each
+/// member on its client topic. Entries are taken in arrival order; storing and answering a race runs beside
+/// the intake so a slow store does not hold entries back.
+/// </summary>
+public sealed class Matcher(
+    IOptions<MatcherOptions> options,
+    IOptions<PlatformOptions> platformOptions,
+    MatcherCredentials credentials,
+    IServiceScopeFactory scopes,
+    IServiceProvider services,
+    IHostApplicationLifetime lifetime,
+    ILogger<Matcher> log) : BackgroundService
+{
+    public const string RaceNotRecordedError = "matching failed";
+
+    private readonly Channel<string> entries = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<FormedRace> races = Channel.CreateUnbounded<FormedRace>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly MatchingLobby lobby = new();
+    private readonly string entryTopic = MatchingTopics.EntryTopic(platformOptions.Value.GameId);
+    private readonly TaskCompletionSource connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private volatile IMqttClient? client;
+
+    /// <summary>Completes once the matcher first reads the entry topic.</summary>
+    public Task Connected => connected.Task;
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        // The host's own broker address is known only once the server listens.
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using (lifetime.ApplicationStarted.Register(() => started.TrySetResult()))
+        {
+            await started.Task.WaitAsync(stoppingToken);
+        }
+
+        var broker = ResolveBroker();
+        var intake = TakeEntriesAsync(stoppingToken);
+        var dispatch = DispatchRacesAsync(stoppingToken);
+        try
+        {
+            await KeepConnectedAsync(broker, stoppingToken);
+        }
+        finally
+        {
+            entries.Writer.TryComplete();
+            races.Writer.TryComplete();
+            await Task.WhenAll(intake, dispatch);
+        }
+    }
+
+    private Uri ResolveBroker()
+    {
+        var configured = options.Value.BrokerUri;
+        if (!string.IsNullOrWhiteSpace(configured))
+        {
+            if (credentials.IsGenerated)
+            {
+                throw new InvalidOperationException(
+                    $"{BrokerOptions.SectionName}:{nameof(BrokerOptions.MatcherPassword)} must be set when the matcher uses another broker.");
+            }
+
+            return new Uri(configured);
+        }
+
+        var own = PlatformHost.ReadEndpoints(services).MqttWebSocket
+            ?? throw new InvalidOperationException("The matcher needs the broker's WebSocket endpoint of this host.");
+        return own.Host is "0.0.0.0" or "[::]" ? new UriBuilder(own) { Host = "127.0.0.1" }.Uri : own;
+    }
+
+    private async Task KeepConnectedAsync(Uri broker, CancellationToken stoppingToken)
+    {
+        var factory = new MqttClientFactory();
+        while (!stoppingToken.IsCancellationRequested)
+        {
+            using var mqtt = factory.CreateMqttClient();
+            var lost = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            mqtt.ApplicationMessageReceivedAsync += e =>
+            {
+                entries.Writer.TryWrite(e.ApplicationMessage.ConvertPayloadToString());
+                return Task.CompletedTask;
+            };
+            mqtt.DisconnectedAsync += _ =>
+            {
+                lost.TrySetResult();
+                return Task.CompletedTask;
+            };
+
+            try
+            {
+                await ConnectAsync(mqtt, broker, stoppingToken);
+                client = mqtt;
+                connected.TrySetResult();
+                log.LogInformation("Matcher connected to {Broker}", broker);
+                await lost.Task.WaitAsync(stoppingToken);
+                if (lifetime.ApplicationStopping.IsCancellationRequested)
+                {
+                    // The host's own server closes its connections on the way down.
+                    return;
+                }
+
+                log.LogWarning("Matcher lost the broker at {Broker}", broker);
+            }
+            catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+            {
+                await DisconnectQuietlyAsync(mqtt);
+                return;
+            }
+            catch (Exception ex)
+            {
+                log.LogWarning("Matcher could not use the broker at {Broker}: {Error}", broker, ex.Message);
+            }
+            finally
+            {
+                client = null;
+            }
+
+            await Task.Delay(options.Value.ReconnectDelay, stoppingToken);
+        }
+    }
+
+    private async Task ConnectAsync(IMqttClient mqtt, Uri broker, CancellationToken cancellationToken)
+    {
+        var builder = new MqttClientOptionsBuilder()
+            .WithClientId("matcher-" + Guid.NewGuid().ToString("N"))
+            .WithProtocolVersion(MqttProtocolVersion.V311)
+            .WithCleanSession(true)
+            .WithKeepAlivePeriod(TimeSpan.FromSeconds(15))
+            .WithTimeout(TimeSpan.FromSeconds(10))
+            .WithCredentials(credentials.UserName, credentials.Password);
+        builder = broker.Scheme switch
+        {
+            "ws" or "wss" => builder.WithWebSocketServer(o => o.WithUri(broker.ToString())),
+            "mqtt" or "tcp" => builder.WithTcpServer(broker.Host, broker.Port),
+            _ => throw new InvalidOperationException($"Unsupported broker address scheme \"{broker.Scheme}\"."),
+        };
+        if (broker.Scheme == "wss")
+        {
+            builder = builder.WithTlsOptions(t => t.UseTls(true));
+        }
+
+        var connected = await mqtt.ConnectAsync(builder.Build(), cancellationToken);
+        if (connected.ResultCode != MqttClientConnectResultCode.Success)
+        {
+            throw new InvalidOperationException($"the broker refused the matcher: {connected.ResultCode}");
+        }
+
+        var subscribed = await mqtt.SubscribeAsync(
+            new MqttClientSubscribeOptionsBuilder().WithTopicFilter(entryTopic, MqttQualityOfServiceLevel.AtMostOnce).Build(),
+            cancellationToken);
+        var code = subscribed.Items.Single().ResultCode;
+        if (code > MqttClientSubscribeResultCode.GrantedQoS2)
+        {
+            throw new InvalidOperationException($"the broker refused the entry topic: {code}");
+        }
+    }
+
+    private async Task DisconnectQuietlyAsync(IMqttClient mqtt)
+    {
+        if (!mqtt.IsConnected)
+        {
+            return;
+        }
+
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await mqtt.DisconnectAsync(new MqttClientDisconnectOptionsBuilder().Build(), timeout.Token);
+        }
+        catch (Exception ex)
+        {
+            log.LogDebug("Matcher disconnect: {Error}", ex.Message);
+        }
+    }
+
+    private async Task TakeEntriesAsync(CancellationToken stoppingToken)
+    {
+        await foreach (var text in entries.Reader.ReadAllAsync(CancellationToken.None))
+        {
+            try
+            {
+                await TakeEntryAsync(text, stoppingToken);
+            }
+            catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception ex)
+            {
+                log.LogError(ex, "Matcher could not take an entry");
+            }
+        }
+    }
+
+    private async Task TakeEntryAsync(string text, CancellationToken cancellationToken)
+    {
+        if (!MatchingTopics.TryParseEntry(text, out var userKey))
+        {
+            log.LogInformation("Matcher ignored a message that is not an entry");
+            return;
+        }
+
+        IssuedMatchingToken? issued;
+        await using (var scope = scopes.CreateAsyncScope())
+        {
+            issued = await scope.ServiceProvider.GetRequiredService<IMatchingStore>().FindIssuedTokenAsync(userKey, cancellationToken);
+        }
+
+        if (issued is null)
+        {
+            // Without a token there is no topic to answer on.
+            log.LogInformation("Matcher refused an entry of user {UserKey}: no matching token is issued", userKey);
+            return;
+        }
+
+        var result = lobby.Enter(new Entrant(issued.UserKey, issued.Nickname, issued.Token));
+        if (result.OpenedRaceNo is { } raceNo)
+        {
+            _ = CloseWhenWindowPassesAsync(raceNo, cancellationToken);
+        }
+
+        if (result.Full is not null)
+        {
+            races.Writer.TryWrite(result.Full);
+        }
+    }
+
+    private async Task CloseWhenWindowPassesAsync(long raceNo, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await Task.Delay(options.Value.WaitWindow, cancellationToken);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        if (lobby.Expire(raceNo) is { } race)
+        {
+            races.Writer.TryWrite(race);
+        }
+    }
+
+    private async Task DispatchRacesAsync(CancellationToken stoppingToken)
+    {
+        await foreach (var race in races.Reader.ReadAllAsync(CancellationToken.None))
+        {
+            if (stoppingToken.IsCancellationRequested)
+            {
+                return;
+            }
+
+            var reply = await RecordAsync(race, stoppingToken);
+            await AnswerAsync(race, reply, stoppingToken);
+        }
+    }
+
+    private async Task<MatchingData> RecordAsync(FormedRace race, CancellationToken cancellationToken)
+    {
+        var members = race.Members.Select((m, i) => new RaceMember(m.UserKey, m.Nickname, i + 1)).ToList();
+        try
+        {
+            await using var scope = scopes.CreateAsyncScope();
+            await scope.ServiceProvider.GetRequiredService<IMatchingStore>().SaveRaceAsync(race.MatchingId, members, cancellationToken);
+            log.LogInformation("Matcher formed race {MatchingId} of {Count}", race.MatchingId, members.Count);
+            return MatchingData.Matched(race.MatchingId);
+        }
+        catch (Exception ex) when (!cancellationToken.IsCancellationRequested)
+        {
+            // A race nobody can list would leave its members waiting for a roster that never comes.
+            log.LogError(ex, "Matcher could not record race {MatchingId}", race.MatchingId);
+            return MatchingData.Failed(RaceNotRecordedError);
+        }
+    }
+
+    private async Task AnswerAsync(FormedRace race, MatchingData reply, CancellationToken cancellationToken)
+    {
+        var mqtt = client;
+        if (mqtt is null)
+        {
+            log.LogError("Matcher could not answer race {MatchingId}: no broker connection", race.MatchingId);
+            return;
+        }
+
+        var payload = reply.ToJson();
+        try
+        {
+            await Task.WhenAll(race.Members.Select(m => mqtt.PublishAsync(
+                new MqttApplicationMessageBuilder()
+                    .WithTopic(MatchingTopics.ClientTopic(m.Token))
+                    .WithPayload(payload)
+                    .WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtMostOnce)
+                    .Build(),
+                cancellationToken)));
+        }
+        catch (Exception ex) when (!cancellationToken.IsCancellationRequested)
+        {
+            log.LogError("Matcher could not answer race {MatchingId}: {Error}", race.MatchingId, ex.Message);
+        }
+    }
+}

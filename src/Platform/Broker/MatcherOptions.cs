@@ -1,0 +1,22 @@
+namespace CatRace.Platform.Broker;
+
+/// <summary>Settings of "Platform:Matcher": the client that groups entries into races.</summary>
+public sealed class MatcherOptions
+{
+    public const string SectionName = "Platform:Matcher";
+
+    /// <summary>Runs the matcher inside the platform host.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>
+    /// Broker to connect to: "ws://host:port/wss", "wss://...", or "mqtt://host:port" for plain TCP.
+    /// Empty: this host's own broker over WebSocket.
+    /// </summary>
+    public string BrokerUri { get; set; } = "";
+
+    /// <summary>How long a race waits for more entrants after its first entry.</summary>
+    public TimeSpan WaitWindow { get; set; } = TimeSpan.FromSeconds(8);
+
+    /// <summary>Pause between attempts to reach the broker.</summary>
+    public TimeSpan ReconnectDelay { get; set; } = TimeSpan.FromSeconds(2);
+}

@@ -1,0 +1,52 @@
+using System.Net.Mail;
+using System.Text.Json;
+using CatRace.Platform.Hosting;
+using Microsoft.Extensions.Options;
+
+namespace CatRace.Platform.Web;
+
+/// <summary>Keeps the messages of the contact form, one JSON line each, in the platform's data folder.</summary>
+public sealed class ContactDesk(IOptions<PlatformOptions> options, TimeProvider clock)
+{
+    public const string FileName = "contact-requests.jsonl";
+
+    private const int MaxEmail = 254;
+    private const int MaxSubject = 200;
+    private const int MaxUserKey = 128;
+    private const int MaxMessage = 4000;
+
+    private readonly SemaphoreSlim writing = new(1, 1);
+
+    public sealed record ContactRequest(string Email, string Subject, string UserKey, string Message, DateTimeOffset ReceivedAt);
+
+    /// <summary>Checks a submitted form; the text says what is wrong, or is null when the form is fine.</summary>
+    public static string? Problem(string email, string subject, string userKey, string message)
+    {
+        if (email.Length is 0 or > MaxEmail || !MailAddress.TryCreate(email, out _))
+        {
+            return "Please give a valid e-mail address.";
+        }
+
+        if (message.Trim().Length == 0 || message.Length > MaxMessage)
+        {
+            return $"Please write a message of at most {MaxMessage} characters.";
+        }
+
+        return subject.Length > MaxSubject || userKey.Length > MaxUserKey ? "The topic or the player key is too long." : null;
+    }
+
+    public async Task KeepAsync(string email, string subject, string userKey, string message, CancellationToken cancellationToken)
+    {
+        var line = JsonSerializer.Serialize(new ContactRequest(email, subject, userKey, message, clock.GetUtcNow())) + "\n";
+        var path = Path.Combine(options.Value.ResolveDataPath(), FileName);
+        await writing.WaitAsync(cancellationToken);
+        try
+        {
+            await File.AppendAllTextAsync(path, line, cancellationToken);
+        }
+        finally
+        {
+            writing.Release();
+        }
+    }
+}

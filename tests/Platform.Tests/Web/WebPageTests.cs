@@ -1,0 +1,111 @@
+using System.Net;
+using System.Text.RegularExpressions;
+using CatRace.Platform.Tests.Support;
+using CatRace.Platform.Web;
+
+namespace CatRace.Platform.Tests.Web;
+
+public sealed class WebPageTests(WebPageTests.PlatformFixture fixture) : IClassFixture<WebPageTests.PlatformFixture>
+{
+    public sealed class PlatformFixture : IAsyncLifetime
+    {
+        public TestPlatform Platform { get; private set; } = null!;
+
+        public async Task InitializeAsync() => Platform = await TestPlatform.StartAsync(services: "web");
+
+        public async Task DisposeAsync() => await Platform.DisposeAsync();
+    }
+
+    /// <summary>Every page address the game opens, as it opens it (the fragment stays in the browser).</summary>
+    private static readonly string[] Catalogue =
+    [
+        "/terms/",
+        "/privacy/",
+        "/hc/ja/requests/new",
+        "/about",
+        "/htdocs/index.html#/?p=/user/regist",
+        "/htdocs/index.html#/?p=/user/profile",
+        "/htdocs/index.html#/?p=/prize",
+        "/htdocs/index.html#/?p=/prize/history",
+        "/htdocs/index.html#/?p=/user/leave",
+        "/htdocs/index.html#/?p=/stamp/sugoroku",
+        "/close.html",
+        "/cancel.html",
+    ];
+
+    public static TheoryData<string> CataloguePaths => new(Catalogue);
+
+    [Theory]
+    [MemberData(nameof(CataloguePaths))]
+    public async Task Every_catalogue_page_is_served_as_html(string path)
+    {
+        using var response = await fixture.Platform.Http.GetAsync(path);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
+        var html = await response.Content.ReadAsStringAsync();
+        Assert.StartsWith("<!doctype html>", html);
+        // Every style sheet and script the page names is served too.
+        foreach (Match asset in Regex.Matches(html, "(?:href|src)=\"(/[^\"]+\\.(?:css|js|svg))\""))
+        {
+            using var served = await fixture.Platform.Http.GetAsync(asset.Groups[1].Value);
+            Assert.True(served.IsSuccessStatusCode, $"{path} names {asset.Groups[1].Value}, which is not served");
+        }
+    }
+
+    [Fact]
+    public async Task The_web_application_defines_setZORVJWT_and_routes_every_catalogue_page()
+    {
+        var http = fixture.Platform.Http;
+        var html = await http.GetStringAsync("/htdocs/index.html");
+        var script = Regex.Match(html, "<script src=\"(/htdocs/[^\"]+\\.js)\"").Groups[1].Value;
+        using var response = await http.GetAsync(script);
+        var js = await response.Content.ReadAsStringAsync();
+
+        Assert.Equal("text/javascript", response.Content.Headers.ContentType?.MediaType);
+        Assert.Matches(@"window\.setZORVJWT\s*=\s*function\s*\(token, host\)", js);
+        foreach (var page in Catalogue.Where(p => p.Contains("#/?p=")))
+        {
+            Assert.Contains($"\"{page[(page.IndexOf("p=") + 2)..]}\":", js);
+        }
+    }
+
+    [Fact]
+    public async Task The_web_application_learns_the_game_id_from_the_platform()
+    {
+        var config = await fixture.Platform.Http.GetStringAsync("/htdocs/config.json");
+
+        Assert.Equal($"{{\"gameId\":\"{TestPlatform.GameId}\"}}", config);
+    }
+
+    [Theory]
+    [InlineData("a@b.example", "Hello there", HttpStatusCode.Redirect)]
+    [InlineData("not-an-address", "Hello there", HttpStatusCode.BadRequest)]
+    [InlineData("a@b.example", "   ", HttpStatusCode.BadRequest)]
+    public async Task The_contact_form_keeps_good_messages_and_refuses_bad_ones(string email, string message, HttpStatusCode expected)
+    {
+        var file = Path.Combine(fixture.Platform.DataPath, ContactDesk.FileName);
+        var before = File.Exists(file) ? File.ReadAllLines(file).Length : 0;
+        using var handler = new HttpClientHandler { AllowAutoRedirect = false };
+        using var http = new HttpClient(handler) { BaseAddress = fixture.Platform.Endpoints.Http };
+
+        using var response = await http.PostAsync("/hc/ja/requests", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["email"] = email,
+            ["subject"] = "Matching and races",
+            ["message"] = message,
+        }));
+
+        Assert.Equal(expected, response.StatusCode);
+        var after = File.Exists(file) ? File.ReadAllLines(file) : [];
+        if (expected == HttpStatusCode.Redirect)
+        {
+            Assert.Equal("/hc/ja/requests/new?sent=1", response.Headers.Location?.ToString());
+            Assert.Contains(message, after[^1]);
+        }
+        else
+        {
+            Assert.Equal(before, after.Length);
+        }
+    }
+}
