@@ -158,25 +158,8 @@ public sealed class SyncPlayData : IDisposable
     }
 
     /// <summary>Delivers the phase's result once: when the start is announced here, or at the time-out.</summary>
-    public IEnumerator WatchingReady()
-    {
-        while (!disposed)
-        {
-            if (Users.GetOwnUser() is { SyncProgress: SyncProgress.Ready })
-            {
-                OnFinishGamePreparationDataSync?.Invoke(preparationState);
-                yield break;
-            }
-            if (Elapsed > FINISH_TIMEOUT)
-            {
-                TamselDebug.LogWarning("準備完了にならない");
-                preparationState.AddErrorTypeList(PreparationErrorType.NotReady);
-                OnFinishGamePreparationDataSync?.Invoke(preparationState);
-                yield break;
-            }
-            yield return null;
-        }
-    }
+    public IEnumerator WatchingReady() =>
+        StartWatcher.Watch(() => disposed, () => Elapsed, FINISH_TIMEOUT, "準備完了にならない", preparationState, state => OnFinishGamePreparationDataSync?.Invoke(state));
 
     private void SetOwnPlayerType()
     {

@@ -165,6 +165,27 @@ public class GrpcConnectorTests : SessionTestBase
     }
 
     [Fact]
+    public void Sends_queued_before_dispose_still_go_out_and_later_ones_are_refused()
+    {
+        using var relay = Relay.Start();
+        using var game = new HeadlessGame(relay.Address);
+        using var peer = ScriptedPeer.Join(relay.Address, SessionId, 2);
+        var connector = new GrpcConnector();
+        connector.JoinSession(SessionId, 1);
+        game.RunUntil(() => Joined(game, connector), what: "join");
+
+        // As on pause: the last command (a disconnect) is sent, and the session is closed at once.
+        connector.UserActionAsync(SessionId, 1, [Command(1, "last words")]);
+        connector.Dispose();
+        connector.UserActionAsync(SessionId, 1, [Command(1, "too late")]);
+
+        game.RunUntil(() => peer.Received.Any(a => a.Data == "last words"), what: "the last send");
+        game.RunFor(0.3f);
+        Assert.DoesNotContain(peer.Received, a => a.Data == "too late");
+        Assert.Contains(LogLines, l => l.Text == "The session connection is closed; an action was not sent.");
+    }
+
+    [Fact]
     public void The_channel_reports_connecting_then_ready_and_after_dispose_nothing_more()
     {
         using var relay = Relay.Start();
