@@ -98,6 +98,43 @@ public class GrpcConnectorTests : SessionTestBase
     }
 
     [Fact]
+    public void Every_shape_of_stream_message_is_read_in_order_and_broken_ones_are_skipped()
+    {
+        static string List(params string[] data) =>
+            JsonUtils.Serialize(new ActionList { actionList = data.Select(d => Command(2, d)).ToList() });
+
+        using var server = ScriptedStreamServer.Start(
+        [
+            "",
+            "   \n",
+            List("object"),
+            "[" + List("one-element array") + "]",
+            "[" + List("1a", "1b") + "," + List("2a", "2b") + "," + List("3a", "3b") + "]",
+            "{\"actionList\":[",
+            "not json at all",
+            "[]",
+            List("last"),
+        ]);
+        using var game = new HeadlessGame(server.Address);
+        var delivered = new List<string>();
+        ReceiveActionEvent collect = a => delivered.Add(a.Data);
+        GrpcConnector.OnReceiveAction += collect;
+        try
+        {
+            using var connector = new GrpcConnector();
+            connector.JoinSession(SessionId, 1);
+
+            game.RunUntil(() => delivered.Contains("last"), what: "the last message");
+            Assert.Equal(["object", "one-element array", "1a", "1b", "2a", "2b", "3a", "3b", "last"], delivered);
+            Assert.Equal(2, LogLines.Count(l => l.Text.StartsWith("Skipped a session message", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            GrpcConnector.OnReceiveAction -= collect;
+        }
+    }
+
+    [Fact]
     public void A_message_that_is_not_an_action_list_is_logged_and_skipped_and_reading_goes_on()
     {
         using var relay = Relay.Start();
