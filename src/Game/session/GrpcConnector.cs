@@ -90,8 +90,9 @@ public sealed class GrpcConnector : IDisposable
         disposed = true;
         if (reply is not null)
             TamselDebug.Log("Session Dispose");
-        sendQueue.Writer.TryComplete();
+        // The deadline first: completing the queue lets the send loop end and release the token.
         closing.CancelAfter(DrainTimeAtDispose);
+        sendQueue.Writer.TryComplete();
     }
 
     private void InitChannel()

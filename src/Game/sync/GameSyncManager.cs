@@ -63,12 +63,23 @@ public sealed class GameSyncManager : Behaviour
         sessionRetryCount = 0;
         isCrossedGoalLine = false;
         yield return JoinSession();
-        SyncPlayData();
+        if (connector is not null)
+            SyncPlayData();
     }
 
     public IEnumerator JoinSession()
     {
-        InstanceConnector();
+        try
+        {
+            InstanceConnector();
+        }
+        catch (InvalidOperationException e)
+        {
+            // A session server that cannot be reached by its settings must not leave the player waiting.
+            TamselDebug.LogError(e.Message);
+            ShowErrorMenu(ErrorMessage.GetMessage(ErrorMessage.ErrorMessageType.SessionDisconnect));
+            yield break;
+        }
         var users = Binder.MatchingUserData ?? throw new InvalidOperationException("No race roster to join a session for.");
         connector!.JoinSession(users.MatchingId, users.GetOwnUser()?.PlayerNo ?? 0);
         // No limit here: a channel that fails ends the wait through the disconnect dialog.

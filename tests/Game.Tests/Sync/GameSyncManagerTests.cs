@@ -173,6 +173,24 @@ public class GameSyncManagerTests : SessionTestBase
     }
 
     [Fact]
+    public void An_unusable_session_setting_ends_the_join_in_the_dialog_instead_of_waiting_forever()
+    {
+        using var game = new HeadlessGame(new Uri("http://127.0.0.1:1/"));
+        HeadlessGame.Configure("session.example:80");
+        game.CaptureDialogs();
+        HeadlessGame.Roster("bad-setting", humans: 2, own: 2);
+        var runner = new GameObject("Matching").AddComponent<RoutineRunner>();
+
+        var routine = runner.StartCoroutine(GameSyncManager.Create().StartSync());
+        game.RunUntil(() => game.Dialogs.Count > 0, what: "the dialog");
+
+        Assert.Equal([ErrorMessage.GetMessage(ErrorMessage.ErrorMessageType.SessionDisconnect)], game.Dialogs);
+        Assert.False(routine.IsRunning);
+        Assert.Null(Binder.grpcConnector);
+        Assert.Contains(LogLines, l => l.Text.Contains(ConfigGrpc.SettingName, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void With_nothing_listening_the_fourth_failed_reconnection_raises_the_dialog()
     {
         ConfigGrpc.InitialReconnectBackoff = TimeSpan.FromMilliseconds(100);
