@@ -135,6 +135,37 @@ public class GrpcConnectorTests : SessionTestBase
     }
 
     [Fact]
+    public void A_subscriber_removed_after_a_batch_was_posted_gets_none_of_it()
+    {
+        using var server = ScriptedStreamServer.Start([JsonUtils.Serialize(new ActionList { actionList = [Command(2, "a"), Command(2, "b")] })]);
+        using var game = new HeadlessGame(server.Address);
+        var removed = new List<string>();
+        var stayed = new List<string>();
+        ReceiveActionEvent leaves = a => removed.Add(a.Data);
+        ReceiveActionEvent stays = a => stayed.Add(a.Data);
+        GrpcConnector.OnReceiveAction += leaves;
+        GrpcConnector.OnReceiveAction += stays;
+        try
+        {
+            using var connector = new GrpcConnector();
+            connector.JoinSession(SessionId, 1);
+
+            // No frame runs, so the batch waits in the main thread's queue.
+            Assert.True(SpinWait.SpinUntil(() => game.Engine.Dispatcher.PendingCount > 0, Relay.Timeout));
+            GrpcConnector.OnReceiveAction -= leaves;
+            game.RunUntil(() => stayed.Count == 2, what: "the batch");
+
+            Assert.Empty(removed);
+            Assert.Equal(["a", "b"], stayed);
+        }
+        finally
+        {
+            GrpcConnector.OnReceiveAction -= leaves;
+            GrpcConnector.OnReceiveAction -= stays;
+        }
+    }
+
+    [Fact]
     public void A_message_that_is_not_an_action_list_is_logged_and_skipped_and_reading_goes_on()
     {
         using var relay = Relay.Start();
