@@ -23,9 +23,6 @@ public sealed class GameSyncManager : Behaviour
     /// <summary>Changes out of a failure that are tolerated before the session counts as lost.</summary>
     public const int RETRY_MAX_COUNT = 4;
 
-    private const int SkinNoMin = 1;
-    private const int SkinNoMax = 9;
-
     private GrpcConnector? connector;
     private ConnectivityState currentChannelState = ConnectivityState.Idle;
     private SyncPlayData? syncPlayData;
@@ -133,7 +130,7 @@ public sealed class GameSyncManager : Behaviour
     {
         foreach (var user in Binder.MatchingUserData?.Users ?? [])
             if (!user.IsOwn && !user.IsHostNpc && user.SkinNo == 0)
-                user.SkinNo = Random.Shared.Next(SkinNoMin, SkinNoMax + 1);
+                user.SkinNo = GameScene.SyncPlayData.DrawSkinNo();
     }
 
     /// <summary>The error dialog: no title, the message centred; closing it returns to the title scene.</summary>

@@ -96,9 +96,12 @@ public sealed class SyncPlayData : IDisposable
         foreach (var user in Users.Users.Where(u => u.IsHostNpc))
         {
             user.SpeedType = (SpeedType)Random.Shared.Next(NpcSpeedTypeMin, NpcSpeedTypeMax + 1);
-            user.SkinNo = Random.Shared.Next(SkinNoMin, SkinNoMax + 1);
+            user.SkinNo = DrawSkinNo();
         }
     }
+
+    /// <summary>A skin drawn uniformly from the nine.</summary>
+    internal static int DrawSkinNo() => Random.Shared.Next(SkinNoMin, SkinNoMax + 1);
 
     /// <summary>Sends what this client has and asks for what it lacks until it has the course and every spec.</summary>
     public IEnumerator SyncData()
