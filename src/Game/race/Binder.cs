@@ -1,4 +1,5 @@
 using Matching;
+using Session;
 
 namespace GameScene;
 
@@ -8,4 +9,7 @@ public static class Binder
     public static MatchingUserData? MatchingUserData { get; set; }
 
     public static GameStateData? GameStateData { get; set; }
+
+    /// <summary>The session connector; set when first needed, emptied after it is disposed.</summary>
+    public static GrpcConnector? grpcConnector { get; set; }
 }
