@@ -1,10 +1,15 @@
 using BenchmarkDotNet.Running;
 using CatRace.Bench.Broker;
+using CatRace.Bench.Platform;
+using CatRace.Bench.Relay;
 
-// Named load tools run directly ("dotnet run -c Release -- matching --players 64"); anything else goes to BenchmarkDotNet.
+// Named load tools run as `dotnet run -c Release --project bench/CatRace.Bench -- NAME [options]`;
+// anything else goes to BenchmarkDotNet.
 var loadTools = new Dictionary<string, Func<string[], Task<int>>>(StringComparer.OrdinalIgnoreCase)
 {
+    ["login"] = LoginLoad.RunAsync,
     [MatchingRoundTripLoad.Name] = MatchingRoundTripLoad.RunAsync,
+    ["relay"] = RelayLoadTool.RunAsync,
 };
 
 if (args.Length > 0 && loadTools.TryGetValue(args[0], out var tool))

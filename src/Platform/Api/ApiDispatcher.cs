@@ -86,6 +86,11 @@ internal sealed class ApiDispatcher
             return new ApiParameters(name => query[name]);
         }
 
+        if (request.ContentLength == 0)
+        {
+            return ApiParameters.None;
+        }
+
         if (request.HasFormContentType)
         {
             var limit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();

@@ -30,7 +30,7 @@ internal sealed class BearerAuthenticator(IdTokenVerifier verifier, UserStore us
             throw ApiException.MissingToken();
         }
 
-        var check = await verifier.VerifyAsync(token.ToString());
+        var check = verifier.TryGetRemembered(token, out var remembered) ? remembered : await verifier.VerifyAsync(token.ToString());
         if (check.Uid is null)
         {
             throw check.IsExpired ? ApiException.ExpiredToken() : ApiException.InvalidToken();

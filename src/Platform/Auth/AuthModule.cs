@@ -22,5 +22,10 @@ public sealed class AuthModule : IPlatformModule
         builder.Services.AddSingleton<SignInService>();
     }
 
-    public void Map(WebApplication app) => SignInEndpoints.Map(app);
+    public void Map(WebApplication app)
+    {
+        // Load or create the signing keys now, so a broken key folder stops the start rather than a sign-in.
+        app.Services.GetRequiredService<SigningKeys>();
+        SignInEndpoints.Map(app);
+    }
 }

@@ -28,6 +28,12 @@ public sealed class AuthOptions
     /// <summary>Where the public keys of the ID tokens are published as a JSON Web Key Set.</summary>
     public string JwksPath { get; set; } = "/service_accounts/v1/jwk/securetoken@system.gserviceaccount.com";
 
+    /// <summary>
+    /// ID tokens remembered after a successful check, until they expire, so that a client's repeated requests
+    /// skip the signature check. Keyed by the whole token text, so a changed token is always checked afresh.
+    /// </summary>
+    public int VerifiedTokenCacheSize { get; set; } = 10_000;
+
     /// <summary>Largest sign-in request body accepted.</summary>
     public int MaxRequestBytes { get; set; } = 64 * 1024;
 }

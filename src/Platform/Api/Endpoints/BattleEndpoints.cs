@@ -36,6 +36,7 @@ internal sealed class BattleEndpoints(SqliteMatchingStore matching, BattleStore 
     public Task<ApiResult> StartAsync(ApiCall call)
     {
         var (stampId, matchingId) = ReadBattle(call);
+        CheckBattle(stampId, matchingId, call.User.UserKey);
         battles.RecordStart(matchingId, call.User.UserKey, stampId);
         return Task.FromResult(ApiResult.Empty);
     }
@@ -45,6 +46,7 @@ internal sealed class BattleEndpoints(SqliteMatchingStore matching, BattleStore 
     {
         var (stampId, matchingId) = ReadBattle(call);
         var result = ApiParameterRules.Result("result", call.Parameters.Required("result"));
+        CheckBattle(stampId, matchingId, call.User.UserKey);
         var reward = new BattleReward(board.Rewards.RewardType, board.RewardFor(result));
         var outcome = battles.RecordResult(matchingId, call.User.UserKey, stampId, result, reward);
         if (outcome.Conflict)
@@ -59,21 +61,22 @@ internal sealed class BattleEndpoints(SqliteMatchingStore matching, BattleStore 
         return Task.FromResult(ApiResult.Of(payload, ApiJsonContext.Default.ResultPayload));
     }
 
-    private (string StampId, string MatchingId) ReadBattle(ApiCall call)
+    private static (string StampId, string MatchingId) ReadBattle(ApiCall call) =>
+        (ApiParameterRules.StampId("stamp_id", call.Parameters.Required("stamp_id")),
+            ApiParameterRules.MatchingId("matching_id", call.Parameters.Required("matching_id")));
+
+    /// <summary>The square exists and the race is one of the player's.</summary>
+    private void CheckBattle(string stampId, string matchingId, string userKey)
     {
-        var stampId = ApiParameterRules.StampId("stamp_id", call.Parameters.Required("stamp_id"));
-        var matchingId = ApiParameterRules.MatchingId("matching_id", call.Parameters.Required("matching_id"));
         if (board.Find(stampId) is null)
         {
             throw StampEndpoints.UnknownStamp();
         }
 
-        if (!matching.IsMember(matchingId, call.User.UserKey))
+        if (!matching.IsMember(matchingId, userKey))
         {
             throw NotYourRace();
         }
-
-        return (stampId, matchingId);
     }
 
     private static ApiException NotYourRace() => ApiException.NotFound("matching_id", "No race with this matching id includes you.");
