@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;
-using RlMaterial = Raylib_cs.Material;
 using RlColor = Raylib_cs.Color;
 
 namespace CatRace.Engine.Raylib.Rendering;
@@ -18,13 +17,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly LitShader shader = new();
     private readonly Frustum frustum = new();
-    private RlMaterial material;
+    private readonly MeshBatcher batcher = new();
 
     public WorldRenderer(TextureCache textures)
     {
         this.textures = textures;
-        material = RaylibApi.LoadMaterialDefault();
-        material.Shader = shader.Shader;
     }
 
     /// <summary>Meshes drawn in the last frame (after culling).</summary>
@@ -63,10 +60,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var lightDirection = light is null || light.Direction.LengthSquared() < 1e-8f ? DefaultLightDirection : Vector3.Normalize(light.Direction);
         var lightColor = light is null ? Vector3.One : ToVector(light.Color) * light.Intensity;
         var ambient = light is null ? new Vector3(0.45f, 0.45f, 0.5f) : ToVector(light.Ambient);
+        // The sky gradient is still in raylib's batch: out before the meshes go straight to the GPU.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(shader.Shader.Id);
         shader.BeginFrame(new FrameLighting(
-            lightDirection, lightColor, ambient, eye, MathF.Max(camera.FogDensity, 0f), ToVector(top), ToVector(bottom), height));
-
-        DrawMeshes(frame.Meshes);
+            lightDirection, lightColor, ambient, eye, MathF.Max(camera.FogDensity, 0f), ToVector(top), ToVector(bottom), height, view * projection));
+        CollectMeshes(frame.Meshes, eye, camera.Transform.Forward, height / 2f / MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2));
+        batcher.Draw();
+        Rlgl.DisableShader();
 
         // Transparent pictures over the opaque world: tested against depth, not written to it.
         Rlgl.DrawRenderBatchActive();
@@ -84,12 +85,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
-        // The material's shader is ours; give it back the default before unloading so it is not freed twice.
-        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
-        RaylibApi.UnloadMaterial(material);
+        batcher.Dispose();
         shader.Dispose();
-        meshes.Dispose();
     }
 
     internal static RlColor ToRl(CatRace.Engine.Color c)
@@ -125,10 +122,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private void DrawMeshes(List<MeshRenderer> renderers)
+    // Culls against the frustum and picks the level of detail: a round mesh far away gets no more segments than
+    // it has pixels of radius (facets stay a few pixels wide), and one smaller than a pixel is skipped.
+    private void CollectMeshes(List<MeshRenderer> renderers, Vector3 eye, Vector3 forward, float pixelsPerUnitAtOne)
     {
-        var maps = material.Maps;
-        var white = textures.White;
+        batcher.Clear();
+        var white = textures.White.Id;
         foreach (var renderer in renderers)
         {
             var world = renderer.Transform.LocalToWorldMatrix;
@@ -136,18 +135,31 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var scale = MathF.Sqrt(MathF.Max(
                 new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-            if (!frustum.Intersects(centre, PrimitiveGeometry.BoundingRadius(renderer.Mesh) * scale))
+            var radius = PrimitiveGeometry.BoundingRadius(renderer.Mesh) * scale;
+            if (!frustum.Intersects(centre, radius))
             {
                 continue;
             }
 
+            var depth = Vector3.Dot(centre - eye, forward);
+            var pixels = depth > radius ? radius * pixelsPerUnitAtOne / depth : float.PositiveInfinity;
+            if (pixels < 0.75f)
+            {
+                continue;
+            }
+
+            var segments = PrimitiveGeometry.EffectiveSegments(renderer.Mesh, renderer.Segments);
+            if (segments > 3 && pixels < segments)
+            {
+                segments = Math.Max(3, (int)MathF.Ceiling(pixels));
+            }
+
             var m = renderer.Material;
-            maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
-            maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is null ? white : textures.Get(m.Texture);
-            shader.SetSurface(m.Emission, m.Unlit);
-            RaylibApi.DrawMesh(meshes.Get(renderer.Mesh, renderer.Segments), material, Matrix4x4.Transpose(world));
-            DrawnMeshes++;
+            var texture = m.Texture is null ? white : textures.Get(m.Texture).Id;
+            batcher.Add(meshes.Get(renderer.Mesh, segments), texture, world, m.Color, m.Emission, m.Unlit);
         }
+
+        DrawnMeshes = batcher.Count;
     }
 
     private void DrawSprites(List<SpriteRenderer> sprites, Vector3 cameraRight, Vector3 cameraUp)
@@ -228,3 +240,4 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 }
+
