@@ -78,6 +78,89 @@ public sealed class RaylibWindowTests(WindowSession session)
     }
 
     [Fact]
+    public void Ui_draws_slices_fills_aspect_rotation_clipping_and_wrapped_text()
+    {
+        var path = Path.Combine(ScreenshotFolder, "ui.png");
+        var panel = Bytes(UiGallery.Panel);
+        var fill = Bytes(UiGallery.Fill);
+        var probes = session.Run(s =>
+        {
+            var g = s.Gallery;
+            g.Root.SetActive(true);
+            try
+            {
+                s.Step(3);
+                Assert.True(s.Backend.SaveScreenshot(path));
+                var ui = s.LastFrame!.Ui;
+                var image = RaylibApi.LoadImage(path);
+                try
+                {
+                    // A point given in fractions of an item's rect (0,0 bottom-left), read from the screenshot.
+                    RlColor AtScreen(Vector2 p) => RaylibApi.GetImageColor(image, (int)p.X, s.Backend.Height - 1 - (int)p.Y);
+                    RlColor At(Graphic graphic, float u, float v)
+                    {
+                        var item = ui.Single(i => i.Graphic == graphic);
+                        var r = item.LocalRect;
+                        return AtScreen(Vector2.Transform(new Vector2(r.X + u * r.Width, r.Y + v * r.Height), item.ToScreen));
+                    }
+
+                    // Near the corner of the rotated square's unturned bounds: outside the square once it is turned 45°.
+                    var rotated = ui.Single(i => i.Graphic == g.Rotated);
+                    var rotatedCentre = Vector2.Transform(rotated.LocalRect.Center, rotated.ToScreen);
+                    var unturnedCorner = rotatedCentre - new Vector2(rotated.LocalRect.Width, rotated.LocalRect.Height) * 0.45f * rotated.Scale;
+
+                    // The lower half of the wrapped text's rect has ink only if the text went onto further lines.
+                    var wrapped = ui.Single(i => i.Graphic == g.Wrapped);
+                    var lowerHalf = wrapped with { LocalRect = wrapped.LocalRect with { Height = wrapped.LocalRect.Height * 0.45f } };
+                    var colors = new Dictionary<string, RlColor>
+                    {
+                        ["sliced corner"] = At(g.Sliced, 0.01f, 0.04f),
+                        ["sliced left edge"] = At(g.Sliced, 0.01f, 0.5f),
+                        ["sliced middle"] = At(g.Sliced, 0.5f, 0.5f),
+                        ["horizontal filled"] = At(g.Horizontal, 0.25f, 0.5f),
+                        ["horizontal empty"] = At(g.Horizontal, 0.75f, 0.5f),
+                        ["vertical filled"] = At(g.Vertical, 0.5f, 0.1f),
+                        ["vertical empty"] = At(g.Vertical, 0.5f, 0.7f),
+                        ["radial filled"] = At(g.Radial, 0.75f, 0.75f),
+                        ["radial empty"] = At(g.Radial, 0.25f, 0.25f),
+                        ["aspect filled"] = At(g.Aspect, 0.5f, 0.5f),
+                        ["aspect empty"] = At(g.Aspect, 0.5f, 0.9f),
+                        ["rotated centre"] = At(g.Rotated, 0.5f, 0.5f),
+                        ["rotated corner"] = At(g.Rotated, 0.05f, 0.05f),
+                        ["unturned corner"] = AtScreen(unturnedCorner),
+                        ["masked inside"] = At(g.Masked, 0.5f, 0.5f),
+                        ["masked outside"] = At(g.Masked, 0.03f, 0.5f),
+                    };
+                    return (Colors: colors, LowerInk: CountInk(image, lowerHalf, s.Backend.Height));
+                }
+                finally
+                {
+                    RaylibApi.UnloadImage(image);
+                }
+            }
+            finally
+            {
+                g.Root.SetActive(false);
+            }
+        });
+
+        AssertNear(Bytes(UiGallery.SliceBorder), probes.Colors["sliced corner"], 10, "sliced corner");
+        AssertNear(Bytes(UiGallery.SliceBorder), probes.Colors["sliced left edge"], 10, "sliced left edge");
+        AssertNear(Bytes(UiGallery.SliceCentre), probes.Colors["sliced middle"], 10, "sliced middle");
+        foreach (var name in new[] { "horizontal filled", "vertical filled", "radial filled", "aspect filled", "rotated centre", "rotated corner", "masked inside" })
+        {
+            AssertNear(fill, probes.Colors[name], 10, name);
+        }
+
+        foreach (var name in new[] { "horizontal empty", "vertical empty", "radial empty", "aspect empty", "unturned corner", "masked outside" })
+        {
+            AssertNear(panel, probes.Colors[name], 10, name);
+        }
+
+        Assert.True(probes.LowerInk > 20, $"the wrapped text has no ink in its lower half ({probes.LowerInk} pixels): it did not wrap");
+    }
+
+    [Fact]
     public void Clicking_the_button_with_real_pointer_input_fires_OnClick()
     {
         var clicks = session.Run(s =>
@@ -158,7 +241,7 @@ public sealed class RaylibWindowTests(WindowSession session)
             Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance,
             $"{what}: expected about ({expected.R}, {expected.G}, {expected.B}), got ({actual.R}, {actual.G}, {actual.B})");
 
-    // Near-white pixels inside the title's rect: the sky and ground have none.
+    // Light pixels inside the title's rect: the sky and ground have none.
     private static int CountInk(Raylib_cs.Image image, UiDrawItem item, int height)
     {
         var (bl, _, tr, _) = item.Corners;
@@ -168,7 +251,7 @@ public sealed class RaylibWindowTests(WindowSession session)
             for (var x = (int)bl.X; x < (int)tr.X; x++)
             {
                 var c = RaylibApi.GetImageColor(image, x, height - 1 - y);
-                if (c.R > 235 && c.G > 235 && c.B > 235)
+                if (c.R > 200 && c.G > 200 && c.B > 200)
                 {
                     ink++;
                 }

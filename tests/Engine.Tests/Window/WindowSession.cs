@@ -69,6 +69,8 @@ public sealed class WindowSession : IDisposable
 
     public CatRace.Engine.Text Title { get; private set; } = null!;
 
+    public UiGallery Gallery { get; private set; } = null!;
+
     public int Clicks { get; set; }
 
     /// <summary>Runs work on the window thread and waits for it (60 s at most).</summary>
@@ -233,6 +235,8 @@ public sealed class WindowSession : IDisposable
         label.Content = "スタート";
         label.FontSize = 52;
         label.Color = Color.White;
+
+        Gallery = new UiGallery();
     }
 }
 
