@@ -166,7 +166,7 @@ public sealed class RaylibWindowTests(WindowSession session)
         var clicks = session.Run(s =>
         {
             s.Step(2);
-            var window = s.Display.Run("xdotool", "search", "--name", $"^{WindowSession.WindowTitle}$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            var window = FindWindow(s);
             var button = s.LastFrame!.Ui.Single(i => i.Graphic == s.ButtonImage);
             var (bl, _, tr, _) = button.Corners;
             var x = (int)((bl.X + tr.X) / 2);
@@ -176,19 +176,56 @@ public sealed class RaylibWindowTests(WindowSession session)
             // The press must last over a few frames to be seen, so frames keep running while xdotool acts.
             using var click = s.Display.StartTool(
                 "xdotool", "mousemove", "--window", window, x.ToString(), y.ToString(), "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-            var clock = Stopwatch.StartNew();
-            while (!click.HasExited && clock.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                s.Step();
-            }
-
-            Assert.True(click.HasExited, "xdotool did not finish");
+            RunWhile(s, () => !click.HasExited);
             Assert.Equal(0, click.ExitCode);
             s.Step(5);
             return s.Clicks - before;
         });
 
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Keys_and_typed_text_arrive_through_real_keyboard_input()
+    {
+        var (pressed, typed) = session.Run(s =>
+        {
+            var window = FindWindow(s);
+            s.Probe.Pressed.Clear();
+            s.Probe.Typed = "";
+            s.Display.Run("xdotool", "windowfocus", window);
+            s.Step(3);
+            using var keys = s.Display.StartTool(
+                "xdotool", "keydown", "Left", "sleep", "0.1", "keyup", "Left", "keydown", "Escape", "sleep", "0.1", "keyup", "Escape", "type", "--delay", "60", "cat1");
+            RunWhile(s, () => !keys.HasExited);
+            Assert.Equal(0, keys.ExitCode);
+            s.Step(5);
+            return (s.Probe.Pressed.ToHashSet(), s.Probe.Typed);
+        });
+
+        Assert.Contains(Key.Left, pressed);
+        Assert.Contains(Key.Escape, pressed);
+        Assert.Contains(Key.C, pressed);
+        Assert.Contains(Key.Digit1, pressed);
+        Assert.Equal("cat1", typed);
+        Assert.False(session.Run(s => s.Backend.CloseRequested), "Escape must not close the window: the game uses it for menus");
+    }
+
+    [Fact]
+    public void Resizing_the_window_changes_the_drawing_size()
+    {
+        var (width, height) = session.Run(s =>
+        {
+            var window = FindWindow(s);
+            s.Display.Run("xdotool", "windowsize", window, "540", "900");
+            RunWhile(s, () => s.Backend.Width != 540);
+            var size = (s.Backend.Width, s.Backend.Height);
+            s.Display.Run("xdotool", "windowsize", window, "450", "800");
+            RunWhile(s, () => s.Backend.Width != 450);
+            return size;
+        });
+
+        Assert.Equal((540, 900), (width, height));
     }
 
     [Fact]
@@ -227,6 +264,20 @@ public sealed class RaylibWindowTests(WindowSession session)
     }
 
     private static (byte R, byte G, byte B, byte A) Bytes(Color c) => c.ToBytes();
+
+    private static string FindWindow(WindowSession s) =>
+        s.Display.Run("xdotool", "search", "--name", $"^{WindowSession.WindowTitle}$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+    // Keeps frames running (input is read once per frame) until the condition clears, ten seconds at most.
+    private static void RunWhile(WindowSession s, Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "timed out waiting on the window");
+            s.Step();
+        }
+    }
 
     private static void AssertDominant(RlColor c, int channel, string what)
     {

@@ -71,6 +71,8 @@ public sealed class WindowSession : IDisposable
 
     public UiGallery Gallery { get; private set; } = null!;
 
+    public InputProbe Probe { get; private set; } = null!;
+
     public int Clicks { get; set; }
 
     /// <summary>Runs work on the window thread and waits for it (60 s at most).</summary>
@@ -237,6 +239,28 @@ public sealed class WindowSession : IDisposable
         label.Color = Color.White;
 
         Gallery = new UiGallery();
+        Probe = new GameObject("Input probe").AddComponent<InputProbe>();
+    }
+}
+
+/// <summary>Remembers what the keyboard did, as the game would see it through <see cref="Input"/>.</summary>
+public sealed class InputProbe : Behaviour
+{
+    public HashSet<Key> Pressed { get; } = new();
+
+    public string Typed { get; set; } = "";
+
+    protected internal override void Update()
+    {
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (Input.GetKeyDown(key))
+            {
+                Pressed.Add(key);
+            }
+        }
+
+        Typed += Input.InputString;
     }
 }
 
