@@ -229,44 +229,70 @@ public sealed class RaylibWindowTests(WindowSession session)
     }
 
     [Fact]
-    public void Sound_plays_or_runs_silent_without_failing()
+    public void Sources_share_a_clip_loop_pause_resume_and_stop_on_the_sound_device()
     {
-        var failures = session.Run(s =>
+        var result = session.Run(s =>
         {
-            var samples = new short[4410];
+            var device = Assert.IsType<CatRace.Engine.Raylib.Audio.RaylibAudioDevice>(s.Backend.Audio);
+            var samples = new short[2205];
             for (var i = 0; i < samples.Length; i++)
             {
                 samples[i] = (short)(MathF.Sin(i * 0.06f) * 8000);
             }
 
-            var clip = new AudioClip("beep", samples, 1, 44100);
-            var a = new GameObject("Beep A").AddComponent<AudioSource>();
-            var b = new GameObject("Beep B").AddComponent<AudioSource>();
-            a.Clip = clip;
-            b.Clip = clip;
-            b.Loop = true;
-            a.Play();
-            b.Play();
-            s.Step(3);
-            b.Pause();
+            var clip = new AudioClip("beep", samples, 1, 22050);
+            var once = new GameObject("Once").AddComponent<AudioSource>();
+            var looped = new GameObject("Looped").AddComponent<AudioSource>();
+            once.Clip = clip;
+            looped.Clip = clip;
+            looped.Loop = true;
+            once.Play();
+            looped.Play();
             s.Step();
-            b.UnPause();
-            b.Volume = 0.2f;
-            s.Step(10);
-            b.Stop();
-            GameObject.Destroy(a.GameObject);
-            GameObject.Destroy(b.GameObject);
+            var bothStarted = device.IsSounding(once) && device.IsSounding(looped);
+            var sounds = device.SoundCount;
+
+            // The clip lasts 0.1 s: after 0.4 s only the looping source is still sounding.
+            RunFor(s, 0.4);
+            var afterLength = (Once: device.IsSounding(once), Looped: device.IsSounding(looped));
+            looped.Pause();
+            s.Step();
+            var paused = device.IsSounding(looped);
+            looped.UnPause();
+            s.Step();
+            var resumed = device.IsSounding(looped);
+            looped.Stop();
+            s.Step();
+            var stopped = device.IsSounding(looped);
+            GameObject.Destroy(once.GameObject);
+            GameObject.Destroy(looped.GameObject);
             s.Step(2);
-            return s.Engine.HookFailures;
+            return (bothStarted, sounds, afterLength, paused, resumed, stopped, device.VoiceCount, s.Engine.HookFailures);
         });
 
-        Assert.Equal(0, failures);
+        Assert.True(result.bothStarted, "both sources should sound at once from one clip");
+        Assert.Equal(1, result.sounds);
+        Assert.Equal((false, true), result.afterLength);
+        Assert.False(result.paused);
+        Assert.True(result.resumed);
+        Assert.False(result.stopped);
+        Assert.Equal(0, result.VoiceCount);
+        Assert.Equal(0, result.HookFailures);
     }
 
     private static (byte R, byte G, byte B, byte A) Bytes(Color c) => c.ToBytes();
 
     private static string FindWindow(WindowSession s) =>
         s.Display.Run("xdotool", "search", "--name", $"^{WindowSession.WindowTitle}$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+    private static void RunFor(WindowSession s, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            s.Step();
+        }
+    }
 
     // Keeps frames running (input is read once per frame) until the condition clears, ten seconds at most.
     private static void RunWhile(WindowSession s, Func<bool> condition)

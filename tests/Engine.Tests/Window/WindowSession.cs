@@ -5,7 +5,7 @@ using CatRace.Engine.Raylib;
 namespace CatRace.Engine.Tests.Window;
 
 /// <summary>
-/// One real window for the whole window test: Xvfb, the raylib backend and an engine with a small scene (a red
+/// One real window for the whole window test: Xvfb, a null sound sink, the raylib backend and an engine with a small scene (a red
 /// cube on a plane, a blue sprite, particles, a title text and a green button on a canvas). Raylib allows one
 /// window per process and wants every call on the thread that opened it, so the session owns a thread and the
 /// tests hand it work.
@@ -21,6 +21,7 @@ public sealed class WindowSession : IDisposable
     private readonly BlockingCollection<Action> work = new();
     private readonly Thread thread;
     private readonly XvfbDisplay? display;
+    private readonly PulseNullSink? sound;
     private readonly Exception? startFailure;
 
     public WindowSession()
@@ -28,6 +29,7 @@ public sealed class WindowSession : IDisposable
         try
         {
             display = XvfbDisplay.Start();
+            sound = PulseNullSink.Start();
         }
         catch (Exception e)
         {
@@ -119,6 +121,7 @@ public sealed class WindowSession : IDisposable
             thread.Join(TimeSpan.FromSeconds(30));
         }
 
+        sound?.Dispose();
         display?.Dispose();
         work.Dispose();
     }
