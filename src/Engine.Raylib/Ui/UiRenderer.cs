@@ -27,7 +27,7 @@ internal sealed class UiRenderer(TextureCache textures, TextRenderer text)
         var screenFlip = FlipY * Matrix4x4.CreateTranslation(0, height, 0);
         foreach (var item in items)
         {
-            if (item.Color.A <= 0 && item.Graphic is not CatRace.Engine.Text)
+            if (item.Color.A <= 0)
             {
                 continue;
             }

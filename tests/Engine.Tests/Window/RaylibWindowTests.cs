@@ -78,7 +78,7 @@ public sealed class RaylibWindowTests(WindowSession session)
     }
 
     [Fact]
-    public void Ui_draws_slices_fills_aspect_rotation_clipping_and_wrapped_text()
+    public void Ui_draws_slices_fills_aspect_rotation_clipping_textures_and_wrapped_text()
     {
         var path = Path.Combine(ScreenshotFolder, "ui.png");
         var panel = Bytes(UiGallery.Panel);
@@ -90,6 +90,10 @@ public sealed class RaylibWindowTests(WindowSession session)
             try
             {
                 s.Step(3);
+
+                // Drawn once with its first pixels, then edited: the new version must be uploaded.
+                UiGallery.Paint(g.EditableTexture, UiGallery.Edited);
+                s.Step();
                 Assert.True(s.Backend.SaveScreenshot(path));
                 var ui = s.LastFrame!.Ui;
                 var image = RaylibApi.LoadImage(path);
@@ -130,6 +134,8 @@ public sealed class RaylibWindowTests(WindowSession session)
                         ["unturned corner"] = AtScreen(unturnedCorner),
                         ["masked inside"] = At(g.Masked, 0.5f, 0.5f),
                         ["masked outside"] = At(g.Masked, 0.03f, 0.5f),
+                        ["png"] = At(g.Png, 0.5f, 0.5f),
+                        ["edited"] = At(g.Editable, 0.5f, 0.5f),
                     };
                     return (Colors: colors, LowerInk: CountInk(image, lowerHalf, s.Backend.Height));
                 }
@@ -157,6 +163,8 @@ public sealed class RaylibWindowTests(WindowSession session)
             AssertNear(panel, probes.Colors[name], 10, name);
         }
 
+        AssertNear(Bytes(UiGallery.Encoded), probes.Colors["png"], 10, "encoded PNG sprite");
+        AssertNear(Bytes(UiGallery.Edited), probes.Colors["edited"], 10, "edited texture");
         Assert.True(probes.LowerInk > 20, $"the wrapped text has no ink in its lower half ({probes.LowerInk} pixels): it did not wrap");
     }
 
@@ -186,21 +194,25 @@ public sealed class RaylibWindowTests(WindowSession session)
     }
 
     [Fact]
-    public void Keys_and_typed_text_arrive_through_real_keyboard_input()
+    public void Keys_typed_text_and_the_wheel_arrive_through_real_input()
     {
-        var (pressed, typed) = session.Run(s =>
+        var (pressed, typed, wheel) = session.Run(s =>
         {
             var window = FindWindow(s);
             s.Probe.Pressed.Clear();
             s.Probe.Typed = "";
+            s.Probe.Wheel = 0;
             s.Display.Run("xdotool", "windowfocus", window);
             s.Step(3);
+            // "type" takes every remaining argument as text, so it comes last.
             using var keys = s.Display.StartTool(
-                "xdotool", "keydown", "Left", "sleep", "0.1", "keyup", "Left", "keydown", "Escape", "sleep", "0.1", "keyup", "Escape", "type", "--delay", "60", "cat1");
+                "xdotool", "mousemove", "--window", window, "200", "200", "click", "4", "sleep", "0.1", "click", "4",
+                "keydown", "Left", "sleep", "0.1", "keyup", "Left", "keydown", "Escape", "sleep", "0.1", "keyup", "Escape",
+                "type", "--delay", "60", "cat1");
             RunWhile(s, () => !keys.HasExited);
             Assert.Equal(0, keys.ExitCode);
             s.Step(5);
-            return (s.Probe.Pressed.ToHashSet(), s.Probe.Typed);
+            return (s.Probe.Pressed.ToHashSet(), s.Probe.Typed, s.Probe.Wheel);
         });
 
         Assert.Contains(Key.Left, pressed);
@@ -208,6 +220,7 @@ public sealed class RaylibWindowTests(WindowSession session)
         Assert.Contains(Key.C, pressed);
         Assert.Contains(Key.Digit1, pressed);
         Assert.Equal("cat1", typed);
+        Assert.Equal(2f, wheel);
         Assert.False(session.Run(s => s.Backend.CloseRequested), "Escape must not close the window: the game uses it for menus");
     }
 
@@ -219,7 +232,16 @@ public sealed class RaylibWindowTests(WindowSession session)
             var window = FindWindow(s);
             s.Display.Run("xdotool", "windowsize", window, "540", "900");
             RunWhile(s, () => s.Backend.Width != 540);
+            s.Step(2);
             var size = (s.Backend.Width, s.Backend.Height);
+            var path = Path.Combine(ScreenshotFolder, "resized.png");
+            Assert.True(s.Backend.SaveScreenshot(path));
+            var image = RaylibApi.LoadImage(path);
+            var shot = (image.Width, image.Height);
+            var bottomRight = RaylibApi.GetImageColor(image, image.Width - 2, image.Height - 2);
+            RaylibApi.UnloadImage(image);
+            Assert.Equal(size, shot);
+            AssertNear(Bytes(WindowSession.Background), bottomRight, 12, "sky at the bottom-right corner of the larger window");
             s.Display.Run("xdotool", "windowsize", window, "450", "800");
             RunWhile(s, () => s.Backend.Width != 450);
             return size;

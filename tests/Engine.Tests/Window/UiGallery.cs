@@ -9,6 +9,8 @@ public sealed class UiGallery
     public static readonly Color SliceBorder = new(1f, 1f, 1f);
     public static readonly Color SliceCentre = new(0.9f, 0.1f, 0.1f);
     public static readonly Color Fill = new(1f, 0.85f, 0.1f);
+    public static readonly Color Encoded = new(0.2f, 0.9f, 0.9f);
+    public static readonly Color Edited = new(0.9f, 0.3f, 0.9f);
 
     public UiGallery()
     {
@@ -64,6 +66,12 @@ public sealed class UiGallery
         mask.AddComponent<Mask>();
         Masked = Image(Add(mask, "Masked", rt => rt.Place(new Vector2(0.5f, 0.5f), new Vector2(420, 80))), null, ImageType.Simple);
 
+        Png = Image(Add(Root, "Png", Top(new Vector2(100, 100), 640, x: 290)), new Sprite(Texture2D.FromPng(TestPng.Solid(8, 8, Encoded), "png"), "png"), ImageType.Simple);
+
+        EditableTexture = new Texture2D(4, 4, "editable");
+        Paint(EditableTexture, Fill);
+        Editable = Image(Add(Root, "Editable", Top(new Vector2(100, 100), 640, x: 170)), new Sprite(EditableTexture, "editable"), ImageType.Simple);
+
         var wrapped = Add(Root, "Wrapped", Top(new Vector2(620, 170), 780));
         var frame = wrapped.AddComponent<Image>();
         frame.Color = new Color(1, 1, 1, 0.08f);
@@ -109,6 +117,25 @@ public sealed class UiGallery
     public Image Masked { get; }
 
     public CatRace.Engine.Text Wrapped { get; }
+
+    public Image Png { get; }
+
+    public Image Editable { get; }
+
+    public Texture2D EditableTexture { get; }
+
+    public static void Paint(Texture2D texture, Color color)
+    {
+        for (var y = 0; y < texture.Height; y++)
+        {
+            for (var x = 0; x < texture.Width; x++)
+            {
+                texture.SetPixel(x, y, color);
+            }
+        }
+
+        texture.Apply();
+    }
 
     private static Action<RectTransform> Top(Vector2 size, float fromTop, float x = 0) =>
         rt => rt.Place(new Vector2(0.5f, 1), size, new Vector2(x, -fromTop - size.Y / 2), pivot: new Vector2(0.5f, 0.5f));

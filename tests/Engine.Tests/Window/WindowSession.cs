@@ -246,12 +246,14 @@ public sealed class WindowSession : IDisposable
     }
 }
 
-/// <summary>Remembers what the keyboard did, as the game would see it through <see cref="Input"/>.</summary>
+/// <summary>Remembers what the keyboard and the wheel did, as the game would see it through <see cref="Input"/>.</summary>
 public sealed class InputProbe : Behaviour
 {
     public HashSet<Key> Pressed { get; } = new();
 
     public string Typed { get; set; } = "";
+
+    public float Wheel { get; set; }
 
     protected internal override void Update()
     {
@@ -264,6 +266,7 @@ public sealed class InputProbe : Behaviour
         }
 
         Typed += Input.InputString;
+        Wheel += Input.MouseWheel;
     }
 }
 
