@@ -6,10 +6,10 @@ using RlColor = Raylib_cs.Color;
 namespace CatRace.Engine.Raylib.Rendering;
 
 /// <summary>
-/// Draws the 3D part of a frame: the sky gradient, lit primitive meshes (culled against the view frustum), then
-/// sprites and particles with alpha blending over the opaque geometry.
+/// Draws the 3D part of a frame: the sky gradient, lit primitive meshes (culled against the view frustum, opaque
+/// then see-through), then sprites and particles with alpha blending over the geometry.
 /// </summary>
-internal sealed unsafe class WorldRenderer : IDisposable
+internal sealed class WorldRenderer : IDisposable
 {
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
 
@@ -17,7 +17,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly LitShader shader = new();
     private readonly Frustum frustum = new();
-    private readonly MeshBatcher batcher = new();
+    private readonly MeshBatcher opaque = new();
+    private readonly MeshBatcher translucent = new();
 
     public WorldRenderer(TextureCache textures)
     {
@@ -26,8 +27,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>Meshes drawn in the last frame (after culling).</summary>
     public int DrawnMeshes { get; private set; }
-
-    public MeshCache Meshes => meshes;
 
     /// <summary>The sky behind the world: the camera's colour at the bottom, a little lighter at the top.</summary>
     public static (CatRace.Engine.Color Top, CatRace.Engine.Color Bottom) Sky(CatRace.Engine.Color background) =>
@@ -55,18 +54,22 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var projection = GlPerspective(camera.FieldOfView * MathUtil.Deg2Rad, aspect, near, far);
         frustum.Set(view * projection);
 
+        // Begin3D also flushes the sky gradient out of raylib's batch before the meshes go straight to the GPU.
         Begin3D(view, projection);
         var light = frame.Light;
         var lightDirection = light is null || light.Direction.LengthSquared() < 1e-8f ? DefaultLightDirection : Vector3.Normalize(light.Direction);
         var lightColor = light is null ? Vector3.One : ToVector(light.Color) * light.Intensity;
         var ambient = light is null ? new Vector3(0.45f, 0.45f, 0.5f) : ToVector(light.Ambient);
-        // The sky gradient is still in raylib's batch: out before the meshes go straight to the GPU.
-        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(shader.Shader.Id);
         shader.BeginFrame(new FrameLighting(
             lightDirection, lightColor, ambient, eye, MathF.Max(camera.FogDensity, 0f), ToVector(top), ToVector(bottom), height, view * projection));
         CollectMeshes(frame.Meshes, eye, camera.Transform.Forward, height / 2f / MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2));
-        batcher.Draw();
+        opaque.Draw();
+
+        // See-through materials after the opaque ones, blended and not hiding each other.
+        Rlgl.DisableDepthMask();
+        translucent.Draw();
+        Rlgl.EnableDepthMask();
         Rlgl.DisableShader();
 
         // Transparent pictures over the opaque world: tested against depth, not written to it.
@@ -85,7 +88,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
-        batcher.Dispose();
+        opaque.Dispose();
+        translucent.Dispose();
         shader.Dispose();
     }
 
@@ -126,7 +130,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     // it has pixels of radius (facets stay a few pixels wide), and one smaller than a pixel is skipped.
     private void CollectMeshes(List<MeshRenderer> renderers, Vector3 eye, Vector3 forward, float pixelsPerUnitAtOne)
     {
-        batcher.Clear();
+        opaque.Clear();
+        translucent.Clear();
         var white = textures.White.Id;
         foreach (var renderer in renderers)
         {
@@ -156,10 +161,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
             var m = renderer.Material;
             var texture = m.Texture is null ? white : textures.Get(m.Texture).Id;
+            var batcher = m.Color.A < 0.999f ? translucent : opaque;
             batcher.Add(meshes.Get(renderer.Mesh, segments), texture, world, m.Color, m.Emission, m.Unlit);
         }
 
-        DrawnMeshes = batcher.Count;
+        DrawnMeshes = opaque.Count + translucent.Count;
     }
 
     private void DrawSprites(List<SpriteRenderer> sprites, Vector3 cameraRight, Vector3 cameraUp)

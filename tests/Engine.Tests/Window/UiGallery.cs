@@ -66,11 +66,11 @@ public sealed class UiGallery
         mask.AddComponent<Mask>();
         Masked = Image(Add(mask, "Masked", rt => rt.Place(new Vector2(0.5f, 0.5f), new Vector2(420, 80))), null, ImageType.Simple);
 
-        Png = Image(Add(Root, "Png", Top(new Vector2(100, 100), 640, x: 290)), new Sprite(Texture2D.FromPng(TestPng.Solid(8, 8, Encoded), "png"), "png"), ImageType.Simple);
+        Png = Image(Add(Root, "Png", Top(new Vector2(60, 60), 1262, x: 290)), new Sprite(Texture2D.FromPng(TestPng.Solid(8, 8, Encoded), "png"), "png"), ImageType.Simple);
 
         EditableTexture = new Texture2D(4, 4, "editable");
         Paint(EditableTexture, Fill);
-        Editable = Image(Add(Root, "Editable", Top(new Vector2(100, 100), 640, x: 170)), new Sprite(EditableTexture, "editable"), ImageType.Simple);
+        Editable = Image(Add(Root, "Editable", Top(new Vector2(60, 60), 1262, x: 200)), new Sprite(EditableTexture, "editable"), ImageType.Simple);
 
         var wrapped = Add(Root, "Wrapped", Top(new Vector2(620, 170), 780));
         var frame = wrapped.AddComponent<Image>();
