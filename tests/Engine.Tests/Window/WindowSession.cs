@@ -206,6 +206,10 @@ public sealed class WindowSession : IDisposable
         var particles = sparks.AddComponent<ParticleSystem>();
         particles.StartColor = new Color(1f, 0.9f, 0.3f);
         particles.RatePerSecond = 40;
+
+        // A narrow, short plume: it never reaches the cube's or the sprite's centre, which the test reads.
+        particles.SpreadDegrees = 15;
+        particles.Lifetime = 0.6f;
         sparks.Transform.Position = new Vector3(0.3f, 0.9f, -1.6f);
 
         var canvasObject = new GameObject("Canvas");
