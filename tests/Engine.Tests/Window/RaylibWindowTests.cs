@@ -53,6 +53,8 @@ public sealed class RaylibWindowTests(WindowSession session)
                 {
                     image.Width,
                     image.Height,
+                    CubeX = cube.X,
+                    SpriteX = sprite.X,
                     Cube = At(new Vector2(cube.X, cube.Y)),
                     Sprite = At(new Vector2(sprite.X, sprite.Y)),
                     Button = At(new Vector2(bl.X + 30, (bl.Y + tr.Y) / 2)),
@@ -68,6 +70,9 @@ public sealed class RaylibWindowTests(WindowSession session)
         });
 
         Assert.Equal((450, 800), (result.Width, result.Height));
+
+        // The camera looks along +z with +y up, so the cube (x < 0) is on the left and the sprite (x > 0) on the right.
+        Assert.True(result.CubeX < 225 && result.SpriteX > 225, $"the world is mirrored: cube at {result.CubeX}, sprite at {result.SpriteX}");
         AssertDominant(result.Cube, channel: 0, "cube");
         AssertDominant(result.Sprite, channel: 2, "sprite");
         AssertNear(Bytes(WindowSession.ButtonColor), result.Button, 12, "button");
