@@ -40,6 +40,15 @@ public class PngDecodeBenchmark
         frame = PngEncoder.Encode(Width, Height, rgba);
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public int Decode() => PngDecoder.Decode(frame).Rgba.Length;
+
+    /// <summary>As the web view decodes: into a pooled buffer, given back once copied into the texture.</summary>
+    [Benchmark]
+    public int DecodePooled()
+    {
+        var (_, _, rgba) = PngDecoder.Decode(frame, System.Buffers.ArrayPool<byte>.Shared);
+        System.Buffers.ArrayPool<byte>.Shared.Return(rgba);
+        return rgba.Length;
+    }
 }

@@ -87,6 +87,25 @@ public sealed class WebWindowTests : GameTestBase
                 var sky = shot.At(new Vector2(20, backend.Height / 2f));
                 Assert.True(Distance(sky, shot.At(bannerCentre)) > 0.15f, "the banner looks like the scene behind it");
             }
+
+            // Leaving the result: the full-screen interstitial over everything, the music paused under it.
+            RunUntil(engine, ZorvVideoHandler.IsInterstitialReady, "an interstitial");
+            int continued = 0;
+            ads.ShowInterstitialButtonClicked(() => continued++);
+            RunFor(engine, 0.3f);
+            string interstitialShot = Path.Combine(ScreenshotFolder, "interstitial.png");
+            Assert.True(backend.SaveScreenshot(interstitialShot));
+            var overlay = HouseMediation.Showing!;
+            using (var shot = Shot.Load(interstitialShot, backend.Height))
+            {
+                var creative = overlay.Creative.Sprite!.Texture;
+                Assert.True(Distance(shot.At(new Vector2(20, backend.Height / 2f)), shot.At(backend.ScreenCentreOf(overlay.Creative.GameObject))) > 0.1f, "no creative on screen");
+                Assert.True(creative.Width > 0);
+            }
+
+            overlay.CloseButton.OnClick.Invoke();
+            RunFor(engine, 0.1f);
+            Assert.Equal(1, continued);
         }
         finally
         {

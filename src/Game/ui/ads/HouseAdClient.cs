@@ -18,7 +18,7 @@ public static class HouseAdClient
     private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
     private static AdvertisementOptions? s_options;
 
-    public static AdvertisementOptions Options => s_options ??= AdvertisementOptions.From(GameConfiguration.Configuration);
+    public static AdvertisementOptions Options => s_options ??= AppPlayerView.ViewSettings.Read(AdvertisementOptions.From);
 
     public static void Configure(AdvertisementOptions options) => s_options = options;
 

@@ -27,7 +27,7 @@ public static class WebUrl
     public static IReadOnlyDictionary<Url, string> UrlDic => s_urlDic ??= Build(Options);
 
     /// <summary>The web settings in use (read from the game's settings when first needed).</summary>
-    public static WebOptions Options => s_options ??= WebOptions.From(GameConfiguration.Configuration);
+    public static WebOptions Options => s_options ??= ViewSettings.Read(WebOptions.From);
 
     /// <summary>Replaces the settings and rebuilds the catalogue.</summary>
     public static void Configure(WebOptions options)

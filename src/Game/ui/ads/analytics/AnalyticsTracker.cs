@@ -8,7 +8,7 @@ public static class AnalyticsTracker
     private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
     private static AnalyticsOptions? s_options;
 
-    public static AnalyticsOptions Options => s_options ??= AnalyticsOptions.From(GameConfiguration.Configuration);
+    public static AnalyticsOptions Options => s_options ??= AppPlayerView.ViewSettings.Read(AnalyticsOptions.From);
 
     public static void Configure(AnalyticsOptions options) => s_options = options;
 

@@ -85,7 +85,7 @@ public class BannerView
                 var creative = await HouseAdClient.FetchAsync(adUnitId, HouseAdClient.BannerFormat);
                 dispatcher.Post(() => Loaded(no, creative));
             }
-            catch (HouseAdException e)
+            catch (Exception e)
             {
                 dispatcher.Post(() =>
                 {

@@ -110,7 +110,7 @@ public static class HouseMediation
                 var creative = await HouseAdClient.FetchAsync(slot.UnitId, HouseAdClient.InterstitialFormat);
                 dispatcher.Post(() => Ready(slot, instanceId, creative));
             }
-            catch (HouseAdException e)
+            catch (Exception e)
             {
                 dispatcher.Post(() =>
                 {

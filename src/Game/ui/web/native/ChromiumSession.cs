@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Threading.Channels;
@@ -45,8 +46,13 @@ internal sealed class ChromiumSession : IAsyncDisposable
         worker = Task.Run(RunAsync);
     }
 
-    /// <summary>A drawn page, RGBA rows top first.</summary>
-    public sealed record Frame(int Generation, int Width, int Height, byte[] Rgba);
+    /// <summary>A drawn page, RGBA rows top first, in a pooled buffer that <see cref="Release"/> gives back.</summary>
+    public sealed record Frame(int Generation, int Width, int Height, byte[] Rgba)
+    {
+        public ReadOnlySpan<byte> Pixels => Rgba.AsSpan(0, Width * Height * 4);
+
+        public void Release() => ArrayPool<byte>.Shared.Return(Rgba);
+    }
 
     /// <summary>The arguments Chromium is started with (a fresh profile folder each time).</summary>
     public static List<string> LaunchArguments(string userDataDir)
@@ -297,7 +303,7 @@ internal sealed class ChromiumSession : IAsyncDisposable
     {
         try
         {
-            var (w, h, rgba) = PngDecoder.Decode(Convert.FromBase64String(base64));
+            var (w, h, rgba) = PngDecoder.Decode(Convert.FromBase64String(base64), ArrayPool<byte>.Shared);
             onFrame(new Frame(generation, w, h, rgba));
         }
         catch (Exception e) when (e is InvalidDataException or FormatException)

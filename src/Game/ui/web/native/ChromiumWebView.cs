@@ -202,8 +202,15 @@ public sealed class ChromiumWebView : WebView
 
     private void OnFrame(ChromiumSession.Frame frame) => dispatcher.Post(() =>
     {
-        if (frame.Generation == generation && !IsDestroyed)
-            ShowFrame(frame);
+        try
+        {
+            if (frame.Generation == generation && !IsDestroyed)
+                ShowFrame(frame);
+        }
+        finally
+        {
+            frame.Release();
+        }
     });
 
     private void OnLaunchFailed(string url, Exception failure) => dispatcher.Post(() =>
@@ -211,6 +218,7 @@ public sealed class ChromiumWebView : WebView
         TamselDebug.LogWarning($"The web view's browser could not start ({failure.Message}): platform pages open in the web browser.");
         executable = null;
         pageOpen = false;
+        CloseBrowser();
         SetVisibility(visible);
         Application.OpenURL(url);
     });
@@ -223,7 +231,7 @@ public sealed class ChromiumWebView : WebView
             pageImage.Sprite = new Sprite(texture, "WebViewPage");
         }
 
-        frame.Rgba.CopyTo(texture.Pixels!, 0);
+        frame.Pixels.CopyTo(texture.Pixels);
         texture.Apply();
     }
 

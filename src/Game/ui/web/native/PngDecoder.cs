@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
@@ -11,8 +12,12 @@ public static class PngDecoder
 {
     private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
+    /// <summary>
+    /// Decodes into a new array, or into one rented from <paramref name="pool"/> (then possibly longer than
+    /// width x height x 4, and the caller returns it).
+    /// </summary>
     /// <exception cref="InvalidDataException">Not a PNG of a supported kind.</exception>
-    public static (int Width, int Height, byte[] Rgba) Decode(ReadOnlySpan<byte> png)
+    public static (int Width, int Height, byte[] Rgba) Decode(ReadOnlySpan<byte> png, ArrayPool<byte>? pool = null)
     {
         if (png.Length < 8 || !png[..8].SequenceEqual(Signature))
             throw new InvalidDataException("Not a PNG image.");
@@ -52,8 +57,22 @@ public static class PngDecoder
             throw new InvalidDataException("The PNG has no header.");
 
         int stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
-        compressed.Position = 0;
+        int rawLength = (stride + 1) * height;
+        var raw = ArrayPool<byte>.Shared.Rent(rawLength);
+        try
+        {
+            compressed.Position = 0;
+            Inflate(compressed, raw.AsSpan(0, rawLength));
+            return (width, height, Unfilter(raw, width, height, channels, pool));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(raw);
+        }
+    }
+
+    private static void Inflate(Stream compressed, Span<byte> raw)
+    {
         try
         {
             using var inflater = new ZLibStream(compressed, CompressionMode.Decompress);
@@ -63,8 +82,12 @@ public static class PngDecoder
         {
             throw new InvalidDataException("The PNG's image data is cut short.", e);
         }
+    }
 
-        var rgba = new byte[width * height * 4];
+    private static byte[] Unfilter(byte[] raw, int width, int height, int channels, ArrayPool<byte>? pool)
+    {
+        int stride = width * channels;
+        var rgba = pool?.Rent(width * height * 4) ?? new byte[width * height * 4];
         var previous = new byte[stride];
         var current = new byte[stride];
         for (int y = 0; y < height; y++)
@@ -85,7 +108,7 @@ public static class PngDecoder
             (previous, current) = (current, previous);
         }
 
-        return (width, height, rgba);
+        return rgba;
     }
 
     private static void Unfilter(byte filter, Span<byte> row, ReadOnlySpan<byte> above, int bpp)
