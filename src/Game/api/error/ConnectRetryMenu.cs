@@ -17,11 +17,13 @@ public sealed class ConnectRetryMenu : ModalMenu
     public Button? m_retryButton;
 
     private MenuFormat? m_format;
+    private float m_giveUpX;
 
     protected override void OnCreated()
     {
         // The close button gives up (so does Esc): the queue is never left waiting.
         OverwriteCloseButtonSettings(GiveUp, SoundResource.SE.Cancel);
+        m_giveUpX = GiveUpRect?.AnchoredPosition.X ?? 0f;
         if (m_retryButton is not null)
             ButtonUtility.ApplyAttributeButton(m_retryButton, Retry, GameObject, SoundResource.SE.OK);
     }
@@ -33,9 +35,15 @@ public sealed class ConnectRetryMenu : ModalMenu
             m_titleText.Content = m_format?.title ?? "";
         if (m_msgText is not null)
             m_msgText.Content = m_format?.message ?? "";
-        m_retryButton?.GameObject.SetActive(m_format?.retryAction is not null);
+        bool canRetry = m_format?.retryAction is not null;
+        m_retryButton?.GameObject.SetActive(canRetry);
+        // Alone, the give-up button sits in the middle.
+        if (GiveUpRect is { } giveUp)
+            giveUp.AnchoredPosition = giveUp.AnchoredPosition with { X = canRetry ? m_giveUpX : 0f };
         yield return base.OnPreShowRoutine(parameter);
     }
+
+    private RectTransform? GiveUpRect => m_closeButton?.GetComponent<RectTransform>();
 
     private void Retry() => Answer(m_format?.retryAction);
 

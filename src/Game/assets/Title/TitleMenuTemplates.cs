@@ -174,7 +174,7 @@ public static class TitleMenuTemplates
         menu.m_msgText = message;
 
         menu.m_retryButton = TitleKit.Button(content.Transform, "RetryButton", TitleKit.L("Retry", "再試行"), UiPalette.Teal, UiPalette.TealDeep, Bottom, new Vector2(280, 100), new Vector2(-150, 60), 38);
-        var giveUp = TitleKit.Button(content.Transform, "GiveUpButton", TitleKit.L("Title", "タイトルへ"), UiPalette.Orange, UiPalette.OrangeDeep, Bottom, new Vector2(280, 100), new Vector2(150, 60), 38);
+        var giveUp = TitleKit.Button(content.Transform, "GiveUpButton", TitleKit.L("Back to title", "タイトルへ"), UiPalette.Orange, UiPalette.OrangeDeep, Bottom, new Vector2(280, 100), new Vector2(150, 60), 38);
         menu.m_closeButton = giveUp;
         return root;
     }

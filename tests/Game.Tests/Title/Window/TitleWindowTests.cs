@@ -89,6 +89,15 @@ public sealed class TitleWindowTests : GameTestBase
                 "Connection failed", "The server did not answer.\nTry again?", () => { }, () => { }));
             RunFor(engine, 0.6f);
             AssertNear(Shoot(backend, folder, "retry-dialog.png"), backend, "RetryButton", UiPalette.Teal);
+            shell.Modals.GetModalMenu<global::Api.ConnectRetryMenu>()!.CloseMenu();
+            RunFor(engine, 0.5f);
+
+            shell.Modals.TransitionToModalMenu<global::Api.ConnectRetryMenu>(new global::Api.ConnectRetryMenu.MenuFormat(
+                "Connection failed", "The server could not be reached.", null, () => { }));
+            RunFor(engine, 0.6f);
+            AssertNear(Shoot(backend, folder, "give-up-dialog.png"), backend, "GiveUpButton", UiPalette.Orange);
+            var giveUp = backend.ScreenCentreOf(shell.Modals.GetModalMenu<global::Api.ConnectRetryMenu>()!.m_closeButton!.TargetGraphic!.GameObject);
+            Assert.InRange(giveUp.X, backend.Width / 2f - 4, backend.Width / 2f + 4);
         }
         finally
         {
