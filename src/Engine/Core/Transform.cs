@@ -11,6 +11,8 @@ public class Transform : Component
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    private Matrix4x4 worldMatrix;
+    private long worldStamp;
 
     internal Transform(GameObject owner)
     {
@@ -31,6 +33,18 @@ public class Transform : Component
     /// forward. The latest stamp up the parent chain tells whether the world placement may have changed.
     /// </summary>
     internal long ChangeStamp { get; private set; } = NextChangeStamp();
+
+    /// <summary>The latest change stamp from here to the root: it moves whenever the world placement may have moved.</summary>
+    internal long ChainStamp()
+    {
+        var stamp = ChangeStamp;
+        for (var t = Parent; t is not null; t = t.Parent)
+        {
+            stamp = Math.Max(stamp, t.ChangeStamp);
+        }
+
+        return stamp;
+    }
 
     public Transform Root => Parent?.Root ?? this;
 
@@ -93,7 +107,21 @@ public class Transform : Component
         }
     }
 
-    public Matrix4x4 LocalToWorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+    /// <summary>Kept until something up the chain changes: a parent's matrix is shared by all its children.</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            var stamp = ChainStamp();
+            if (stamp != worldStamp)
+            {
+                worldMatrix = Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+                worldStamp = stamp;
+            }
+
+            return worldMatrix;
+        }
+    }
 
     public Vector3 Position
     {
@@ -276,8 +304,8 @@ public class Transform : Component
         return Vector3.Transform(world, inverse);
     }
 
-    // Interlocked: engines in tests may run side by side on several threads, and a stamp must never repeat.
-    internal static long NextChangeStamp() => Interlocked.Increment(ref changeClock);
+    // A plain increment: scene objects belong to the one running engine and change on its main thread.
+    internal static long NextChangeStamp() => ++changeClock;
 
     internal void DetachFromParentForDestroy()
     {

@@ -1,4 +1,5 @@
-using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace CatRace.Engine;
 
@@ -19,8 +20,7 @@ internal sealed class TriggerSystem
     private readonly GameEngine engine;
     private readonly List<Collider> colliders = new(256);
     private readonly List<Collider> moving = new(32);
-    private readonly Dictionary<long, (Collider A, Collider B)> touching = new();
-    private readonly HashSet<long> seen = new();
+    private readonly Dictionary<long, Touch> touching = new();
     private readonly List<Contact> entered = new();
     private readonly List<(Collider, Collider)> exited = new();
     private Collider[] still = new Collider[256];
@@ -28,6 +28,7 @@ internal sealed class TriggerSystem
     private float stillMaxLength;
     private bool stillDirty;
     private int nextId = 1;
+    private int pass;
 
     public TriggerSystem(GameEngine engine)
     {
@@ -60,19 +61,19 @@ internal sealed class TriggerSystem
             RebuildStill();
         }
 
-        seen.Clear();
+        pass++;
         entered.Clear();
         exited.Clear();
         FindMovingContacts();
 
-        foreach (var (key, pair) in touching)
+        foreach (var (key, touch) in touching)
         {
-            var kept = seen.Contains(key) || (pair.A.Contact.State == ContactState.Still && pair.B.Contact.State == ContactState.Still);
+            var kept = touch.SeenPass == pass || (touch.A.Contact.State == ContactState.Still && touch.B.Contact.State == ContactState.Still);
             if (!kept)
             {
                 // Removing while enumerating a dictionary is allowed.
                 touching.Remove(key);
-                exited.Add(pair);
+                exited.Add((touch.A, touch.B));
             }
         }
 
@@ -83,7 +84,7 @@ internal sealed class TriggerSystem
 
         foreach (var contact in entered)
         {
-            touching[Key(contact.A, contact.B)] = (contact.A, contact.B);
+            touching[Key(contact.A, contact.B)] = new Touch(contact.A, contact.B, pass);
         }
 
         foreach (var contact in entered)
@@ -191,17 +192,20 @@ internal sealed class TriggerSystem
 
     private void FindMovingContacts()
     {
-        for (var i = 0; i < moving.Count; i++)
+        // Moving against moving: a sweep along z.
+        var movers = CollectionsMarshal.AsSpan(moving);
+        movers.Sort(ByMinZ);
+        for (var i = 0; i < movers.Length; i++)
         {
-            var a = moving[i];
-            for (var j = i + 1; j < moving.Count; j++)
-            {
-                Test(a, moving[j]);
-            }
-
-            // Still colliders starting no earlier than this one's start minus the longest still one could reach it.
+            var a = movers[i];
             var min = a.Contact.Min.Z;
             var max = a.Contact.Max.Z;
+            for (var j = i + 1; j < movers.Length && movers[j].Contact.Min.Z <= max; j++)
+            {
+                Test(a, movers[j]);
+            }
+
+            // Only a still collider starting after this one's start minus the longest still one can reach it.
             for (var k = FirstStillFrom(min - stillMaxLength); k < stillCount && still[k].Contact.Min.Z <= max; k++)
             {
                 if (still[k].Contact.Max.Z >= min)
@@ -238,11 +242,14 @@ internal sealed class TriggerSystem
             return;
         }
 
-        var key = Key(x, y);
-        seen.Add(key);
-        if (!touching.ContainsKey(key))
+        ref var touch = ref CollectionsMarshal.GetValueRefOrNullRef(touching, Key(x, y));
+        if (Unsafe.IsNullRef(ref touch))
         {
             entered.Add(Precedes(x, y) ? new Contact(x, y) : new Contact(y, x));
+        }
+        else
+        {
+            touch.SeenPass = pass;
         }
     }
 
@@ -300,6 +307,14 @@ internal sealed class TriggerSystem
                 engine.ReportHookFailure(behaviour, e);
             }
         }
+    }
+
+    /// <summary>A touching pair, first in sweep order, and the last pass that saw it overlap.</summary>
+    private struct Touch(Collider a, Collider b, int seenPass)
+    {
+        public readonly Collider A = a;
+        public readonly Collider B = b;
+        public int SeenPass = seenPass;
     }
 
     /// <summary>A pair that started touching, first in sweep order.</summary>
