@@ -95,8 +95,11 @@ public sealed class Animator : Behaviour
 
     private bool TryTransition()
     {
-        foreach (var t in controller!.Transitions)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var transitions = controller!.Transitions;
+        for (var i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (t.From is not null && t.From != CurrentState)
             {
                 continue;

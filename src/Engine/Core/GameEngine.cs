@@ -14,6 +14,7 @@ public sealed class GameEngine : IDisposable
     private readonly RenderFrame renderFrame = new();
     private readonly UiLayout uiLayout = new();
     private readonly List<UiDrawItem> uiItems = new();
+    private int uiItemsFrame = -1;
     private bool quitRequested;
     private bool lastFocused = true;
     private bool prefsFailing;
@@ -28,7 +29,7 @@ public sealed class GameEngine : IDisposable
         Routines = new RoutineScheduler(this);
         Triggers = new TriggerSystem(this);
         Scenes = new SceneManager(this);
-        Ui = new EventSystem();
+        Ui = new EventSystem(this);
         Dispatcher = new MainThreadDispatcher(e => ReportHookFailure(null, e, "A posted callback failed"));
         Prefs = string.IsNullOrEmpty(options.DataPath)
             ? PreferenceStore.InMemory()
@@ -120,9 +121,7 @@ public sealed class GameEngine : IDisposable
             World.BroadcastApplicationPause(!lastFocused);
         }
 
-        var screen = new Vector2(Backend.Width, Backend.Height);
-        uiLayout.CollectInto(Scenes.LoadedScenes, World.Canvases, screen, uiItems, forDrawing: false);
-        Ui.Process(InputState, uiItems);
+        Ui.Process(InputState);
 
         World.RunStarts();
         World.RunUpdates();
@@ -144,7 +143,7 @@ public sealed class GameEngine : IDisposable
             renderFrame.CollectWorld(Scenes.LoadedScenes);
             renderFrame.Camera = Camera.Main;
             renderFrame.CameraShake = Shake.Offset;
-            uiLayout.CollectInto(Scenes.LoadedScenes, World.Canvases, screen, renderFrame.Ui, forDrawing: true);
+            uiLayout.CollectInto(Scenes.LoadedScenes, World.Canvases, ScreenSize, renderFrame.Ui, forDrawing: true);
             Backend.Render(renderFrame);
         }
 
@@ -209,6 +208,23 @@ public sealed class GameEngine : IDisposable
     }
 
     internal void RequestQuit() => quitRequested = true;
+
+    /// <summary>
+    /// The UI as input sees it, laid out on the first call of a frame (the pointer's hit test needs it only on
+    /// some frames) and reused for the rest of it.
+    /// </summary>
+    internal IReadOnlyList<UiDrawItem> InputLayout()
+    {
+        if (uiItemsFrame != FrameCount)
+        {
+            uiItemsFrame = FrameCount;
+            uiLayout.CollectInto(Scenes.LoadedScenes, World.Canvases, ScreenSize, uiItems, forDrawing: false);
+        }
+
+        return uiItems;
+    }
+
+    private Vector2 ScreenSize => new(Backend.Width, Backend.Height);
 
     /// <summary>Writes changed preferences; a failed write is reported once and retried every frame until it succeeds.</summary>
     private void SavePreferences()

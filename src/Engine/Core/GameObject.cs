@@ -90,6 +90,19 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the live components of type T, without allocating.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                results.Add(t);
+            }
+        }
+    }
+
     /// <summary>Depth-first: this object, then its children in order. Inactive objects are skipped unless asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {

@@ -5,10 +5,14 @@ namespace CatRace.Engine;
 /// <summary>Position, rotation and scale of a scene object relative to its parent.</summary>
 public class Transform : Component
 {
+    private static long changeClock;
+
     private readonly List<Transform> children = new();
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    private Matrix4x4 worldMatrix;
+    private long worldStamp;
 
     internal Transform(GameObject owner)
     {
@@ -24,24 +28,54 @@ public class Transform : Component
 
     public int ChildCount => children.Count;
 
+    /// <summary>
+    /// When this transform's own position, rotation, scale or parent last changed, on a clock that only moves
+    /// forward. The latest stamp up the parent chain tells whether the world placement may have changed.
+    /// </summary>
+    internal long ChangeStamp { get; private set; } = NextChangeStamp();
+
+    /// <summary>The latest change stamp from here to the root: it moves whenever the world placement may have moved.</summary>
+    internal long ChainStamp()
+    {
+        var stamp = ChangeStamp;
+        for (var t = Parent; t is not null; t = t.Parent)
+        {
+            stamp = Math.Max(stamp, t.ChangeStamp);
+        }
+
+        return stamp;
+    }
+
     public Transform Root => Parent?.Root ?? this;
 
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            ChangeStamp = NextChangeStamp();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            ChangeStamp = NextChangeStamp();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            ChangeStamp = NextChangeStamp();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (x pitch, y yaw, z roll).</summary>
@@ -73,7 +107,21 @@ public class Transform : Component
         }
     }
 
-    public Matrix4x4 LocalToWorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+    /// <summary>Kept until something up the chain changes: a parent's matrix is shared by all its children.</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            var stamp = ChainStamp();
+            if (stamp != worldStamp)
+            {
+                worldMatrix = Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+                worldStamp = stamp;
+            }
+
+            return worldMatrix;
+        }
+    }
 
     public Vector3 Position
     {
@@ -82,12 +130,12 @@ public class Transform : Component
         {
             if (Parent is null)
             {
-                localPosition = value;
+                LocalPosition = value;
                 return;
             }
 
             Matrix4x4.Invert(Parent.LocalToWorldMatrix, out var inverse);
-            localPosition = Vector3.Transform(value, inverse);
+            LocalPosition = Vector3.Transform(value, inverse);
         }
     }
 
@@ -136,6 +184,7 @@ public class Transform : Component
         }
 
         Parent = parent;
+        ChangeStamp = NextChangeStamp();
         if (parent is null)
         {
             // A detached object stays in the scene it was in (a child of a surviving object keeps surviving).
@@ -152,7 +201,7 @@ public class Transform : Component
             Position = worldPosition;
             Rotation = worldRotation;
             var parentScale = parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(
+            LocalScale = new Vector3(
                 parentScale.X == 0 ? worldScale.X : worldScale.X / parentScale.X,
                 parentScale.Y == 0 ? worldScale.Y : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
@@ -231,7 +280,7 @@ public class Transform : Component
         return false;
     }
 
-    public void Translate(Vector3 delta) => localPosition += delta;
+    public void Translate(Vector3 delta) => LocalPosition = localPosition + delta;
 
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * MathUtil.FromEulerDegrees(eulerDegrees);
 
@@ -254,6 +303,9 @@ public class Transform : Component
         Matrix4x4.Invert(LocalToWorldMatrix, out var inverse);
         return Vector3.Transform(world, inverse);
     }
+
+    // A plain increment: scene objects belong to the one running engine and change on its main thread.
+    internal static long NextChangeStamp() => ++changeClock;
 
     internal void DetachFromParentForDestroy()
     {

@@ -20,6 +20,7 @@ internal sealed class World
     private readonly HashSet<EngineObject> destroyQueued = new();
     private readonly List<Behaviour> deferredAwake = new();
     private readonly List<Canvas> canvases = new();
+    private readonly List<Camera> cameras = new();
     private int batchDepth;
     private bool listsDirty;
 
@@ -46,6 +47,9 @@ internal sealed class World
     /// <summary>Every live canvas, so the UI layout visits only the roots that hold one.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
+    /// <summary>Every live camera, so finding the main one does not search the scenes.</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
+
     public void OnComponentAdded(Component component)
     {
         if (component is Collider collider)
@@ -56,6 +60,11 @@ internal sealed class World
         if (component is Canvas canvas)
         {
             canvases.Add(canvas);
+        }
+
+        if (component is Camera camera)
+        {
+            cameras.Add(camera);
         }
 
         if (component is not Behaviour behaviour)
@@ -495,6 +504,11 @@ internal sealed class World
         if (component is Canvas canvas)
         {
             canvases.Remove(canvas);
+        }
+
+        if (component is Camera camera)
+        {
+            cameras.Remove(camera);
         }
 
         component.IsDestroyed = true;

@@ -20,6 +20,8 @@ public sealed class HeadlessBackend : IEngineBackend
     private bool pointerDown;
     private readonly HashSet<Key> heldKeys = new();
     private readonly HashSet<Key> tappedKeys = new();
+    private readonly HashSet<Key> keysDown = new();
+    private bool scriptTouchedKeys = true;
     private string typed = "";
     private double nextFrameAt;
 
@@ -89,13 +91,40 @@ public sealed class HeadlessBackend : IEngineBackend
         if (script.TryDequeue(out var action))
         {
             action(input);
+            scriptTouchedKeys = true;
             return;
         }
 
         input.SetPointer(pointer, pointerDown);
-        foreach (var key in Keys)
+        if (scriptTouchedKeys)
         {
-            input.SetKey(key, heldKeys.Contains(key) || tappedKeys.Contains(key));
+            // A script may have set any key: make every one match the held and tapped keys.
+            scriptTouchedKeys = false;
+            keysDown.Clear();
+            foreach (var key in Keys)
+            {
+                input.SetKey(key, heldKeys.Contains(key) || tappedKeys.Contains(key));
+            }
+        }
+        else
+        {
+            // Otherwise only the keys this backend put down can be down: release those no longer held.
+            foreach (var key in keysDown)
+            {
+                if (!heldKeys.Contains(key) && !tappedKeys.Contains(key))
+                {
+                    input.SetKey(key, false);
+                }
+            }
+
+            keysDown.Clear();
+        }
+
+        keysDown.UnionWith(heldKeys);
+        keysDown.UnionWith(tappedKeys);
+        foreach (var key in keysDown)
+        {
+            input.SetKey(key, true);
         }
 
         tappedKeys.Clear();

@@ -20,28 +20,41 @@ public sealed class Camera : Behaviour
 
     public int Depth { get; set; }
 
-    /// <summary>The main camera: tagged "MainCamera", else any enabled camera.</summary>
+    /// <summary>
+    /// The main camera: tagged "MainCamera", else any enabled camera (the first in hierarchy order). Usually one
+    /// camera qualifies and is found among the live cameras; the scenes are searched only to break a tie.
+    /// </summary>
     public static Camera? Main
     {
         get
         {
+            var cameras = GameEngine.Current.World.Cameras;
+            Camera? tagged = null;
             Camera? any = null;
-            foreach (var camera in FindObjectsOfType<Camera>())
+            int taggedCount = 0, activeCount = 0;
+            for (var i = 0; i < cameras.Count; i++)
             {
+                var camera = cameras[i];
                 if (!camera.IsActiveAndEnabled)
                 {
                     continue;
                 }
 
+                activeCount++;
+                any = camera;
                 if (camera.CompareTag(MainCameraTag))
                 {
-                    return camera;
+                    taggedCount++;
+                    tagged = camera;
                 }
-
-                any ??= camera;
             }
 
-            return any;
+            if (taggedCount == 1)
+            {
+                return tagged;
+            }
+
+            return taggedCount == 0 && activeCount <= 1 ? any : FirstInHierarchy();
         }
     }
 
@@ -59,6 +72,27 @@ public sealed class Camera : Behaviour
 
         var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
         return new Vector3((ndc.X + 1) / 2 * Screen.Width, (ndc.Y + 1) / 2 * Screen.Height, clip.W);
+    }
+
+    private static Camera? FirstInHierarchy()
+    {
+        Camera? any = null;
+        foreach (var camera in FindObjectsOfType<Camera>())
+        {
+            if (!camera.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (camera.CompareTag(MainCameraTag))
+            {
+                return camera;
+            }
+
+            any ??= camera;
+        }
+
+        return any;
     }
 
     /// <summary>

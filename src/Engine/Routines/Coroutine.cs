@@ -8,14 +8,15 @@ public sealed class Coroutine
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
         Owner = owner;
-        Stack.Push(routine);
+        Stack = new RoutineStack(routine);
     }
 
     public bool IsRunning { get; internal set; } = true;
 
     internal Behaviour Owner { get; }
 
-    internal Stack<IEnumerator> Stack { get; } = new(2);
+    /// <summary>The routine and the nested ones it is running, innermost on top.</summary>
+    internal RoutineStack Stack;
 
     /// <summary>What the routine waits on: null for the next frame, else a deadline or a condition.</summary>
     internal WaitKind Wait { get; set; }
@@ -38,5 +39,56 @@ public sealed class Coroutine
         Instruction,
         Routine,
         Task,
+    }
+}
+
+/// <summary>
+/// A stack of enumerators that holds the usual single one inline: most routines never nest, and starting one
+/// should not cost a collection.
+/// </summary>
+internal struct RoutineStack
+{
+    private IEnumerator? top;
+    private List<IEnumerator>? below;
+
+    public RoutineStack(IEnumerator routine)
+    {
+        top = routine;
+    }
+
+    public readonly int Count => top is null ? 0 : 1 + (below?.Count ?? 0);
+
+    public readonly IEnumerator Peek() => top ?? throw new InvalidOperationException("No routine is running.");
+
+    public void Push(IEnumerator routine)
+    {
+        if (top is not null)
+        {
+            (below ??= new List<IEnumerator>(2)).Add(top);
+        }
+
+        top = routine;
+    }
+
+    public IEnumerator Pop()
+    {
+        var popped = Peek();
+        if (below is { Count: > 0 })
+        {
+            top = below[^1];
+            below.RemoveAt(below.Count - 1);
+        }
+        else
+        {
+            top = null;
+        }
+
+        return popped;
+    }
+
+    public void Clear()
+    {
+        top = null;
+        below?.Clear();
     }
 }

@@ -11,22 +11,42 @@ public sealed class EventSystem
 {
     public const float DragThresholdPixels = 10f;
 
+    private readonly GameEngine engine;
     private GameObject? pressed;
+    private GameObject? hovered;
+    private bool hoverPending;
+    private Vector2 hoverPosition;
     private IDragHandler? dragHandler;
     private bool dragging;
     private Vector2 pressPosition;
     private Vector2 lastPosition;
     private IKeyboardFocusable? focused;
 
-    internal EventSystem()
+    internal EventSystem(GameEngine engine)
     {
+        this.engine = engine;
     }
 
     /// <summary>True when the pointer is over a UI graphic that blocks input.</summary>
     public static bool IsPointerOverUi => GameEngine.Current.Ui.HoveredObject is not null;
 
-    /// <summary>The UI object the pointer is over, if any.</summary>
-    public GameObject? HoveredObject { get; private set; }
+    /// <summary>
+    /// The UI object the pointer is over, if any. In a frame where the pointer neither goes down, comes up nor
+    /// scrolls, nothing else needs the UI's hit test, so it runs on the first read of this frame.
+    /// </summary>
+    public GameObject? HoveredObject
+    {
+        get
+        {
+            if (hoverPending)
+            {
+                hoverPending = false;
+                hovered = Raycast(hoverPosition, engine.InputLayout());
+            }
+
+            return hovered;
+        }
+    }
 
     public static IKeyboardFocusable? Focused => GameEngine.Current.Ui.focused;
 
@@ -79,11 +99,21 @@ public sealed class EventSystem
         return null;
     }
 
-    internal void Process(InputState input, IReadOnlyList<UiDrawItem> items)
+    internal void Process(InputState input)
     {
         var position = input.PointerPosition;
-        var hit = Raycast(position, items);
-        HoveredObject = hit;
+        GameObject? hit = null;
+        if (input.PointerPressedThisFrame || (input.PointerReleasedThisFrame && pressed is not null) || input.WheelDelta != 0)
+        {
+            hit = Raycast(position, engine.InputLayout());
+            hovered = hit;
+            hoverPending = false;
+        }
+        else
+        {
+            hoverPending = true;
+            hoverPosition = position;
+        }
 
         if (input.PointerPressedThisFrame)
         {
@@ -169,9 +199,10 @@ public sealed class EventSystem
     {
         for (var t = start.Transform; t is not null; t = t.Parent)
         {
-            foreach (var behaviour in t.GameObject.GetComponents<Behaviour>())
+            var components = t.GameObject.ComponentList;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (behaviour is T handler && behaviour.IsActiveAndEnabled)
+                if (components[i] is Behaviour { IsDestroyed: false } behaviour and T handler && behaviour.IsActiveAndEnabled)
                 {
                     return handler;
                 }

@@ -94,6 +94,70 @@ public sealed class TriggerTests : EngineTest
         Assert.DoesNotContain(journal, e => e.Contains("Enter(", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("parent moved")]
+    [InlineData("grown")]
+    [InlineData("re-centred")]
+    public void A_collider_at_rest_wakes_up_when_it_or_its_parent_changes(string how)
+    {
+        var parent = new GameObject("Parent");
+        var a = Box("A", new Vector3(0, 0, -3), trigger: true);
+        a.Transform.SetParent(parent.Transform);
+        Box("B", Vector3.Zero, trigger: true);
+        Step(TriggerSystem.QuietPassesToRest + 5);
+        Assert.DoesNotContain(journal, e => e.Contains("Enter(", StringComparison.Ordinal));
+
+        var collider = a.GetComponent<BoxCollider>()!;
+        Action change = how switch
+        {
+            "moved" => () => a.Transform.Position = Vector3.Zero,
+            "parent moved" => () => parent.Transform.Position = new Vector3(0, 0, 3),
+            "grown" => () => collider.Size = new Vector3(1, 1, 6),
+            _ => () => collider.Center = new Vector3(0, 0, 3),
+        };
+        change();
+        Step();
+
+        Assert.Equal(["A.Enter(B)", "B.Enter(A)"], journal.Where(e => e.Contains("Enter(", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Colliders_at_rest_keep_their_contact_until_one_takes_no_part()
+    {
+        Box("A", Vector3.Zero, trigger: true);
+        var b = Box("B", new Vector3(0.5f, 0, 0), trigger: true);
+        Step(TriggerSystem.QuietPassesToRest * 3);
+        Assert.Equal(["A.Enter(B)", "B.Enter(A)"], journal.Where(e => e.Contains('(')));
+
+        b.GetComponent<BoxCollider>()!.Enabled = false;
+        Step();
+
+        Assert.Equal(["A.Enter(B)", "B.Enter(A)", "A.Exit(B)", "B.Exit(A)"], journal.Where(e => e.Contains('(')));
+    }
+
+    [Fact]
+    public void A_runner_passing_panels_at_rest_meets_each_in_course_order()
+    {
+        var runner = Box("Runner", new Vector3(0, 0, 5), trigger: false);
+        for (var i = 0; i < 8; i++)
+        {
+            // Panels out of course order, on both sides of the start: the sorted array must not care.
+            Box($"Panel{(i * 5) % 8}", new Vector3(0, 0, -((i * 5) % 8) * 4f), trigger: true);
+        }
+
+        Step(TriggerSystem.QuietPassesToRest + 5);
+        for (var z = 5f; z > -35f; z -= 0.5f)
+        {
+            runner.Transform.Position = new Vector3(0, 0, z);
+            Step();
+        }
+
+        var met = journal.Where(e => e.StartsWith("Runner.Enter", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Enumerable.Range(0, 8).Select(i => $"Runner.Enter(Panel{i})"), met);
+        Assert.Equal(8, journal.Count(e => e.StartsWith("Runner.Exit", StringComparison.Ordinal)));
+    }
+
     private static GameObject Box(string name, Vector3 position, bool trigger)
     {
         var go = new GameObject(name);
