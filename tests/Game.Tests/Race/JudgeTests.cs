@@ -44,8 +44,7 @@ public class JudgeTests : RaceTestBase
         copy.Transform.LocalPosition = new Vector3(0, 0, z);
         using var judge = new GoalJudger(copy);
 
-        var check = judge.CheckGoal();
-        check.MoveNext();
+        judge.CheckGoal();
 
         Assert.Equal(finished, judge.IsGoal);
         Assert.Equal(finished ? [1] : [], crossed);

@@ -31,12 +31,8 @@ public sealed class GoalJudger : IDisposable
 
     public void Dispose() => CommandEvent.OnRequestGoalTime -= OnRequestGoalTime;
 
-    /// <summary>Checks now, then lasts one more frame.</summary>
-    public IEnumerator CheckGoal()
-    {
-        Judge();
-        yield return null;
-    }
+    /// <summary>Checks whether the runner has reached the goal; called by the runner every frame.</summary>
+    public void CheckGoal() => Judge();
 
     /// <summary>Another player asks for goal times: answer for this runner if it finished and is driven here.</summary>
     public void OnRequestGoalTime(CommandData data)

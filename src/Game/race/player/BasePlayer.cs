@@ -413,8 +413,8 @@ public partial class BasePlayer : Behaviour
         }
 
         AliveCheck();
-        if (goalJudger is not null)
-            StartCoroutine(goalJudger.CheckGoal());
+        // A direct check: the same as a one-step routine started every frame, without a routine per frame.
+        goalJudger?.CheckGoal();
 
         if (crashTimer > 0f)
             crashTimer -= dt;
