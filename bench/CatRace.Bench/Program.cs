@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Running;
 using CatRace.Bench.Broker;
 using CatRace.Bench.Platform;
+using CatRace.Bench.Relay;
 
 // Named load tools run as `dotnet run -c Release --project bench/CatRace.Bench -- NAME [options]`;
 // anything else goes to BenchmarkDotNet.
@@ -8,6 +9,7 @@ var loadTools = new Dictionary<string, Func<string[], Task<int>>>(StringComparer
 {
     ["login"] = LoginLoad.RunAsync,
     [MatchingRoundTripLoad.Name] = MatchingRoundTripLoad.RunAsync,
+    ["relay"] = RelayLoadTool.RunAsync,
 };
 
 if (args.Length > 0 && loadTools.TryGetValue(args[0], out var tool))

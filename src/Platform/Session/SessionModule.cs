@@ -1,18 +1,36 @@
 using CatRace.Platform.Hosting;
+using Grpc.AspNetCore.Server;
+using Microsoft.Extensions.Options;
 
 namespace CatRace.Platform.Session;
 
+/// <summary>The race session relay: gRPC service <c>GameSession</c> on the plaintext HTTP/2 endpoint.</summary>
 public sealed class SessionModule : IPlatformModule
 {
+    /// <summary>Room for the other fields of a <c>UserAction</c> above the action text itself.</summary>
+    private const int EnvelopeBytes = 1024;
+
     public string Name => "session";
 
     public bool UsesHttpEndpoint => false;
 
     public void AddServices(WebApplicationBuilder builder)
     {
+        builder.Services.AddOptions<SessionOptions>()
+            .Bind(builder.Configuration.GetSection(SessionOptions.SectionName))
+            .ValidateOnStart();
+        builder.Services.AddSingleton<IValidateOptions<SessionOptions>, SessionOptionsValidator>();
+        builder.Services.AddGrpc();
+        // Messages far above the action limit are refused before they are buffered whole.
+        builder.Services.AddOptions<GrpcServiceOptions<GameSessionService>>()
+            .Configure<IOptions<SessionOptions>>((grpc, session) => grpc.MaxReceiveMessageSize = session.Value.MaxActionBytes + EnvelopeBytes);
+        builder.Services.AddSingleton<SessionHub>();
+        // One instance for all calls: the service keeps no per-call state.
+        builder.Services.AddSingleton<GameSessionService>();
     }
 
     public void Map(WebApplication app)
     {
+        app.MapGrpcService<GameSessionService>();
     }
 }

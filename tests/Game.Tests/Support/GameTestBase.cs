@@ -5,8 +5,8 @@ using Microsoft.Extensions.Logging;
 namespace CatRace.Game.Tests.Support;
 
 /// <summary>
-/// Resets the game's and the engine's process-wide state before and after every case, and records
-/// the log lines written during it.
+/// Every case runs on a fresh headless engine with a fixed 1/60 s frame, with the game's and the
+/// engine's process-wide state reset before and after, and records the log lines written during it.
 /// </summary>
 public abstract class GameTestBase : IDisposable
 {
@@ -15,8 +15,11 @@ public abstract class GameTestBase : IDisposable
     protected GameTestBase()
     {
         ResetStatics();
+        Engine = GameEngine.Create(HeadlessBackend.FixedStep());
         Log.Written += (level, text) => logLines.Add((level, text));
     }
+
+    protected GameEngine Engine { get; }
 
     protected IReadOnlyList<(LogLevel Level, string Text)> LogLines => logLines;
 
@@ -24,6 +27,7 @@ public abstract class GameTestBase : IDisposable
 
     public virtual void Dispose()
     {
+        Engine.Dispose();
         ResetStatics();
         GC.SuppressFinalize(this);
     }
@@ -32,7 +36,24 @@ public abstract class GameTestBase : IDisposable
     {
         Log.Reset();
         Resources.Clear();
+        SceneManager.ClearRegistrations();
         ErrorMessage.ResetCache();
         Language.CurrentLanguage = Language.LanguageType.EN;
+
+        App.Binder.SoundSystem = null;
+        App.Binder.FirebaseAuth = null;
+        App.Binder.DataCollection = null;
+        Api.Binder.ApiContext = null;
+        Api.Binder.EventBus = null;
+        Api.Binder.ApiConnector = null;
+        AppPlayerView.Binder.AppPlayerViewContext = null;
+        AppPlayerView.Binder.EventBus = null;
+        AppPlayerView.Binder.MenuSystem = null;
+        AppPlayerView.Binder.WebViewSystem = null;
+        AppPlayerView.Binder.ModalMenuSystem = null;
+        AppPlayerView.Binder.ConnectingViewSystem = null;
+        AppPlayerView.Binder.AdvertisementSystem = null;
+        GameScene.Binder.MatchingUserData = null;
+        GameScene.Binder.GameStateData = null;
     }
 }

@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using System.Net.Http;
+using Grpc.Core;
+using Grpc.Net.Client;
+using GS = GameSession;
+
+namespace CatRace.Bench.Relay;
+
+/// <summary>
+/// One simulated game client: its own channel (so its own HTTP/2 connection), one joined stream and the
+/// actions it sends. Every action carries "@player:timestamp" in its payload so that receivers can time it.
+/// </summary>
+internal sealed class LoadMember : IAsyncDisposable
+{
+    private readonly GrpcChannel channel;
+    private readonly GS.GameSession.GameSessionClient client;
+    public string SessionId => sessionId;
+
+    private readonly string sessionId;
+    private readonly int player;
+    private readonly string userId;
+    private readonly string padding;
+    private readonly LoadPhase phase;
+    private readonly CancellationTokenSource stop = new();
+    private AsyncServerStreamingCall<GS.SessionRealTimeInfo>? call;
+    private Task reading = Task.CompletedTask;
+    private SemaphoreSlim window = new(0);
+
+    public LoadMember(Uri address, string sessionId, int player, int actionSize, LoadPhase phase)
+    {
+        channel = GrpcChannel.ForAddress(address, new GrpcChannelOptions
+        {
+            HttpHandler = new SocketsHttpHandler
+            {
+                PooledConnectionIdleTimeout = Timeout.InfiniteTimeSpan,
+                KeepAlivePingDelay = TimeSpan.FromSeconds(150),
+                KeepAlivePingPolicy = HttpKeepAlivePingPolicy.Always,
+                EnableMultipleHttp2Connections = false,
+            },
+        });
+        client = new GS.GameSession.GameSessionClient(channel);
+        this.sessionId = sessionId;
+        this.player = player;
+        userId = player.ToString();
+        this.phase = phase;
+        padding = new string('x', Math.Max(0, actionSize - 100));
+    }
+
+    /// <summary>Latencies, in stopwatch ticks, of actions sent while measuring.</summary>
+    public List<long> Latencies { get; } = new(1024);
+
+    /// <summary>Actions received while measuring.</summary>
+    public long Delivered { get; private set; }
+
+    /// <summary>Stream messages received while measuring.</summary>
+    public long Messages { get; private set; }
+
+    public long Sent { get; private set; }
+
+    public int Failures;
+
+    public StatusCode? EndedEarly { get; private set; }
+
+    public async Task JoinAsync()
+    {
+        call = client.JoinSession(new GS.SessionRequest { SessionID = sessionId, UserID = userId, Mode = 1 });
+        await call.ResponseHeadersAsync.WaitAsync(TimeSpan.FromSeconds(30));
+        reading = Task.Run(ReadAsync);
+    }
+
+    /// <summary>One action per <paramref name="pace"/>, from a random offset, as a racing client sends commands.</summary>
+    public async Task RunPacedAsync(TimeSpan pace)
+    {
+        await Task.Delay(TimeSpan.FromTicks(Random.Shared.NextInt64(pace.Ticks)));
+        using var timer = new PeriodicTimer(pace);
+        while (!phase.IsOver)
+        {
+            await SendAsync();
+            await timer.WaitForNextTickAsync();
+        }
+    }
+
+    /// <summary>Sends as fast as its own actions come back, with at most <paramref name="windowSize"/> outstanding.</summary>
+    public async Task RunBurstAsync(int windowSize)
+    {
+        window = new SemaphoreSlim(windowSize);
+        while (!phase.IsOver)
+        {
+            if (await window.WaitAsync(TimeSpan.FromMilliseconds(100)))
+            {
+                _ = SendAsync();
+            }
+        }
+    }
+
+    private async Task SendAsync()
+    {
+        var sentAt = Stopwatch.GetTimestamp();
+        if (phase.IsMeasuring(sentAt))
+        {
+            Sent++;
+        }
+
+        var action = $"{{\"actionList\":[{{\"SyncProgress\":0,\"DataType\":6,\"PlayNo\":{userId},\"Data\":\"@{userId}:{sentAt}:{padding}\"}}]}}";
+        try
+        {
+            await client.ActionAsync(new GS.UserAction { SessionID = sessionId, UserID = userId, Action = action });
+        }
+        catch (RpcException)
+        {
+            Interlocked.Increment(ref Failures);
+        }
+    }
+
+    private async Task ReadAsync()
+    {
+        var stream = call!.ResponseStream;
+        try
+        {
+            while (await stream.MoveNext(stop.Token))
+            {
+                var receivedAt = Stopwatch.GetTimestamp();
+                var measuring = phase.IsMeasuring(receivedAt);
+                if (measuring)
+                {
+                    Messages++;
+                }
+
+                Take(stream.Current.InfomationString, receivedAt, measuring);
+            }
+
+            EndedEarly = StatusCode.OK;
+        }
+        catch (RpcException e) when (!stop.IsCancellationRequested)
+        {
+            EndedEarly = e.StatusCode;
+        }
+        catch (Exception) when (stop.IsCancellationRequested)
+        {
+        }
+    }
+
+    private void Take(string message, long receivedAt, bool measuring)
+    {
+        var text = message.AsSpan();
+        for (var at = text.IndexOf('@'); at >= 0; at = text.IndexOf('@'))
+        {
+            text = text[(at + 1)..];
+            var sender = text[0] - '0';
+            text = text[2..];
+            var end = text.IndexOf(':');
+            var sentAt = long.Parse(text[..end]);
+            text = text[end..];
+            if (measuring)
+            {
+                Delivered++;
+            }
+
+            if (phase.IsMeasuring(sentAt))
+            {
+                Latencies.Add(receivedAt - sentAt);
+            }
+
+            if (sender == player)
+            {
+                window.Release();
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await stop.CancelAsync();
+        call?.Dispose();
+        await reading;
+        channel.Dispose();
+        stop.Dispose();
+    }
+}
+
+/// <summary>The measuring window shared by all members of a run.</summary>
+internal sealed class LoadPhase
+{
+    private long start = long.MaxValue;
+    private long end = long.MaxValue;
+    private volatile bool over;
+
+    public bool IsOver => over;
+
+    public void Measure(long from, long until)
+    {
+        Volatile.Write(ref end, until);
+        Volatile.Write(ref start, from);
+    }
+
+    public void Finish() => over = true;
+
+    public bool IsMeasuring(long timestamp) => timestamp >= Volatile.Read(ref start) && timestamp < Volatile.Read(ref end);
+}

@@ -1,0 +1,28 @@
+namespace CatRace.Bench.Relay;
+
+/// <summary>Command-line options of the relay load tool (<c>--Sessions 200 --PacedSeconds 10 ...</c>).</summary>
+internal sealed class RelayLoadOptions
+{
+    public int Sessions { get; set; } = 200;
+
+    public int MembersPerSession { get; set; } = 4;
+
+    /// <summary>Pause between two actions of one member in the paced phase.</summary>
+    public int PaceMilliseconds { get; set; } = 300;
+
+    public double PacedSeconds { get; set; } = 10;
+
+    public double BurstSeconds { get; set; } = 10;
+
+    /// <summary>Warm-up before each measured phase, not counted.</summary>
+    public double WarmUpSeconds { get; set; } = 2;
+
+    /// <summary>Actions one member may have sent and not yet seen come back, in the burst.</summary>
+    public int BurstWindow { get; set; } = 8;
+
+    /// <summary>Size of one action text in characters, about that of an in-race command send.</summary>
+    public int ActionSize { get; set; } = 300;
+
+    /// <summary>"both", "relay" or "plain".</summary>
+    public string Targets { get; set; } = "both";
+}

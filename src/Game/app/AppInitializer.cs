@@ -1,0 +1,64 @@
+using System.Collections;
+using Api;
+using AppPlayerView;
+using CatRace.Engine;
+using SignIn;
+
+namespace App;
+
+/// <summary>
+/// The first scene's bootstrap: creates the process-wide services, one step per frame, then waits
+/// and opens the title scene.
+/// </summary>
+public sealed class AppInitializer : Behaviour
+{
+    /// <summary>Game-time seconds between the services being ready and the entry scene being loaded.</summary>
+    public const float ENTRY_SCENE_WAIT_TIME = 3f;
+
+    private readonly ConfigScene.Scene AppInitializeEntryScene = ConfigScene.Scene.Title;
+
+    protected override void Awake()
+    {
+        Log.Enabled = false;
+        Screen.SleepTimeout = Screen.NeverSleep;
+        App.Binder.SoundSystem = createPersistentObject<SoundSystem>();
+        App.Binder.FirebaseAuth = createPersistentObject<FirebaseAuth>();
+        StartCoroutine(StartUp());
+    }
+
+    private IEnumerator StartUp()
+    {
+        App.Binder.DataCollection = new DataCollection();
+        yield return CreateContexts();
+        yield return new WaitForSeconds(ENTRY_SCENE_WAIT_TIME);
+        SceneManager.LoadSceneAsync(ConfigScene.GetName(AppInitializeEntryScene));
+    }
+
+    private static IEnumerator CreateContexts()
+    {
+        var contextRoots = new List<Context>
+        {
+            SceneUtils.InstantiateSceneObjectWithComponent<ApiContext>(null),
+            SceneUtils.InstantiateSceneObjectWithComponent<AppPlayerViewContext>(null),
+        };
+
+        // The API services are complete before the view services start.
+        foreach (var context in contextRoots)
+        {
+            if (!IsAlive(context))
+                continue;
+            context.GameObject.SetActive(true);
+            yield return context.initialize(true);
+        }
+    }
+
+    /// <summary>The loaded component of that type, or a new one on an object that survives scene loads.</summary>
+    private static T createPersistentObject<T>() where T : Component, new()
+    {
+        if (FindObjectOfType<T>() is { } existing)
+            return existing;
+        var go = new GameObject(typeof(T).FullName!);
+        DontDestroyOnLoad(go);
+        return go.AddComponent<T>();
+    }
+}

@@ -1,0 +1,21 @@
+using CatRace.Engine;
+
+namespace App;
+
+/// <summary>Registers the game's scenes with the engine; the first registered, "AppInitialize", is the start.</summary>
+public static class GameScenes
+{
+    public static void RegisterAll()
+    {
+        Register(ConfigScene.Scene.AppInitialize, _ => new GameObject(nameof(AppInitializer)).AddComponent<AppInitializer>());
+        Register(ConfigScene.Scene.Login, LoginScene.Build);
+        // The title, matching and race scenes get their objects with the title flow, the matching flow
+        // and the race scene flow.
+        Register(ConfigScene.Scene.Title, _ => { });
+        Register(ConfigScene.Scene.Matching, _ => { });
+        Register(ConfigScene.Scene.Game, _ => { });
+    }
+
+    private static void Register(ConfigScene.Scene scene, Action<Scene> build) =>
+        SceneManager.Register(ConfigScene.GetName(scene), build);
+}

@@ -1,0 +1,79 @@
+using CatRace.Engine;
+
+// The services that start-up creates and whose features come with their own parts of the game.
+// Each type here is only the slot that start-up fills: when a service's real class lands, it
+// replaces its declaration below (same name and namespace), and the start-up sequence stays as it is.
+
+namespace AppPlayerView
+{
+    /// <summary>Music and sound effects for the whole run.</summary>
+    public class SoundSystem : Behaviour
+    {
+    }
+
+    /// <summary>The stack of open menus.</summary>
+    public class MenuSystem : Behaviour
+    {
+    }
+
+    /// <summary>The one modal dialog at a time.</summary>
+    public class ModalMenuSystem : Behaviour
+    {
+    }
+
+    /// <summary>The in-game web view of the platform's pages.</summary>
+    public class WebViewSystem : Behaviour
+    {
+    }
+
+    /// <summary>The indicator over the screen while requests to the platform are running.</summary>
+    public class ConnectingViewSystem : Behaviour
+    {
+    }
+
+    /// <summary>The UI event bus.</summary>
+    public interface IEventBus
+    {
+    }
+
+    public class EventBus : IEventBus
+    {
+    }
+}
+
+namespace ZORV.Advertisement
+{
+    /// <summary>Banner and full-screen advertising.</summary>
+    public class AdvertisementSystem : Behaviour
+    {
+    }
+}
+
+namespace SignIn
+{
+    /// <summary>Firebase sign-in with the platform's custom token.</summary>
+    public class FirebaseAuth : Behaviour
+    {
+    }
+}
+
+namespace Api
+{
+    /// <summary>The queue of requests to the platform's HTTP API.</summary>
+    public interface IAPIConnector
+    {
+    }
+
+    public class APIConnector : Behaviour, IAPIConnector
+    {
+    }
+
+    /// <summary>The API event bus.</summary>
+    public interface IEventBus
+    {
+    }
+
+    public class EventBus : IEventBus
+    {
+    }
+}

@@ -1,0 +1,194 @@
+using System.Collections;
+using App;
+using CatRace.Engine;
+using Grpc.Core;
+using Matching;
+using Session;
+
+namespace GameScene;
+
+public delegate void OnFinishPreparationEvent();
+
+/// <summary>
+/// Owns a race's session from the matching scene to the end of the race scene: joins it, runs the
+/// play-data phase and judges its result, and turns a lost session into the disconnect dialog unless
+/// the local runner has already crossed the goal line. Lives on a persistent object, so one manager
+/// spans both scenes.
+/// </summary>
+public sealed class GameSyncManager : Behaviour
+{
+    public const string ObjectName = "GameScene.GameSyncManager";
+
+    /// <summary>Changes out of a failure that are tolerated before the session counts as lost.</summary>
+    public const int RETRY_MAX_COUNT = 4;
+
+    private const int SkinNoMin = 1;
+    private const int SkinNoMax = 9;
+
+    private GrpcConnector? connector;
+    private ConnectivityState currentChannelState = ConnectivityState.Idle;
+    private SyncPlayData? syncPlayData;
+    private int sessionRetryCount;
+    private bool isCrossedGoalLine;
+
+    /// <summary>The preparation succeeded; the matching flow loads the race scene.</summary>
+    public static event OnFinishPreparationEvent? OnFinishPreparation;
+
+    /// <summary>Failed reconnection attempts since the last <see cref="ConnectivityState.Ready"/>.</summary>
+    public int SessionRetryCount => sessionRetryCount;
+
+    public ConnectivityState CurrentChannelState => currentChannelState;
+
+    /// <summary>The manager on the persistent object, made (and kept across scene loads) when there is none.</summary>
+    public static GameSyncManager Create()
+    {
+        if (GameObject.Find(ObjectName)?.GetComponent<GameSyncManager>() is { } existing)
+            return existing;
+        var go = new GameObject(ObjectName);
+        DontDestroyOnLoad(go);
+        return go.AddComponent<GameSyncManager>();
+    }
+
+    /// <summary>Destroys the manager's object, which ends the session.</summary>
+    public static void Dispose()
+    {
+        if (GameObject.Find(ObjectName) is { } go)
+            Destroy(go);
+    }
+
+    /// <summary>Joins the session and runs the play-data phase.</summary>
+    public IEnumerator StartSync()
+    {
+        sessionRetryCount = 0;
+        isCrossedGoalLine = false;
+        yield return JoinSession();
+        SyncPlayData();
+    }
+
+    public IEnumerator JoinSession()
+    {
+        InstanceConnector();
+        var users = Binder.MatchingUserData ?? throw new InvalidOperationException("No race roster to join a session for.");
+        connector!.JoinSession(users.MatchingId, users.GetOwnUser()?.PlayerNo ?? 0);
+        // No limit here: a channel that fails ends the wait through the disconnect dialog.
+        yield return new WaitUntil(() => currentChannelState == ConnectivityState.Ready);
+    }
+
+    public void InstanceConnector()
+    {
+        if (connector is not null)
+            return;
+        connector = new GrpcConnector();
+        Binder.grpcConnector = connector;
+    }
+
+    public void SyncPlayData()
+    {
+        syncPlayData = new SyncPlayData();
+        StartCoroutine(syncPlayData.Sync());
+    }
+
+    public void PreparationDispose()
+    {
+        syncPlayData?.Dispose();
+        syncPlayData = null;
+    }
+
+    public void OnFinishPreparationDataSync(PreparationState state)
+    {
+        JudgePreparationResult(state);
+        PreparationDispose();
+    }
+
+    /// <summary>A guest gives up on any error; the host only without a course, and otherwise fills in missing skins.</summary>
+    public void JudgePreparationResult(PreparationState state)
+    {
+        if (state.IsError())
+        {
+            bool isHost = Binder.MatchingUserData?.GetOwnUser() is { IsHost: true };
+            if (!isHost || state.ContainErrorType(PreparationErrorType.NotStage))
+            {
+                ShowErrorMenu(state.ErrorMessage());
+                return;
+            }
+            SetNotSyncUserSpec();
+        }
+        OnFinishPreparation?.Invoke();
+    }
+
+    /// <summary>Runners of other clients whose skin never arrived get a random one.</summary>
+    public void SetNotSyncUserSpec()
+    {
+        foreach (var user in Binder.MatchingUserData?.Users ?? [])
+            if (!user.IsOwn && !user.IsHostNpc && user.SkinNo == 0)
+                user.SkinNo = Random.Shared.Next(SkinNoMin, SkinNoMax + 1);
+    }
+
+    public void ShowErrorMenu(string message) => SyncHooks.ShowErrorMenu(message);
+
+    public void OnChannelStateChanged(ConnectivityState lastState, ConnectivityState currentState)
+    {
+        currentChannelState = currentState;
+        if (currentState == ConnectivityState.Shutdown)
+        {
+            DisConnectSession(ConnectivityState.Shutdown);
+            return;
+        }
+        if (lastState == ConnectivityState.Ready && currentState == ConnectivityState.Idle)
+        {
+            DisConnectSession(ConnectivityState.Idle);
+            return;
+        }
+        if (lastState == ConnectivityState.TransientFailure)
+        {
+            if (currentState is ConnectivityState.Connecting or ConnectivityState.TransientFailure)
+            {
+                sessionRetryCount++;
+                if (sessionRetryCount == RETRY_MAX_COUNT)
+                    DisConnectSession(currentState);
+            }
+            else if (currentState == ConnectivityState.Ready)
+            {
+                sessionRetryCount = 0;
+            }
+            return;
+        }
+        if (currentState == ConnectivityState.Ready)
+            sessionRetryCount = 0;
+    }
+
+    public void DisConnectSession(ConnectivityState state)
+    {
+        if (isCrossedGoalLine)
+            return;
+        ShowErrorMenu(ErrorMessage.GetMessage(ErrorMessage.ErrorMessageType.SessionDisconnect) + "(" + state + ")");
+    }
+
+    public void OnCrossedGoalLine(int playerNo)
+    {
+        if (Binder.MatchingUserData?.GetOwnUser()?.PlayerNo == playerNo)
+            isCrossedGoalLine = true;
+    }
+
+    protected override void OnEnable()
+    {
+        GrpcConnector.OnChannelStateChanged += OnChannelStateChanged;
+        GameScene.SyncPlayData.OnFinishGamePreparationDataSync += OnFinishPreparationDataSync;
+        SyncHooks.AddCrossedGoalLine(OnCrossedGoalLine);
+        Binder.GameStateData = new GameStateData();
+    }
+
+    protected override void OnDisable()
+    {
+        Binder.grpcConnector?.Dispose();
+        GrpcConnector.OnChannelStateChanged -= OnChannelStateChanged;
+        GameScene.SyncPlayData.OnFinishGamePreparationDataSync -= OnFinishPreparationDataSync;
+        SyncHooks.RemoveCrossedGoalLine(OnCrossedGoalLine);
+        PreparationDispose();
+        Binder.GameStateData = null;
+        Binder.grpcConnector = null;
+        // A disposed connector is not used again; enabling the manager anew joins with a new one.
+        connector = null;
+        currentChannelState = ConnectivityState.Idle;
+    }
+}

@@ -1,0 +1,188 @@
+using System.Collections;
+using App;
+using CatRace.Engine;
+using Matching;
+
+namespace GameScene;
+
+public delegate void FinishGamePreparationDataSyncEvent(PreparationState state);
+
+/// <summary>
+/// The play-data phase, before the race scene: the host makes the course and the computer runners'
+/// specs, every client collects the course and every runner's spec and reports it has them, and the
+/// host announces the start. The result arrives once through <see cref="OnFinishGamePreparationDataSync"/>.
+/// </summary>
+public sealed class SyncPlayData : IDisposable
+{
+    /// <summary>Limit for collecting the play data and for the host's wait for every client's report.</summary>
+    public const float READY_TIMEOUT = 20.0f;
+
+    /// <summary>Limit for the start announcement.</summary>
+    public const float FINISH_TIMEOUT = 23.0f;
+
+    private const float SendInterval = 0.5f;
+    private const float RequestInterval = 0.3f;
+    private const int NpcSpeedTypeMin = 1;
+    private const int NpcSpeedTypeMax = 3;
+    private const int SkinNoMin = 1;
+    private const int SkinNoMax = 9;
+
+    private readonly PreparationState preparationState = new();
+    private readonly PreparationSender sender = new();
+    private readonly PreparationReceiver receiver;
+    private float startTime;
+    private bool disposed;
+
+    public SyncPlayData()
+    {
+        receiver = new PreparationReceiver();
+        SetOwnPlayerType();
+    }
+
+    public static event FinishGamePreparationDataSyncEvent? OnFinishGamePreparationDataSync;
+
+    private static MatchingUserData Users => Binder.MatchingUserData ?? throw new InvalidOperationException("No race roster to prepare.");
+
+    private static bool IsHost => Users.GetOwnUser() is { IsHost: true };
+
+    private float Elapsed => Time.TotalTime - startTime;
+
+    /// <summary>The whole phase; run it on a component. Its result comes from the start watcher.</summary>
+    public IEnumerator Sync()
+    {
+        Initialize();
+        if (IsHost)
+            CreateSyncData();
+        RoutineHandler.StartStaticRoutine(WatchingReady());
+        yield return SyncData();
+        sender.SendFinishSyncData();
+        yield return WatchingAllUserCompletedSync();
+    }
+
+    /// <summary>Stops listening; a watcher still running ends without a result.</summary>
+    public void Dispose()
+    {
+        disposed = true;
+        receiver.Dispose();
+    }
+
+    public void Initialize()
+    {
+        if (Binder.GameStateData is { } state)
+            state.stageData = new();
+        Users.SetProgressAll(SyncProgress.None);
+        startTime = Time.TotalTime;
+    }
+
+    public void CreateSyncData()
+    {
+        CreateStageData();
+        DecideNpcSpec();
+    }
+
+    public void CreateStageData()
+    {
+        if (Resources.Load<StageDataCreator>(StageDataCreator.ResourcePath) is not { } creator)
+        {
+            TamselDebug.LogError($"The stage generator \"{StageDataCreator.ResourcePath}\" is missing; no course was made.");
+            return;
+        }
+        if (creator.Create() is { } stage && Binder.GameStateData is { } state)
+            state.stageData = stage;
+    }
+
+    public void DecideNpcSpec()
+    {
+        foreach (var user in Users.Users.Where(u => u.IsHostNpc))
+        {
+            user.SpeedType = (SpeedType)Random.Shared.Next(NpcSpeedTypeMin, NpcSpeedTypeMax + 1);
+            user.SkinNo = Random.Shared.Next(SkinNoMin, SkinNoMax + 1);
+        }
+    }
+
+    /// <summary>Sends what this client has and asks for what it lacks until it has the course and every spec.</summary>
+    public IEnumerator SyncData()
+    {
+        sender.SendSyncData();
+        yield return new WaitForSeconds(SendInterval);
+        while (true)
+        {
+            if (UpdatePreparationState())
+                yield break;
+            if (Elapsed > READY_TIMEOUT)
+            {
+                TamselDebug.LogWarning("同期情報が揃わない");
+                if (!preparationState.HaveStageData)
+                    preparationState.AddErrorTypeList(PreparationErrorType.NotStage);
+                if (!preparationState.IsSyncPlayerSpec)
+                    preparationState.AddErrorTypeList(PreparationErrorType.NotCollectSpec);
+                yield break;
+            }
+            sender.RequestStage();
+            sender.RequestPlayerSpec();
+            yield return new WaitForSeconds(RequestInterval);
+        }
+    }
+
+    /// <summary>Records whether the course and every runner's speed class are here; true when both are.</summary>
+    public bool UpdatePreparationState()
+    {
+        preparationState.HaveStageData = Binder.GameStateData.HasStage();
+        preparationState.IsSyncPlayerSpec = Users.IsAllUserSpeedTypeNotNone();
+        return IsFinishSyncData();
+    }
+
+    public bool IsFinishSyncData() => preparationState.HaveStageData && preparationState.IsSyncPlayerSpec;
+
+    /// <summary>The host waits for every human client's report, then announces the start; a guest goes on at once.</summary>
+    public IEnumerator WatchingAllUserCompletedSync()
+    {
+        if (!IsHost)
+            yield break;
+        while (true)
+        {
+            if (Users.IsAllUserCompletedSync())
+            {
+                sender.SendReady();
+                yield break;
+            }
+            if (Elapsed > READY_TIMEOUT)
+            {
+                TamselDebug.LogWarning("全員が同期完了にならない.");
+                preparationState.AddErrorTypeList(PreparationErrorType.NotCompletedSync);
+                sender.SendReady();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Delivers the phase's result once: when the start is announced here, or at the time-out.</summary>
+    public IEnumerator WatchingReady()
+    {
+        while (!disposed)
+        {
+            if (Users.GetOwnUser() is { SyncProgress: SyncProgress.Ready })
+            {
+                OnFinishGamePreparationDataSync?.Invoke(preparationState);
+                yield break;
+            }
+            if (Elapsed > FINISH_TIMEOUT)
+            {
+                TamselDebug.LogWarning("準備完了にならない");
+                preparationState.AddErrorTypeList(PreparationErrorType.NotReady);
+                OnFinishGamePreparationDataSync?.Invoke(preparationState);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    private void SetOwnPlayerType()
+    {
+        if (Users.GetOwnUser() is not { } own)
+            return;
+        own.SpeedType = SyncHooks.SelectSpeedType();
+        own.SkinNo = SyncHooks.SelectCharacterSkinNo();
+    }
+}

@@ -1,0 +1,78 @@
+using Grpc.Core;
+using Microsoft.Extensions.Options;
+using GS = GameSession;
+
+namespace CatRace.Platform.Session;
+
+/// <summary>
+/// The race session relay: every member of a session id receives every action sent to it, its own
+/// included, in the order the relay received them.
+/// </summary>
+internal sealed class GameSessionService(SessionHub hub, IOptions<SessionOptions> options, IHostApplicationLifetime lifetime,
+    ILogger<GameSessionService> log) : GS.GameSession.GameSessionBase
+{
+    private static readonly GS.Null Reply = new();
+    private readonly SessionOptions limits = options.Value;
+
+    public override async Task JoinSession(GS.SessionRequest request, IServerStreamWriter<GS.SessionRealTimeInfo> responseStream,
+        ServerCallContext context)
+    {
+        SessionRules.CheckSessionId(request.SessionID, limits.MaxSessionIdLength);
+        var playerNumber = SessionRules.ParsePlayerNumber(request.UserID);
+        var connectionId = context.GetHttpContext().Connection.Id;
+
+        using var member = hub.Join(request.SessionID, playerNumber, connectionId, context.CancellationToken, lifetime.ApplicationStopping);
+        log.LogDebug("Player {Player} joined session {Session} on connection {Connection}", playerNumber, request.SessionID, connectionId);
+        try
+        {
+            // Headers at once: a client that awaits them knows it is a member before it sends.
+            await context.WriteResponseHeadersAsync(new Metadata());
+            await member.StreamAsync(responseStream);
+        }
+        catch (Exception e) when (member.EndReason == MemberEnd.None
+                                  && (e is OperationCanceledException || context.CancellationToken.IsCancellationRequested))
+        {
+            if (lifetime.ApplicationStopping.IsCancellationRequested && !context.CancellationToken.IsCancellationRequested)
+            {
+                throw new RpcException(new Status(StatusCode.Unavailable, "The session relay is shutting down."));
+            }
+
+            // The caller went away.
+            return;
+        }
+        catch (OperationCanceledException)
+        {
+            // Ended by the relay while waiting or writing; the status below says why.
+        }
+        finally
+        {
+            hub.Leave(member);
+        }
+
+        if (member.EndReason == MemberEnd.CutOff)
+        {
+            log.LogInformation("Player {Player} of session {Session} fell behind and was cut off", playerNumber, request.SessionID);
+            throw new RpcException(new Status(StatusCode.ResourceExhausted,
+                $"The stream fell more than {limits.QueueCapacity} actions or {limits.QueueCapacityBytes} bytes behind and was cut off."));
+        }
+
+        throw new RpcException(new Status(StatusCode.Aborted,
+            $"Player {playerNumber} joined session '{request.SessionID}' again; this older stream is closed."));
+    }
+
+    public override Task<GS.Null> Action(GS.UserAction request, ServerCallContext context)
+    {
+        SessionRules.CheckSessionId(request.SessionID, limits.MaxSessionIdLength);
+        SessionRules.ParsePlayerNumber(request.UserID);
+        var byteCount = SessionRules.CheckAction(request.Action, limits.MaxActionBytes);
+        var session = hub.Find(request.SessionID);
+        if (session is null || !session.HasConnection(context.GetHttpContext().Connection.Id))
+        {
+            throw new RpcException(new Status(StatusCode.PermissionDenied,
+                $"This connection holds no joined stream of session '{request.SessionID}'."));
+        }
+
+        session.Publish(request.Action, byteCount);
+        return Task.FromResult(Reply);
+    }
+}

@@ -1,0 +1,78 @@
+using Microsoft.Extensions.Options;
+
+namespace CatRace.Platform.Session;
+
+/// <summary>Limits of the race session relay, bound from "Platform:Session".</summary>
+public sealed class SessionOptions
+{
+    public const string SectionName = "Platform:Session";
+
+    /// <summary>Largest accepted action text, in UTF-8 bytes.</summary>
+    public int MaxActionBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Most joined streams one session holds at a time.</summary>
+    public int MaxMembers { get; set; } = 4;
+
+    /// <summary>Longest accepted session id, in characters.</summary>
+    public int MaxSessionIdLength { get; set; } = 64;
+
+    /// <summary>Actions a member may have waiting for its stream before it is cut off.</summary>
+    public int QueueCapacity { get; set; } = 512;
+
+    /// <summary>Bytes a member may have waiting for its stream before it is cut off.</summary>
+    public int QueueCapacityBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Seconds a cut-off member's last write may take before its stream is reset.</summary>
+    public double CutOffGraceSeconds { get; set; } = 5;
+
+    /// <summary>Upper bound of one stream message; the game client reads at most 4 MiB per message.</summary>
+    public int MaxBatchBytes { get; set; } = 256 * 1024;
+
+    internal IEnumerable<string> Problems()
+    {
+        if (MaxActionBytes < 2)
+        {
+            yield return $"{nameof(MaxActionBytes)} must be at least 2.";
+        }
+
+        if (MaxMembers is < 1 or > SessionRules.HighestPlayerNumber)
+        {
+            yield return $"{nameof(MaxMembers)} must be 1 to {SessionRules.HighestPlayerNumber}.";
+        }
+
+        if (MaxSessionIdLength < 1)
+        {
+            yield return $"{nameof(MaxSessionIdLength)} must be at least 1.";
+        }
+
+        if (QueueCapacity < 1)
+        {
+            yield return $"{nameof(QueueCapacity)} must be at least 1.";
+        }
+
+        if (QueueCapacityBytes < MaxActionBytes)
+        {
+            yield return $"{nameof(QueueCapacityBytes)} must be at least {nameof(MaxActionBytes)}.";
+        }
+
+        if (CutOffGraceSeconds is < 0 or > 3600)
+        {
+            yield return $"{nameof(CutOffGraceSeconds)} must be 0 to 3600.";
+        }
+
+        if (MaxBatchBytes < 2)
+        {
+            yield return $"{nameof(MaxBatchBytes)} must be at least 2.";
+        }
+    }
+}
+
+/// <summary>Refuses to start with limits that cannot work, naming each one.</summary>
+internal sealed class SessionOptionsValidator : IValidateOptions<SessionOptions>
+{
+    public ValidateOptionsResult Validate(string? name, SessionOptions options)
+    {
+        var problems = options.Problems().ToList();
+        return problems.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(problems);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+using Grpc.Core;
+
+namespace CatRace.Platform.Session;
+
+/// <summary>Checks what a caller hands the relay; every refusal is an <see cref="RpcException"/> with a clear status.</summary>
+internal static class SessionRules
+{
+    public const int HighestPlayerNumber = 4;
+
+    private static readonly SearchValues<char> SessionIdAlphabet =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_.");
+
+    public static void CheckSessionId(string sessionId, int maxLength)
+    {
+        if (sessionId.Length == 0 || sessionId.Length > maxLength || sessionId.AsSpan().ContainsAnyExcept(SessionIdAlphabet))
+        {
+            throw new RpcException(new Status(StatusCode.InvalidArgument,
+                $"Session id must be 1 to {maxLength} characters of letters, digits, '-', '_' or '.'."));
+        }
+    }
+
+    /// <summary>Reads a player number written in decimal, "1" to "4".</summary>
+    public static int ParsePlayerNumber(string userId)
+    {
+        if (userId.Length != 1 || userId[0] < '1' || userId[0] > (char)('0' + HighestPlayerNumber))
+        {
+            throw new RpcException(new Status(StatusCode.InvalidArgument,
+                $"Player number must be 1 to {HighestPlayerNumber} in decimal; got '{Shorten(userId)}'."));
+        }
+
+        return userId[0] - '0';
+    }
+
+    /// <summary>
+    /// Checks that an action is one JSON object with nothing around it, so that joining actions into an
+    /// array can never change another member's reading of the stream. Returns its size in UTF-8 bytes.
+    /// </summary>
+    public static int CheckAction(string action, int maxBytes)
+    {
+        var byteCount = Encoding.UTF8.GetByteCount(action);
+        if (byteCount > maxBytes)
+        {
+            throw new RpcException(new Status(StatusCode.ResourceExhausted,
+                $"Action is {byteCount} bytes; the limit is {maxBytes}."));
+        }
+
+        if (byteCount < 2 || action[0] != '{' || action[^1] != '}' || !IsOneJsonObject(action, byteCount))
+        {
+            throw new RpcException(new Status(StatusCode.InvalidArgument, "Action must be one JSON object."));
+        }
+
+        return byteCount;
+    }
+
+    private static bool IsOneJsonObject(string action, int byteCount)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(byteCount);
+        try
+        {
+            var length = Encoding.UTF8.GetBytes(action, buffer);
+            var reader = new Utf8JsonReader(buffer.AsSpan(0, length), isFinalBlock: true, state: default);
+            return reader.Read() && reader.TokenType == JsonTokenType.StartObject && reader.TrySkip() && !reader.Read();
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static string Shorten(string text) => text.Length <= 8 ? text : text[..8] + "...";
+}

@@ -1,0 +1,186 @@
+using System.Net.Http;
+using System.Text.Json;
+using CatRace.Platform.Hosting;
+using Grpc.Core;
+using Grpc.Net.Client;
+using Microsoft.AspNetCore.Builder;
+using GS = GameSession;
+
+namespace CatRace.Platform.Tests.Session;
+
+/// <summary>The real relay, alone in a platform host on a free loopback port.</summary>
+internal sealed class RelayServer : IAsyncDisposable
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
+
+    private readonly string dataPath;
+    private bool stopped;
+
+    private RelayServer(WebApplication app, Uri address, string dataPath)
+    {
+        App = app;
+        Address = address;
+        this.dataPath = dataPath;
+    }
+
+    public WebApplication App { get; }
+
+    public Uri Address { get; }
+
+    public static async Task<RelayServer> StartAsync(IDictionary<string, string?>? settings = null)
+    {
+        var dataPath = Directory.CreateTempSubdirectory("catrace-relay-").FullName;
+        using var cts = new CancellationTokenSource(Timeout);
+        var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(dataPath, "session", settings, cts.Token);
+        return new RelayServer(app, endpoints.Session ?? throw new InvalidOperationException("No session endpoint."), dataPath);
+    }
+
+    /// <summary>A new channel, so a new HTTP/2 connection: one game client.</summary>
+    public RelayConnection Connect(TimeSpan? keepAlivePing = null) => new(Address, keepAlivePing);
+
+    public async Task StopAsync()
+    {
+        stopped = true;
+        using var cts = new CancellationTokenSource(Timeout);
+        await App.StopAsync(cts.Token);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!stopped)
+        {
+            await StopAsync();
+        }
+
+        await App.DisposeAsync();
+        Directory.Delete(dataPath, recursive: true);
+    }
+}
+
+/// <summary>One channel to the relay with the game client's connection settings.</summary>
+internal sealed class RelayConnection : IDisposable
+{
+    private readonly GrpcChannel channel;
+
+    public RelayConnection(Uri address, TimeSpan? keepAlivePing)
+    {
+        channel = GrpcChannel.ForAddress(address, new GrpcChannelOptions
+        {
+            HttpHandler = new SocketsHttpHandler
+            {
+                PooledConnectionIdleTimeout = System.Threading.Timeout.InfiniteTimeSpan,
+                KeepAlivePingDelay = keepAlivePing ?? TimeSpan.FromSeconds(150),
+                KeepAlivePingPolicy = HttpKeepAlivePingPolicy.Always,
+                EnableMultipleHttp2Connections = false,
+            },
+            MaxReceiveMessageSize = 4 * 1024 * 1024,
+        });
+        Client = new GS.GameSession.GameSessionClient(channel);
+    }
+
+    public GS.GameSession.GameSessionClient Client { get; }
+
+    /// <summary>Joins and waits for the response headers, after which the relay counts this stream as a member.</summary>
+    public async Task<MemberStream> JoinAsync(string sessionId, int player)
+    {
+        var stream = StartJoin(sessionId, player.ToString());
+        await stream.Call.ResponseHeadersAsync.WaitAsync(RelayServer.Timeout);
+        return stream;
+    }
+
+    public MemberStream StartJoin(string sessionId, string userId) =>
+        new(Client.JoinSession(new GS.SessionRequest { SessionID = sessionId, UserID = userId, Mode = 1 }));
+
+    public Task SendAsync(string sessionId, int player, string action) => SendAsync(sessionId, player.ToString(), action);
+
+    public async Task SendAsync(string sessionId, string userId, string action) =>
+        await Client.ActionAsync(new GS.UserAction { SessionID = sessionId, UserID = userId, Action = action })
+            .ResponseAsync.WaitAsync(RelayServer.Timeout);
+
+    public void Dispose() => channel.Dispose();
+}
+
+/// <summary>A joined stream and what has been read from it.</summary>
+internal sealed class MemberStream(AsyncServerStreamingCall<GS.SessionRealTimeInfo> call) : IDisposable
+{
+    public AsyncServerStreamingCall<GS.SessionRealTimeInfo> Call { get; } = call;
+
+    /// <summary>Every stream message as received.</summary>
+    public List<string> Messages { get; } = [];
+
+    /// <summary>The actions of <see cref="Messages"/>, arrays flattened, in stream order.</summary>
+    public List<string> Actions { get; } = [];
+
+    public async Task<List<string>> ReadActionsAsync(int count)
+    {
+        using var cts = new CancellationTokenSource(RelayServer.Timeout);
+        while (Actions.Count < count)
+        {
+            if (!await Call.ResponseStream.MoveNext(cts.Token))
+            {
+                throw new InvalidOperationException($"The stream ended after {Actions.Count} of {count} actions.");
+            }
+
+            Take(Call.ResponseStream.Current);
+        }
+
+        return Actions;
+    }
+
+    /// <summary>Reads until the relay ends the stream and returns the status it ended with.</summary>
+    public async Task<Status> ReadToEndAsync()
+    {
+        using var cts = new CancellationTokenSource(RelayServer.Timeout);
+        try
+        {
+            while (await Call.ResponseStream.MoveNext(cts.Token))
+            {
+                Take(Call.ResponseStream.Current);
+            }
+
+            return Call.GetStatus();
+        }
+        catch (RpcException e) when (!cts.IsCancellationRequested)
+        {
+            return e.Status;
+        }
+    }
+
+    private void Take(GS.SessionRealTimeInfo message)
+    {
+        Messages.Add(message.InfomationString);
+        Actions.AddRange(ActionTexts.Flatten(message.InfomationString));
+    }
+
+    public void Dispose() => Call.Dispose();
+}
+
+internal static class ActionTexts
+{
+    /// <summary>An <c>ActionList</c> text that names its sender and number, padded to about <paramref name="size"/> characters.</summary>
+    public static string Make(int sender, int number, int size = 0)
+    {
+        var head = $"{{\"actionList\":[{{\"SyncProgress\":0,\"DataType\":6,\"PlayNo\":{sender},\"Data\":\"{sender}:{number}";
+        const string tail = "\"}]}";
+        var padding = Math.Max(0, size - head.Length - tail.Length);
+        return head + new string('x', padding) + tail;
+    }
+
+    /// <summary>Reads a stream message the way the game client does: one object, or an array of objects.</summary>
+    public static IEnumerable<string> Flatten(string message)
+    {
+        using var document = JsonDocument.Parse(message);
+        var root = document.RootElement;
+        if (root.ValueKind == JsonValueKind.Object)
+        {
+            return [root.GetRawText()];
+        }
+
+        Assert.Equal(JsonValueKind.Array, root.ValueKind);
+        return root.EnumerateArray().Select(e =>
+        {
+            Assert.Equal(JsonValueKind.Object, e.ValueKind);
+            return e.GetRawText();
+        }).ToList();
+    }
+}
