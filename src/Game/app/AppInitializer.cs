@@ -21,6 +21,7 @@ public sealed class AppInitializer : Behaviour
     {
         Log.Enabled = false;
         Screen.SleepTimeout = Screen.NeverSleep;
+        ReactiveFrameLoop.Install();
         App.Binder.SoundSystem = createPersistentObject<SoundSystem>();
         App.Binder.FirebaseAuth = createPersistentObject<FirebaseAuth>();
         StartCoroutine(StartUp());

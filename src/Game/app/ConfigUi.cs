@@ -11,4 +11,10 @@ public static class ConfigUi
 
     /// <summary>Tint of a greyed-out button and of its label.</summary>
     public static readonly Color DisableButtonColor = new(120f / 255f, 120f / 255f, 120f / 255f, 1f);
+
+    /// <summary>Click sound of a "positive" button: none unless a caller passes one.</summary>
+    public const AppPlayerView.SoundResource.SE POSITIVE_SE = AppPlayerView.SoundResource.SE.NONE;
+
+    /// <summary>Click sound of a "negative" button: none unless a caller passes one.</summary>
+    public const AppPlayerView.SoundResource.SE NEGATIVE_SE = AppPlayerView.SoundResource.SE.NONE;
 }

@@ -6,39 +6,11 @@ using CatRace.Engine;
 
 namespace AppPlayerView
 {
-    /// <summary>Music and sound effects for the whole run.</summary>
-    public class SoundSystem : Behaviour
-    {
-    }
-
-    /// <summary>The stack of open menus.</summary>
-    public class MenuSystem : Behaviour
-    {
-    }
-
-    /// <summary>The one modal dialog at a time.</summary>
-    public class ModalMenuSystem : Behaviour
-    {
-    }
-
     /// <summary>The in-game web view of the platform's pages.</summary>
     public class WebViewSystem : Behaviour
     {
     }
 
-    /// <summary>The indicator over the screen while requests to the platform are running.</summary>
-    public class ConnectingViewSystem : Behaviour
-    {
-    }
-
-    /// <summary>The UI event bus.</summary>
-    public interface IEventBus
-    {
-    }
-
-    public class EventBus : IEventBus
-    {
-    }
 }
 
 namespace ZORV.Advertisement
@@ -65,15 +37,6 @@ namespace Api
     }
 
     public class APIConnector : Behaviour, IAPIConnector
-    {
-    }
-
-    /// <summary>The API event bus.</summary>
-    public interface IEventBus
-    {
-    }
-
-    public class EventBus : IEventBus
     {
     }
 }

@@ -16,6 +16,8 @@ public static class GameAssets
     {
         RegisterData<ErrorStrings>(ErrorStrings.ResourcePath);
         RegisterData<StageDataCreator>(StageDataCreator.ResourcePath, creator => creator.Validate());
+        AppPlayerView.MenuTemplates.RegisterAll();
+        AppPlayerView.SoundAssets.RegisterAll();
     }
 
     /// <summary>

@@ -9,6 +9,7 @@ public sealed class ObjectLocation : IJsonOnDeserialized
     public int Index;
     public Vector3 Position;
     /// <summary>The obstacle's template name; empty for item boxes and speed-up panels.</summary>
+    [JsonConverter(typeof(AssetNameJsonConverter))]
     public string Name = "";
 
     void IJsonOnDeserialized.OnDeserialized() => Name ??= "";

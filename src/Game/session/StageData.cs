@@ -5,6 +5,7 @@ namespace Session;
 /// <summary>A generated course: ground sections in course order and the objects placed on them.</summary>
 public sealed class StageData : IJsonOnDeserialized
 {
+    [JsonConverter(typeof(AssetNameListJsonConverter))]
     public List<string> ground = new();
     public List<ObjectLocation> itembox = new();
     public List<ObjectLocation> speedup = new();

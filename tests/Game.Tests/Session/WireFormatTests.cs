@@ -90,6 +90,45 @@ public class WireFormatTests
         Assert.True(JsonUtils.Serialize(record) == expected, $"{because}: {JsonUtils.Serialize(record)}");
     }
 
+    [Theory]
+    [InlineData("0")]
+    [InlineData("1")]
+    [InlineData("-3")]
+    [InlineData("999999")]
+    [InlineData("-999999")]
+    [InlineData("1000000")]
+    [InlineData("16777217")]
+    [InlineData("1E+20")]
+    [InlineData("-0")]
+    [InlineData("0.5")]
+    [InlineData("-35.25")]
+    [InlineData("1E-05")]
+    [InlineData("1.401298E-45")]
+    public void Vector_components_write_and_read_as_plain_json_floats_do(string number)
+    {
+        float value = float.Parse(number, System.Globalization.CultureInfo.InvariantCulture);
+        string plainFloat = JsonSerializer.Serialize(value);
+        string vector = JsonUtils.Serialize(new Vector3(value, value, value));
+
+        Assert.Equal($$"""{"x":{{plainFloat}},"y":{{plainFloat}},"z":{{plainFloat}}}""", vector);
+        var back = JsonUtils.Deserialize<Vector3>(vector);
+        Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(back.X));
+    }
+
+    [Fact]
+    public void Template_names_read_back_equal_and_repeated_names_share_one_copy()
+    {
+        const string text = """{"ground":["Town/Street","Town\/Street","Town/Street",null],"obstacle":[{"Name":"Town/Street"},{"Name":null}]}""";
+
+        var stage = JsonUtils.Deserialize<StageData>(text)!;
+
+        Assert.Equal(["Town/Street", "Town/Street", "Town/Street", ""], stage.ground);
+        Assert.Same(stage.ground[0], stage.ground[2]);
+        Assert.Same(stage.ground[0], stage.obstacle[0].Name);
+        Assert.Equal("", stage.obstacle[1].Name);
+        Assert.Throws<JsonException>(() => JsonUtils.Deserialize<StageData>("""{"ground":[1]}"""));
+    }
+
     [Fact]
     public void A_derived_command_held_as_its_base_still_writes_its_own_members()
     {

@@ -1,0 +1,32 @@
+using CatRace.Engine;
+using R3;
+
+namespace AppPlayerView;
+
+/// <summary>
+/// Drives R3 from the engine: a persistent behaviour advances the frame provider and the timers every frame.
+/// <see cref="Install"/> makes them R3's defaults, so every stream of the game runs on the engine's loop.
+/// </summary>
+public sealed class ReactiveFrameLoop : Behaviour
+{
+    public EngineFrameProvider FrameProvider { get; } = new();
+
+    public EngineTimeProvider TimeProvider { get; } = new();
+
+    /// <summary>Creates the loop's persistent object on the running engine and sets R3's default providers.</summary>
+    public static ReactiveFrameLoop Install()
+    {
+        var host = new GameObject(typeof(ReactiveFrameLoop).FullName!);
+        DontDestroyOnLoad(host);
+        var loop = host.AddComponent<ReactiveFrameLoop>();
+        ObservableSystem.DefaultFrameProvider = loop.FrameProvider;
+        ObservableSystem.DefaultTimeProvider = loop.TimeProvider;
+        return loop;
+    }
+
+    protected override void Update()
+    {
+        TimeProvider.RunFrame();
+        FrameProvider.RunFrame(GameEngine.Current.FrameCount);
+    }
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using App;
+using AppPlayerView;
+using CatRace.Engine;
+using CatRace.Game.Tests.Support;
+
+namespace CatRace.Game.Tests.Ui;
+
+/// <summary>
+/// A headless engine on a fixed 60 Hz clock with the shell's services in their locators, as start-up leaves
+/// them: both event buses, the sound system, the menu and modal systems, the connecting indicator and R3's
+/// engine-driven providers. The backend hands back every frame's UI so tests click real buttons.
+/// </summary>
+public abstract class ShellTestBase : GameTestBase
+{
+    public const float STEP = 1f / 60f;
+
+    protected ShellTestBase()
+    {
+        Backend = new CapturingBackend(HeadlessBackend.FixedStep(STEP, 750, 1334));
+        Engine = GameEngine.Create(Backend);
+        EncryptedPlayerPrefs.Configure(new PreferencesOptions { Key = "Tst0Key1Tst0Key1Tst0Key1Tst0Key1", Iv = "Tst0Iv11Tst0Iv11Tst0Iv11Tst0Iv11" });
+        MenuTemplates.RegisterAll();
+        SoundAssets.RegisterAll();
+        ReactiveLoop = ReactiveFrameLoop.Install();
+
+        ApiBus = new global::Api.EventBus();
+        global::Api.Binder.EventBus = ApiBus;
+        UiBus = new AppPlayerView.EventBus();
+        AppPlayerView.Binder.EventBus = UiBus;
+
+        Sound = Persistent("SoundSystem").AddComponent<SoundSystem>();
+        App.Binder.SoundSystem = Sound;
+        Menus = Persistent("MenuSystem").AddComponent<MenuSystem>();
+        AppPlayerView.Binder.MenuSystem = Menus;
+        Modals = Persistent("ModalMenuSystem").AddComponent<ModalMenuSystem>();
+        AppPlayerView.Binder.ModalMenuSystem = Modals;
+        var indicator = Resources.Load<Prefab>(ConnectingViewSystem.TEMPLATE_PATH)!.Instantiate();
+        EngineObject.DontDestroyOnLoad(indicator);
+        Connecting = indicator.GetComponent<ConnectingViewSystem>()!;
+        AppPlayerView.Binder.ConnectingViewSystem = Connecting;
+    }
+
+    protected CapturingBackend Backend { get; }
+
+    /// <summary>The engine of this fixture (the base's is replaced by one whose frames are captured).</summary>
+    protected new GameEngine Engine { get; }
+
+    protected ReactiveFrameLoop ReactiveLoop { get; }
+
+    protected global::Api.EventBus ApiBus { get; }
+
+    protected AppPlayerView.EventBus UiBus { get; }
+
+    protected SoundSystem Sound { get; }
+
+    protected MenuSystem Menus { get; }
+
+    protected ModalMenuSystem Modals { get; }
+
+    protected ConnectingViewSystem Connecting { get; }
+
+    protected static GameObject Persistent(string name)
+    {
+        var go = new GameObject(name);
+        EngineObject.DontDestroyOnLoad(go);
+        return go;
+    }
+
+    protected void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+            Engine.Step();
+    }
+
+    /// <summary>Runs frames for the given seconds of the fixed clock.</summary>
+    protected void Seconds(float seconds) => Frames((int)MathF.Round(seconds / STEP));
+
+    protected void RunUntil(Func<bool> condition, int maxFrames = 600) =>
+        Assert.True(Engine.RunUntil(condition, maxFrames), "The condition did not come true in time.");
+
+    protected void SetSoundFlag(bool on) => EncryptedPlayerPrefs.SetBool(PreferenceKeys.KeySoundFlag, on);
+
+    /// <summary>Presses and releases the pointer over the centre of the object's graphic, as drawn in the last frame.</summary>
+    protected void Click(Component target) => ClickAt(Backend.ScreenCentreOf(target.GameObject));
+
+    /// <summary>Presses and releases the pointer at a screen point (pixels, origin bottom-left).</summary>
+    protected void ClickAt(Vector2 position)
+    {
+        Backend.Headless.SetPointer(position, true);
+        Engine.Step();
+        Backend.Headless.SetPointer(position, false);
+        Engine.Step();
+    }
+
+    public override void Dispose()
+    {
+        Engine.Dispose();
+        App.Binder.SoundSystem = null;
+        global::Api.Binder.EventBus = null;
+        AppPlayerView.Binder.EventBus = null;
+        AppPlayerView.Binder.MenuSystem = null;
+        AppPlayerView.Binder.ModalMenuSystem = null;
+        AppPlayerView.Binder.ConnectingViewSystem = null;
+        base.Dispose();
+    }
+}
+
+/// <summary>A headless backend that keeps the UI of every frame it is asked to draw.</summary>
+public sealed class CapturingBackend(HeadlessBackend headless) : IEngineBackend
+{
+    public HeadlessBackend Headless { get; } = headless;
+
+    public IReadOnlyList<UiDrawItem> LastUi { get; private set; } = [];
+
+    public IClock Clock => Headless.Clock;
+
+    public IAudioDevice Audio => Headless.Audio;
+
+    public int Width => Headless.Width;
+
+    public int Height => Headless.Height;
+
+    public bool IsFocused => Headless.IsFocused;
+
+    public bool CloseRequested => Headless.CloseRequested;
+
+    public bool DrawsFrames => true;
+
+    public Vector2 ScreenCentreOf(GameObject target)
+    {
+        foreach (var item in LastUi)
+        {
+            if (item.Graphic.GameObject == target)
+            {
+                var (bl, br, tr, tl) = item.Corners;
+                return (bl + br + tr + tl) / 4f;
+            }
+        }
+
+        throw new InvalidOperationException($"'{target.Name}' was not drawn in the last frame.");
+    }
+
+    public void PollInput(InputState input) => Headless.PollInput(input);
+
+    public void Render(RenderFrame frame) => LastUi = frame.Ui;
+
+    public void EndFrame() => Headless.EndFrame();
+
+    public void OpenUrl(Uri url) => Headless.OpenUrl(url);
+
+    public bool SaveScreenshot(string path) => false;
+
+    public void Dispose() => Headless.Dispose();
+}
