@@ -61,11 +61,14 @@ public sealed class Camera : Behaviour
         return new Vector3((ndc.X + 1) / 2 * Screen.Width, (ndc.Y + 1) / 2 * Screen.Height, clip.W);
     }
 
-    /// <summary>World-to-view matrix (right-handed, looking along the camera's forward).</summary>
+    /// <summary>
+    /// World-to-view matrix looking along the camera's forward, with the camera's right on the right of the screen.
+    /// CreateLookAt alone is right-handed and would show our +z-forward world mirrored, so x is flipped back.
+    /// </summary>
     public Matrix4x4 ViewMatrix()
     {
         var position = Transform.Position + GameEngine.Current.Shake.Offset;
-        return Matrix4x4.CreateLookAt(position, position + Transform.Forward, Transform.Up);
+        return Matrix4x4.CreateLookAt(position, position + Transform.Forward, Transform.Up) * Matrix4x4.CreateScale(-1, 1, 1);
     }
 }
 
