@@ -18,6 +18,7 @@ public static class GameAssets
         RegisterData<StageDataCreator>(StageDataCreator.ResourcePath, creator => creator.Validate());
         AppPlayerView.MenuTemplates.RegisterAll();
         AppPlayerView.SoundAssets.RegisterAll();
+        GameScene.Assets.StageAssets.RegisterAll();
     }
 
     /// <summary>
