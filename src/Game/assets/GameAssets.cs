@@ -19,6 +19,7 @@ public static class GameAssets
         AppPlayerView.MenuTemplates.RegisterAll();
         AppPlayerView.SoundAssets.RegisterAll();
         GameScene.Assets.StageAssets.RegisterAll();
+        RunnerAssets.Register();
     }
 
     /// <summary>

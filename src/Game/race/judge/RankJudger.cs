@@ -1,0 +1,82 @@
+using System.Collections;
+using System.Globalization;
+using App;
+using CatRace.Engine;
+using Session;
+
+namespace GameScene;
+
+/// <summary>
+/// After the local runner's goal, collects every runner's goal time for up to 5 s, then has the roster
+/// rank them. Runners still without a goal time by then stay unranked.
+/// </summary>
+public sealed class RankJudger : IDisposable
+{
+    public const float GOAL_RECEPTION_TIME = 5.0f;
+
+    private const float REQUEST_INTERVAL = 0.1f;
+
+    private readonly BasePlayer? ownPlayer;
+
+    public RankJudger(BasePlayer? ownPlayer)
+    {
+        this.ownPlayer = ownPlayer;
+        CommandEvent.OnGoal += OnGoal;
+        CommandEvent.OnSendGoalTime += OnSendGoalTime;
+    }
+
+    /// <summary>The ranks are decided (the roster's users carry them).</summary>
+    public static event Action? OnDecidedRank;
+
+    public void Dispose()
+    {
+        CommandEvent.OnGoal -= OnGoal;
+        CommandEvent.OnSendGoalTime -= OnSendGoalTime;
+    }
+
+    public void OnGoal(CommandData data)
+    {
+        if (Binder.MatchingUserData?.GetOwnUser() is { } own && data.PlayerNo == own.PlayerNo)
+            RoutineHandler.StartStaticRoutine(Judgment());
+    }
+
+    public void OnSendGoalTime(CommandData data)
+    {
+        if (Binder.MatchingUserData?.FindUserForPlayerNo(data.PlayerNo) is not { } user)
+            return;
+        user.GoalTime = data.Time;
+        TamselDebug.Log(string.Create(CultureInfo.InvariantCulture, $"---Time : {data.Time} / playerNo {data.PlayerNo}"));
+    }
+
+    public void RequestGoalTime()
+    {
+        if (IsAlive(ownPlayer))
+            RunnerCommand.Send(ownPlayer!, CommandType.RequestGoalTime);
+    }
+
+    private IEnumerator Judgment()
+    {
+        if (Binder.MatchingUserData is not { } users || users.GetOwnUser() is not { Rank: 0 })
+            yield break;
+        yield return WatchingGoalTime(users);
+        users.UpdateRank();
+        OnDecidedRank?.Invoke();
+    }
+
+    private IEnumerator WatchingGoalTime(Matching.MatchingUserData users)
+    {
+        float start = Time.TotalTime;
+        while (!users.IsAllUserGoal())
+        {
+            if (Time.TotalTime - start > GOAL_RECEPTION_TIME)
+            {
+                TamselDebug.Log("全ユーザーのゴール時間は集まらなかった");
+                yield break;
+            }
+            RequestGoalTime();
+            yield return new WaitForSeconds(REQUEST_INTERVAL);
+        }
+    }
+
+    private static bool IsAlive(BasePlayer? player) => CatRace.Engine.EngineObject.IsAlive(player);
+}
