@@ -19,6 +19,8 @@ public static class GameAssets
         AppPlayerView.MenuTemplates.RegisterAll();
         AppPlayerView.SoundAssets.RegisterAll();
         GameScene.Assets.StageAssets.RegisterAll();
+        GameScene.Assets.HudSprites.RegisterAll();
+        GameScene.Assets.GameSceneLayout.RegisterTemplates();
         RunnerAssets.Register();
     }
 
