@@ -14,8 +14,6 @@ internal sealed class LoadMember : IAsyncDisposable
 {
     private readonly GrpcChannel channel;
     private readonly GS.GameSession.GameSessionClient client;
-    public string SessionId => sessionId;
-
     private readonly string sessionId;
     private readonly int player;
     private readonly string userId;
@@ -25,6 +23,7 @@ internal sealed class LoadMember : IAsyncDisposable
     private AsyncServerStreamingCall<GS.SessionRealTimeInfo>? call;
     private Task reading = Task.CompletedTask;
     private SemaphoreSlim window = new(0);
+    private int failures;
 
     public LoadMember(Uri address, string sessionId, int player, int actionSize, LoadPhase phase)
     {
@@ -46,6 +45,8 @@ internal sealed class LoadMember : IAsyncDisposable
         padding = new string('x', Math.Max(0, actionSize - 100));
     }
 
+    public string SessionId => sessionId;
+
     /// <summary>Latencies, in stopwatch ticks, of actions sent while measuring.</summary>
     public List<long> Latencies { get; } = new(1024);
 
@@ -57,7 +58,7 @@ internal sealed class LoadMember : IAsyncDisposable
 
     public long Sent { get; private set; }
 
-    public int Failures;
+    public int Failures => Volatile.Read(ref failures);
 
     public StatusCode? EndedEarly { get; private set; }
 
@@ -108,7 +109,7 @@ internal sealed class LoadMember : IAsyncDisposable
         }
         catch (RpcException)
         {
-            Interlocked.Increment(ref Failures);
+            Interlocked.Increment(ref failures);
         }
     }
 

@@ -23,6 +23,9 @@ internal sealed class RelayLoadOptions
     /// <summary>Size of one action text in characters, about that of an in-race command send.</summary>
     public int ActionSize { get; set; } = 300;
 
+    /// <summary>A relay already running elsewhere; when set, only that one is measured.</summary>
+    public string? Address { get; set; }
+
     /// <summary>"both", "relay" or "plain".</summary>
     public string Targets { get; set; } = "both";
 }

@@ -112,7 +112,7 @@ public sealed class Animator : Behaviour
                 continue;
             }
 
-            if (t.Conditions is not null && t.Conditions.Any(c => GetInteger(c.Parameter) != c.Value))
+            if (!ConditionsHold(t.Conditions))
             {
                 continue;
             }
@@ -132,6 +132,25 @@ public sealed class Animator : Behaviour
         }
 
         return false;
+    }
+
+    // A plain loop: this runs for every transition of every animator each frame.
+    private bool ConditionsHold(IReadOnlyList<IntCondition>? conditions)
+    {
+        if (conditions is null)
+        {
+            return true;
+        }
+
+        for (var i = 0; i < conditions.Count; i++)
+        {
+            if (GetInteger(conditions[i].Parameter) != conditions[i].Value)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void Enter(string state)

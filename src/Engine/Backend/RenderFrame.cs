@@ -29,13 +29,14 @@ public sealed class RenderFrame
         Particles.Clear();
     }
 
-    internal void CollectWorld(IEnumerable<Scene> scenes)
+    internal void CollectWorld(IReadOnlyList<Scene> scenes)
     {
-        foreach (var scene in scenes)
+        for (var s = 0; s < scenes.Count; s++)
         {
-            foreach (var root in scene.Roots)
+            var roots = scenes[s].Roots;
+            for (var i = 0; i < roots.Count; i++)
             {
-                Visit(root);
+                Visit(roots[i]);
             }
         }
     }
@@ -47,7 +48,7 @@ public sealed class RenderFrame
             return;
         }
 
-        foreach (var component in go.Components)
+        foreach (var component in go.ComponentList)
         {
             switch (component)
             {
@@ -66,7 +67,7 @@ public sealed class RenderFrame
             }
         }
 
-        foreach (var child in go.Transform.Children)
+        foreach (var child in go.Transform.ChildList)
         {
             Visit(child.GameObject);
         }

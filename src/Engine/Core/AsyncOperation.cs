@@ -27,10 +27,27 @@ public sealed class AsyncOperation : CustomYieldInstruction
         remove => completed -= value;
     }
 
-    internal void Complete()
+    /// <summary>Marks the operation done and runs every handler; one that throws is reported and the rest still run.</summary>
+    internal void Complete(Action<Exception> onFailure)
     {
         IsDone = true;
-        completed?.Invoke(this);
+        var handlers = completed;
         completed = null;
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<AsyncOperation>)handler)(this);
+            }
+            catch (Exception e)
+            {
+                onFailure(e);
+            }
+        }
     }
 }

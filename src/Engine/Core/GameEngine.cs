@@ -12,8 +12,11 @@ public sealed class GameEngine : IDisposable
     private static GameEngine? current;
 
     private readonly RenderFrame renderFrame = new();
+    private readonly UiLayout uiLayout = new();
+    private readonly List<UiDrawItem> uiItems = new();
     private bool quitRequested;
     private bool lastFocused = true;
+    private bool prefsFailing;
 
     private GameEngine(IEngineBackend backend, EngineOptions options)
     {
@@ -26,7 +29,7 @@ public sealed class GameEngine : IDisposable
         Triggers = new TriggerSystem(this);
         Scenes = new SceneManager(this);
         Ui = new EventSystem();
-        Dispatcher = new MainThreadDispatcher(e => Log.Exception(e, "A posted callback failed"));
+        Dispatcher = new MainThreadDispatcher(e => ReportHookFailure(null, e, "A posted callback failed"));
         Prefs = string.IsNullOrEmpty(options.DataPath)
             ? PreferenceStore.InMemory()
             : PreferenceStore.Open(Path.Combine(options.DataPath, options.PreferencesFileName));
@@ -118,7 +121,8 @@ public sealed class GameEngine : IDisposable
         }
 
         var screen = new Vector2(Backend.Width, Backend.Height);
-        Ui.Process(InputState, UiLayout.Collect(Scenes.LoadedScenes, screen));
+        uiLayout.CollectInto(Scenes.LoadedScenes, World.Canvases, screen, uiItems, forDrawing: false);
+        Ui.Process(InputState, uiItems);
 
         World.RunStarts();
         World.RunUpdates();
@@ -132,7 +136,7 @@ public sealed class GameEngine : IDisposable
         World.FlushDestroyed();
 
         Audio.Update(Backend.Audio);
-        Prefs.Save();
+        SavePreferences();
 
         if (Backend.DrawsFrames)
         {
@@ -140,7 +144,7 @@ public sealed class GameEngine : IDisposable
             renderFrame.CollectWorld(Scenes.LoadedScenes);
             renderFrame.Camera = Camera.Main;
             renderFrame.CameraShake = Shake.Offset;
-            renderFrame.Ui = UiLayout.Collect(Scenes.LoadedScenes, screen);
+            uiLayout.CollectInto(Scenes.LoadedScenes, World.Canvases, screen, renderFrame.Ui, forDrawing: true);
             Backend.Render(renderFrame);
         }
 
@@ -150,7 +154,7 @@ public sealed class GameEngine : IDisposable
         if (quitRequested || Backend.CloseRequested)
         {
             World.BroadcastApplicationQuit();
-            Prefs.Save();
+            SavePreferences();
         }
     }
 
@@ -192,7 +196,8 @@ public sealed class GameEngine : IDisposable
                 }
             }
 
-            Prefs.Save();
+            SavePreferences();
+            Dispatcher.Close();
             current = null;
             if (SynchronizationContext.Current == Dispatcher)
             {
@@ -205,10 +210,28 @@ public sealed class GameEngine : IDisposable
 
     internal void RequestQuit() => quitRequested = true;
 
-    internal void ReportHookFailure(Behaviour? behaviour, Exception e)
+    /// <summary>Writes changed preferences; a failed write is reported once and retried every frame until it succeeds.</summary>
+    private void SavePreferences()
+    {
+        try
+        {
+            Prefs.Save();
+            prefsFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!prefsFailing)
+            {
+                prefsFailing = true;
+                ReportHookFailure(null, e, "Preferences could not be saved; retrying every frame");
+            }
+        }
+    }
+
+    internal void ReportHookFailure(Behaviour? behaviour, Exception e, string? context = null)
     {
         HookFailures++;
-        Log.Exception(e, behaviour is null ? "Engine callback failed" : $"'{behaviour.Name}' ({behaviour.GetType().Name}) failed");
+        Log.Exception(e, context ?? (behaviour is null ? "Engine callback failed" : $"'{behaviour.Name}' ({behaviour.GetType().Name}) failed"));
         HookFailed?.Invoke(behaviour, e);
     }
 }

@@ -12,12 +12,15 @@ public sealed class SceneManager
     private static readonly List<string> RegistrationOrder = new();
 
     private readonly GameEngine engine;
-    private (string Name, AsyncOperation Operation)? pending;
+    private readonly Scene[] loaded = new Scene[2];
+    private readonly List<AsyncOperation> pendingOperations = new();
+    private string? pendingName;
 
     internal SceneManager(GameEngine engine)
     {
         this.engine = engine;
         Persistent = new Scene(PersistentSceneName);
+        loaded[1] = Persistent;
         Active = new Scene("Untitled");
     }
 
@@ -29,18 +32,16 @@ public sealed class SceneManager
     /// <summary>The names registered so far, in registration order.</summary>
     public static IReadOnlyList<string> RegisteredScenes => RegistrationOrder;
 
-    internal Scene Active { get; private set; }
+    internal Scene Active
+    {
+        get => loaded[0];
+        private set => loaded[0] = value;
+    }
 
     internal Scene Persistent { get; }
 
-    internal IEnumerable<Scene> LoadedScenes
-    {
-        get
-        {
-            yield return Active;
-            yield return Persistent;
-        }
-    }
+    /// <summary>The active scene, then the persistent one.</summary>
+    internal IReadOnlyList<Scene> LoadedScenes => loaded;
 
     /// <summary>Registers (or replaces) a scene's builder; the builder creates the scene's objects.</summary>
     public static void Register(string name, Action<Scene> build)
@@ -73,9 +74,11 @@ public sealed class SceneManager
             throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
         }
 
+        // A superseded request's operation still completes with the swap, so nothing waits on it forever.
         var manager = GameEngine.Current.Scenes;
         var operation = new AsyncOperation();
-        manager.pending = (name, operation);
+        manager.pendingName = name;
+        manager.pendingOperations.Add(operation);
         return operation;
     }
 
@@ -94,27 +97,50 @@ public sealed class SceneManager
     /// <summary>Runs a pending load: destroys the old scene, builds the new one.</summary>
     internal void ProcessPendingLoad()
     {
-        if (pending is not { } request)
+        if (pendingName is { } name)
         {
-            return;
+            pendingName = null;
+            Swap(name);
         }
+    }
 
-        pending = null;
+    // Apart from the check above: its failure handler captures the name, and a capture allocates on entry.
+    private void Swap(string name)
+    {
+        var operations = pendingOperations.ToArray();
+        pendingOperations.Clear();
         var old = Active;
         old.IsLoaded = false;
-        foreach (var root in old.Roots.ToArray())
+
+        // Objects made by the old scene's destroy hooks land in the old scene too; they go with it (a few rounds at most).
+        for (var round = 0; round < 4 && old.Roots.Count > 0; round++)
         {
-            engine.World.DestroyNow(root);
+            foreach (var root in old.Roots.ToArray())
+            {
+                engine.World.DestroyNow(root);
+            }
         }
 
-        var scene = new Scene(request.Name);
+        var scene = new Scene(name);
         Active = scene;
-        using (engine.World.Batch())
+        try
         {
-            Builders[request.Name](scene);
+            using (engine.World.Batch())
+            {
+                Builders[name](scene);
+            }
+
+            SceneLoaded?.Invoke(scene);
+        }
+        catch (Exception e)
+        {
+            // A faulty builder leaves a partly built scene; the game keeps running, as with any failing hook.
+            engine.ReportHookFailure(null, e, $"Scene '{name}' failed to build");
         }
 
-        SceneLoaded?.Invoke(scene);
-        request.Operation.Complete();
+        foreach (var operation in operations)
+        {
+            operation.Complete(e => engine.ReportHookFailure(null, e, $"A handler of the load of scene '{name}' failed"));
+        }
     }
 }

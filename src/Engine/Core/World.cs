@@ -17,7 +17,9 @@ internal sealed class World
     private readonly List<Behaviour> pendingStart = new(64);
     private readonly HashSet<Behaviour> pendingStartSet = new();
     private readonly List<EngineObject> destroyQueue = new();
+    private readonly HashSet<EngineObject> destroyQueued = new();
     private readonly List<Behaviour> deferredAwake = new();
+    private readonly List<Canvas> canvases = new();
     private int batchDepth;
     private bool listsDirty;
 
@@ -41,11 +43,19 @@ internal sealed class World
         return new BatchScope(this);
     }
 
+    /// <summary>Every live canvas, so the UI layout visits only the roots that hold one.</summary>
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
     public void OnComponentAdded(Component component)
     {
         if (component is Collider collider)
         {
             engine.Triggers.Register(collider);
+        }
+
+        if (component is Canvas canvas)
+        {
+            canvases.Add(canvas);
         }
 
         if (component is not Behaviour behaviour)
@@ -122,7 +132,7 @@ internal sealed class World
 
     public void ScheduleDestroy(EngineObject obj)
     {
-        if (!destroyQueue.Contains(obj))
+        if (destroyQueued.Add(obj))
         {
             destroyQueue.Add(obj);
         }
@@ -173,7 +183,14 @@ internal sealed class World
             var b = updaters[i];
             if (b.EnabledCallbackState && b.StartCalled && !b.IsDestroyed)
             {
-                Invoke(b, static x => x.Update());
+                try
+                {
+                    b.Update();
+                }
+                catch (Exception e)
+                {
+                    engine.ReportHookFailure(b, e);
+                }
             }
         }
     }
@@ -186,7 +203,14 @@ internal sealed class World
             var b = lateUpdaters[i];
             if (b.EnabledCallbackState && b.StartCalled && !b.IsDestroyed)
             {
-                Invoke(b, static x => x.LateUpdate());
+                try
+                {
+                    b.LateUpdate();
+                }
+                catch (Exception e)
+                {
+                    engine.ReportHookFailure(b, e);
+                }
             }
         }
     }
@@ -197,6 +221,7 @@ internal sealed class World
         {
             var batch = destroyQueue.ToArray();
             destroyQueue.Clear();
+            destroyQueued.Clear();
             foreach (var obj in batch)
             {
                 if (!obj.IsDestroyed)
@@ -451,11 +476,13 @@ internal sealed class World
                 Invoke(behaviour, static b => b.OnDisable());
             }
 
-            engine.Routines.StopAll(behaviour);
             if (behaviour.AwakeCalled)
             {
                 Invoke(behaviour, static b => b.OnDestroy());
             }
+
+            // After the hooks: a routine they start must not outlive the object.
+            engine.Routines.StopAll(behaviour);
 
             listsDirty = true;
         }
@@ -463,6 +490,11 @@ internal sealed class World
         if (component is Collider collider)
         {
             engine.Triggers.Unregister(collider);
+        }
+
+        if (component is Canvas canvas)
+        {
+            canvases.Remove(canvas);
         }
 
         component.IsDestroyed = true;

@@ -9,6 +9,8 @@ namespace CatRace.Engine;
 /// </summary>
 public sealed class HeadlessBackend : IEngineBackend
 {
+    private static readonly Key[] Keys = Enum.GetValues<Key>();
+
     private readonly Queue<Action<InputState>> script = new();
     private readonly ManualClock? manualClock;
     private readonly float fixedStep;
@@ -91,7 +93,7 @@ public sealed class HeadlessBackend : IEngineBackend
         }
 
         input.SetPointer(pointer, pointerDown);
-        foreach (Key key in Enum.GetValues<Key>())
+        foreach (var key in Keys)
         {
             input.SetKey(key, heldKeys.Contains(key) || tappedKeys.Contains(key));
         }

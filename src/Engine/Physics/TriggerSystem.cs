@@ -10,9 +10,13 @@ internal sealed class TriggerSystem
 {
     private readonly GameEngine engine;
     private readonly List<Collider> colliders = new(256);
+    private static readonly Comparison<Entry> ByMinZ = static (x, y) => x.Min.Z.CompareTo(y.Min.Z);
+
     private HashSet<long> touching = new();
     private HashSet<long> nextTouching = new();
     private readonly Dictionary<long, (Collider A, Collider B)> pairs = new();
+    private readonly List<(Collider, Collider)> entered = new();
+    private readonly List<(Collider, Collider)> exited = new();
     private Entry[] entries = new Entry[256];
     private int nextId = 1;
 
@@ -46,9 +50,11 @@ internal sealed class TriggerSystem
             }
         }
 
-        Array.Sort(entries, 0, count, EntryComparer.Instance);
+        // A cached comparison: sorting an array with an IComparer wraps it in a new delegate every call.
+        entries.AsSpan(0, count).Sort(ByMinZ);
         nextTouching.Clear();
-        var entered = new List<(Collider, Collider)>();
+        entered.Clear();
+        exited.Clear();
         for (var i = 0; i < count; i++)
         {
             ref var a = ref entries[i];
@@ -70,7 +76,6 @@ internal sealed class TriggerSystem
             }
         }
 
-        var exited = new List<(Collider, Collider)>();
         foreach (var key in touching)
         {
             if (!nextTouching.Contains(key) && pairs.Remove(key, out var pair))
@@ -106,9 +111,12 @@ internal sealed class TriggerSystem
             return;
         }
 
-        foreach (var behaviour in self.GameObject.GetComponents<Behaviour>())
+        // By index over the components present now: a hook may add components.
+        var components = self.GameObject.ComponentList;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
         {
-            if (!behaviour.EnabledCallbackState)
+            if (components[i] is not Behaviour { IsDestroyed: false, EnabledCallbackState: true } behaviour)
             {
                 continue;
             }
@@ -132,11 +140,4 @@ internal sealed class TriggerSystem
     }
 
     private readonly record struct Entry(Collider Collider, Vector3 Min, Vector3 Max);
-
-    private sealed class EntryComparer : IComparer<Entry>
-    {
-        public static readonly EntryComparer Instance = new();
-
-        public int Compare(Entry x, Entry y) => x.Min.Z.CompareTo(y.Min.Z);
-    }
 }

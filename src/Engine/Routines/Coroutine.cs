@@ -24,6 +24,9 @@ public sealed class Coroutine
 
     internal object? WaitTarget { get; set; }
 
+    /// <summary>Routines waiting for this one to end.</summary>
+    internal List<Coroutine>? Waiters { get; set; }
+
     /// <summary>The frame in which the routine last stepped; it steps at most once per frame.</summary>
     internal int LastStepFrame { get; set; } = -1;
 

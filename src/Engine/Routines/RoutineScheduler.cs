@@ -11,6 +11,7 @@ internal sealed class RoutineScheduler
     private readonly GameEngine engine;
     private readonly List<Coroutine> running = new(256);
     private bool dirty;
+    private bool inRoutinePhase;
 
     public RoutineScheduler(GameEngine engine)
     {
@@ -40,6 +41,7 @@ internal sealed class RoutineScheduler
         coroutine.Stack.Clear();
         coroutine.Owner.Routines?.Remove(coroutine);
         dirty = true;
+        ResumeWaiters(coroutine);
     }
 
     public void StopAll(Behaviour owner)
@@ -59,6 +61,7 @@ internal sealed class RoutineScheduler
     {
         var frame = engine.FrameCount;
         var count = running.Count;
+        inRoutinePhase = true;
         for (var i = 0; i < count; i++)
         {
             var coroutine = running[i];
@@ -70,6 +73,8 @@ internal sealed class RoutineScheduler
             coroutine.LastStepFrame = frame;
             Step(coroutine);
         }
+
+        inRoutinePhase = false;
 
         if (dirty)
         {
@@ -134,6 +139,34 @@ internal sealed class RoutineScheduler
         }
     }
 
+    /// <summary>
+    /// In the routine phase, a routine waiting on one that just ended resumes at once, so it does not matter
+    /// which of the two runs first in the list. Outside it, waiters resume in the next routine phase.
+    /// </summary>
+    private void ResumeWaiters(Coroutine ended)
+    {
+        if (ended.Waiters is not { } waiters)
+        {
+            return;
+        }
+
+        ended.Waiters = null;
+        if (!inRoutinePhase)
+        {
+            return;
+        }
+
+        var frame = engine.FrameCount;
+        foreach (var waiter in waiters)
+        {
+            if (waiter.IsRunning && waiter.Wait == Coroutine.WaitKind.Routine && ReferenceEquals(waiter.WaitTarget, ended) && waiter.LastStepFrame != frame)
+            {
+                waiter.LastStepFrame = frame;
+                Step(waiter);
+            }
+        }
+    }
+
     private void SetWait(Coroutine c, object? yielded)
     {
         c.WaitTarget = yielded;
@@ -153,8 +186,13 @@ internal sealed class RoutineScheduler
             case CustomYieldInstruction:
                 c.Wait = Coroutine.WaitKind.Instruction;
                 break;
-            case Coroutine:
+            case Coroutine awaited:
                 c.Wait = Coroutine.WaitKind.Routine;
+                if (awaited.IsRunning)
+                {
+                    (awaited.Waiters ??= new List<Coroutine>(1)).Add(c);
+                }
+
                 break;
             case Task:
                 c.Wait = Coroutine.WaitKind.Task;

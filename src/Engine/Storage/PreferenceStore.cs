@@ -69,7 +69,7 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Writes the store if anything changed.</summary>
+    /// <summary>Writes the store if anything changed. A failed write throws and leaves the store dirty, so the next save retries it.</summary>
     public void Save()
     {
         if (!IsDirty)
@@ -77,9 +77,9 @@ public sealed class PreferenceStore
             return;
         }
 
-        IsDirty = false;
         if (path is null)
         {
+            IsDirty = false;
             return;
         }
 
@@ -104,6 +104,7 @@ public sealed class PreferenceStore
         }
 
         File.Move(temporary, path, overwrite: true);
+        IsDirty = false;
     }
 
     private void Set(string key, Entry entry)

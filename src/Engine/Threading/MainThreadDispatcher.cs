@@ -10,6 +10,7 @@ public sealed class MainThreadDispatcher : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> queue = new();
     private readonly Action<Exception> onFailure;
+    private readonly CancellationTokenSource closed = new();
 
     internal MainThreadDispatcher(Action<Exception> onFailure)
     {
@@ -44,6 +45,7 @@ public sealed class MainThreadDispatcher : SynchronizationContext
             return;
         }
 
+        ObjectDisposedException.ThrowIf(closed.IsCancellationRequested, this);
         using var done = new ManualResetEventSlim();
         Exception? failure = null;
         Post(_ =>
@@ -61,7 +63,16 @@ public sealed class MainThreadDispatcher : SynchronizationContext
                 done.Set();
             }
         }, null);
-        done.Wait();
+        try
+        {
+            done.Wait(closed.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            // The engine stopped: nothing will ever run the callback, so the sender must not wait for it.
+            throw new ObjectDisposedException(nameof(MainThreadDispatcher), "The engine stopped before the sent callback ran.");
+        }
+
         if (failure is not null)
         {
             throw new InvalidOperationException("A callback sent to the main thread failed.", failure);
@@ -69,6 +80,9 @@ public sealed class MainThreadDispatcher : SynchronizationContext
     }
 
     public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>Called when the engine stops: senders still waiting give up, later sends fail at once.</summary>
+    internal void Close() => closed.Cancel();
 
     /// <summary>Runs the posts that were queued when the drain began.</summary>
     internal void Drain()

@@ -44,7 +44,7 @@ public sealed class InputField : Behaviour, IPointerClickHandler, IKeyboardFocus
 
     public void OnPointerClick(PointerEventData data)
     {
-        if (Interactable && IsActiveAndEnabled)
+        if (Interactable && IsActiveAndEnabled && EventSystem.GroupsAllowInteraction(GameObject))
         {
             EventSystem.SetFocus(this);
         }

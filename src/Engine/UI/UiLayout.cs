@@ -4,34 +4,139 @@ namespace CatRace.Engine;
 
 /// <summary>
 /// Lays out every canvas of the loaded scenes and lists their graphics in drawing order: canvases by sort
-/// order (ties in hierarchy order), and within a canvas in hierarchy order, back to front.
+/// order (ties in hierarchy order), and within a canvas in hierarchy order, back to front. An instance keeps
+/// its buffers from frame to frame, so the engine's per-frame layout allocates nothing once warm.
 /// </summary>
-internal static class UiLayout
+internal sealed class UiLayout
 {
+    private readonly List<Group> groups = new();
+    private readonly List<List<UiDrawItem>> spareLists = new();
+    private readonly List<(int Scene, int Index, GameObject Root)> canvasRoots = new();
+    private bool pressedLook = true;
+
+    /// <summary>A fresh layout of every root of the scenes.</summary>
     public static List<UiDrawItem> Collect(IEnumerable<Scene> scenes, Vector2 screen)
     {
-        var groups = new List<(int Order, int Sequence, List<UiDrawItem> Items)>();
+        var layout = new UiLayout();
+        var result = new List<UiDrawItem>();
         foreach (var scene in scenes)
         {
             foreach (var root in scene.Roots)
             {
-                Visit(root, groups, current: null, groupCanvas: null, default, default, 1f, null, 1f, blocks: true, screen);
+                layout.Visit(root, current: null, groupCanvas: null, default, default, 1f, null, 1f, blocks: true, screen);
             }
         }
 
-        groups.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
-        var result = new List<UiDrawItem>();
-        foreach (var group in groups)
-        {
-            result.AddRange(group.Items);
-        }
-
+        layout.Finish(result);
         return result;
     }
 
-    private static void Visit(
+    /// <summary>
+    /// Lays out into <paramref name="into"/> (cleared first), visiting only the roots that hold one of the
+    /// canvases: the scene's other objects cannot draw UI. Roots are taken in scene and hierarchy order.
+    /// For input (<paramref name="forDrawing"/> false) a held button keeps its full size: its pressed look
+    /// must not pull its edges away from the pointer that is pressing it.
+    /// </summary>
+    public void CollectInto(IReadOnlyList<Scene> scenes, IReadOnlyList<Canvas> canvases, Vector2 screen, List<UiDrawItem> into, bool forDrawing)
+    {
+        into.Clear();
+        pressedLook = forDrawing;
+        if (canvases.Count == 0)
+        {
+            return;
+        }
+
+        canvasRoots.Clear();
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var root = canvases[i].Transform.Root.GameObject;
+            var sceneIndex = IndexOf(scenes, root.Scene);
+            if (sceneIndex < 0 || ContainsRoot(root))
+            {
+                continue;
+            }
+
+            // Few canvases: insertion keeps the list sorted without a comparer.
+            var entry = (sceneIndex, root.Scene.RootIndexOf(root), root);
+            var at = canvasRoots.Count;
+            while (at > 0 && Before(entry, canvasRoots[at - 1]))
+            {
+                at--;
+            }
+
+            canvasRoots.Insert(at, entry);
+        }
+
+        foreach (var (_, _, root) in canvasRoots)
+        {
+            Visit(root, current: null, groupCanvas: null, default, default, 1f, null, 1f, blocks: true, screen);
+        }
+
+        canvasRoots.Clear();
+        Finish(into);
+    }
+
+    private static bool Before((int Scene, int Index, GameObject) a, (int Scene, int Index, GameObject) b) =>
+        a.Scene != b.Scene ? a.Scene < b.Scene : a.Index < b.Index;
+
+    private static int IndexOf(IReadOnlyList<Scene> scenes, Scene scene)
+    {
+        for (var i = 0; i < scenes.Count; i++)
+        {
+            if (scenes[i] == scene)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private bool ContainsRoot(GameObject root)
+    {
+        foreach (var (_, _, r) in canvasRoots)
+        {
+            if (r == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void Finish(List<UiDrawItem> into)
+    {
+        groups.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+        foreach (var group in groups)
+        {
+            into.AddRange(group.Items);
+            group.Items.Clear();
+            spareLists.Add(group.Items);
+        }
+
+        groups.Clear();
+    }
+
+    private List<UiDrawItem> NewGroup(Canvas canvas)
+    {
+        List<UiDrawItem> items;
+        if (spareLists.Count > 0)
+        {
+            items = spareLists[^1];
+            spareLists.RemoveAt(spareLists.Count - 1);
+        }
+        else
+        {
+            items = new List<UiDrawItem>();
+        }
+
+        groups.Add(new Group(canvas.SortingOrder, groups.Count, items));
+        return items;
+    }
+
+    private void Visit(
         GameObject go,
-        List<(int Order, int Sequence, List<UiDrawItem> Items)> groups,
         List<UiDrawItem>? current,
         Canvas? groupCanvas,
         Rect parentRect,
@@ -47,6 +152,7 @@ internal static class UiLayout
             return;
         }
 
+        var children = go.Transform.ChildList;
         var canvas = go.GetComponent<Canvas>();
         Rect rect;
         Matrix3x2 matrix;
@@ -56,15 +162,14 @@ internal static class UiLayout
             scale = Canvas.ComputeScaleFactor(canvas.ScaleMode, canvas.ReferenceResolution, screen);
             rect = new Rect(0, 0, screen.X / scale, screen.Y / scale);
             matrix = Matrix3x2.CreateScale(scale);
-            current = new List<UiDrawItem>();
-            groups.Add((canvas.SortingOrder, groups.Count, current));
+            current = NewGroup(canvas);
             groupCanvas = canvas;
         }
         else if (current is null)
         {
-            foreach (var child in go.Transform.Children)
+            for (var i = 0; i < children.Count; i++)
             {
-                Visit(child.GameObject, groups, null, null, default, default, 1f, null, 1f, true, screen);
+                Visit(children[i].GameObject, null, null, default, default, 1f, null, 1f, true, screen);
             }
 
             return;
@@ -73,20 +178,18 @@ internal static class UiLayout
         {
             if (canvas is { OverrideSorting: true })
             {
-                current = new List<UiDrawItem>();
-                groups.Add((canvas.SortingOrder, groups.Count, current));
+                current = NewGroup(canvas);
                 groupCanvas = canvas;
             }
 
             var rt = go.GetComponent<RectTransform>();
             var transform = go.Transform;
             var localScale = new Vector2(transform.LocalScale.X, transform.LocalScale.Y);
-            if (go.GetComponent<Button>() is { IsPressed: true } button)
+            if (pressedLook && go.GetComponent<Button>() is { IsPressed: true } button)
             {
                 localScale *= button.PressedScale;
             }
 
-            var rotation = MathUtil.ToEulerDegrees(transform.LocalRotation).Z * MathUtil.Deg2Rad;
             Vector2 pivotPosition;
             if (rt is not null)
             {
@@ -100,7 +203,13 @@ internal static class UiLayout
                 rect = parentRect;
             }
 
-            matrix = Matrix3x2.CreateScale(localScale) * Matrix3x2.CreateRotation(rotation) * Matrix3x2.CreateTranslation(pivotPosition) * parentMatrix;
+            matrix = Matrix3x2.CreateScale(localScale);
+            if (transform.LocalRotation != Quaternion.Identity)
+            {
+                matrix *= Matrix3x2.CreateRotation(MathUtil.ToEulerDegrees(transform.LocalRotation).Z * MathUtil.Deg2Rad);
+            }
+
+            matrix = matrix * Matrix3x2.CreateTranslation(pivotPosition) * parentMatrix;
             scale *= MathF.Max(MathF.Abs(localScale.X), MathF.Abs(localScale.Y));
         }
 
@@ -115,23 +224,29 @@ internal static class UiLayout
             clip = Intersect(clip, ScreenBounds(rect, matrix));
         }
 
-        foreach (var graphic in go.GetComponents<Graphic>())
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (graphic.Enabled && alpha > 0)
+            if (components[i] is not Graphic { IsDestroyed: false, Enabled: true } graphic)
+            {
+                continue;
+            }
+
+            if (alpha > 0)
             {
                 var color = graphic.Color * graphic.Tint;
                 current.Add(new UiDrawItem(graphic, rect, matrix, color.WithAlpha(color.A * alpha), clip, scale, groupCanvas!, blocks));
             }
-            else if (graphic.Enabled && blocks)
+            else if (blocks)
             {
                 // Invisible but still present: keeps blocking input like any graphic.
                 current.Add(new UiDrawItem(graphic, rect, matrix, Color.Clear, clip, scale, groupCanvas!, blocks));
             }
         }
 
-        foreach (var child in go.Transform.Children)
+        for (var i = 0; i < children.Count; i++)
         {
-            Visit(child.GameObject, groups, current, groupCanvas, rect, matrix, alpha, clip, scale, blocks, screen);
+            Visit(children[i].GameObject, current, groupCanvas, rect, matrix, alpha, clip, scale, blocks, screen);
         }
     }
 
@@ -159,4 +274,6 @@ internal static class UiLayout
         var yMax = MathF.Min(r.YMax, b.YMax);
         return new Rect(x, y, MathF.Max(0, xMax - x), MathF.Max(0, yMax - y));
     }
+
+    private readonly record struct Group(int Order, int Sequence, List<UiDrawItem> Items);
 }

@@ -22,6 +22,7 @@ public static class GameAssets
         GameScene.Assets.HudSprites.RegisterAll();
         GameScene.Assets.GameSceneLayout.RegisterTemplates();
         RunnerAssets.Register();
+        AppPlayerView.SoundAssets.Prewarm();
     }
 
     /// <summary>

@@ -1,5 +1,5 @@
-using Matching;
 using AppPlayerView;
+using Matching;
 using Session;
 
 namespace GameScene;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using App;
+using GameScene;
 
 namespace Session;
 
@@ -31,6 +32,31 @@ public static class SessionMessageDecoder
             throw new FormatException("A session message is not an action list: " + e.Message, e);
         }
         return actions;
+    }
+
+    /// <summary>
+    /// The command record in a <see cref="ActionDataType.Command"/> action's data: a
+    /// <see cref="ChangeLaneData"/> or <see cref="ItemData"/> when its type carries one, else a plain
+    /// <see cref="CommandData"/>.
+    /// </summary>
+    /// <exception cref="FormatException">The data is not a command record.</exception>
+    public static CommandData DecodeCommand(string data)
+    {
+        try
+        {
+            var command = JsonUtils.Deserialize<CommandData>(data)
+                ?? throw new JsonException("The command record is null.");
+            return command.Type switch
+            {
+                CommandType.ChangeLane => JsonUtils.Deserialize<ChangeLaneData>(data)!,
+                CommandType.GetItem or CommandType.UseItem => JsonUtils.Deserialize<ItemData>(data)!,
+                _ => command,
+            };
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException("A command action does not hold a command record: " + e.Message, e);
+        }
     }
 
     private static void AddActions(ActionList? list, List<ActionData> into)

@@ -11,7 +11,7 @@ namespace CatRace.Platform.Session;
 internal sealed class GameSessionService(SessionHub hub, IOptions<SessionOptions> options, IHostApplicationLifetime lifetime,
     ILogger<GameSessionService> log) : GS.GameSession.GameSessionBase
 {
-    private static readonly GS.Null Reply = new();
+    private static readonly Task<GS.Null> Accepted = Task.FromResult(new GS.Null());
     private readonly SessionOptions limits = options.Value;
 
     public override async Task JoinSession(GS.SessionRequest request, IServerStreamWriter<GS.SessionRealTimeInfo> responseStream,
@@ -73,6 +73,6 @@ internal sealed class GameSessionService(SessionHub hub, IOptions<SessionOptions
         }
 
         session.Publish(request.Action, byteCount);
-        return Task.FromResult(Reply);
+        return Accepted;
     }
 }

@@ -36,3 +36,22 @@ public class GameConfigurationTests : GameTestBase
         Assert.All(new[] { key, iv }.OfType<string>(), value => Assert.DoesNotContain(value, error.Message, StringComparison.Ordinal));
     }
 }
+
+public class GameBootstrapTests : GameTestBase
+{
+    [Fact]
+    public void The_executable_entry_takes_the_settings_and_registers_assets_and_scenes()
+    {
+        var shipped = new ConfigurationBuilder().AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json")).Build();
+
+        GameBootstrap.Register(shipped);
+
+        Assert.Equal("AppInitialize", CatRace.Engine.SceneManager.RegisteredScenes[0]);
+        Assert.NotNull(ErrorMessage.GetErrorStrings());
+        Assert.NotNull(CatRace.Engine.Resources.Load<GameScene.StageDataCreator>(GameScene.StageDataCreator.ResourcePath));
+        Assert.Same(shipped, GameConfiguration.Configuration);
+        EncryptedPlayerPrefs.SetInt(PreferenceKeys.TopCount, 4);
+        Assert.Equal(4, EncryptedPlayerPrefs.GetInt(PreferenceKeys.TopCount));
+        Assert.DoesNotContain(LogLines, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning);
+    }
+}

@@ -64,4 +64,32 @@ public class SessionMessageDecoderTests
         Assert.Equal((SyncProgress.Sync, ActionDataType.PlayerSpec), (action.SyncProgress, action.DataType));
         Assert.Empty(JsonUtils.DeserializeList<PlayerSpecData>(action.Data));
     }
+
+    public static TheoryData<CommandData, Type> Commands => new()
+    {
+        { new ChangeLaneData(CommandType.ChangeLane, 2, 1f, default, 3f) { SwipeType = SwipeType.right }, typeof(ChangeLaneData) },
+        { new ItemData(CommandType.GetItem, 3, 2f, default, 4f) { ItemType = ItemType.Invincible }, typeof(ItemData) },
+        { new ItemData(CommandType.UseItem, 3, 2f, default, 4f) { ItemType = ItemType.Attack, TargetNo = 2 }, typeof(ItemData) },
+        { new CommandData(CommandType.Crash, 4, 5f, default, 0f), typeof(CommandData) },
+        { new CommandData(CommandType.SendGoalTime, 1, 61.5f, default, 0f), typeof(CommandData) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Commands))]
+    public void A_command_payload_reads_as_the_record_its_type_carries(CommandData sent, Type expected)
+    {
+        string data = JsonUtils.Serialize(sent);
+
+        var received = SessionMessageDecoder.DecodeCommand(data);
+
+        Assert.IsType(expected, received);
+        Assert.Equal(data, JsonUtils.Serialize(received));
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("[]")]
+    [InlineData("{\"Type\":")]
+    public void A_broken_command_payload_is_a_clear_format_error(string data) =>
+        Assert.Throws<FormatException>(() => SessionMessageDecoder.DecodeCommand(data));
 }

@@ -193,6 +193,19 @@ public sealed class SoundTests : ShellTestBase
         Assert.InRange(Math.Abs(clip.Samples[^1] - clip.Samples[0]) / 32768f, 0f, 0.2f);
     }
 
+    [Fact]
+    public void Prewarming_makes_every_clip_off_the_main_thread()
+    {
+        var prewarm = SoundAssets.Prewarm();
+        // Frames go on while the clips are made: nothing waits on the main thread.
+        RunUntil(() => prewarm.IsCompleted, maxFrames: 100_000);
+
+        foreach (var name in SoundResource.SeFilePath.Values)
+            Assert.NotNull(SoundResource.LoadAudioClip("Sounds/se/" + name));
+        Assert.NotNull(SoundResource.GetBgmAudioClip(BGM.MainBgm));
+        Assert.DoesNotContain(LogLines, l => l.Level == LogLevel.Error);
+    }
+
     private static void AssertLevels(AudioClip clip, float targetRmsDb)
     {
         double sum = 0;

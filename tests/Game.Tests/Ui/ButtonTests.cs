@@ -91,6 +91,27 @@ public sealed class ButtonTests : ShellTestBase
     }
 
     [Fact]
+    public void An_owner_destroyed_before_it_was_ever_active_ends_its_binding_too()
+    {
+        var button = MakeButton("Sleeper", 0);
+        var owner = new GameObject("Sleeping owner");
+        owner.SetActive(false);
+        var late = new GameObject("Gone");
+        EngineObject.DestroyImmediate(late);
+        int clicks = 0;
+        ButtonUtility.ApplyPositiveButton(button, () => clicks++, owner);
+        ButtonUtility.ApplyPositiveButton(button, () => clicks += 100, late);
+
+        EngineObject.Destroy(owner);
+        Frames(1);
+        Click(button);
+        Click(button);
+
+        Assert.Equal(0, clicks);
+        Assert.Equal(0, button.OnClick.ListenerCount);
+    }
+
+    [Fact]
     public void Clearing_a_buttons_listeners_ends_its_bindings()
     {
         var button = MakeButton("Cleared", 0);

@@ -246,4 +246,35 @@ public sealed class MenuSystemTests : ShellTestBase
         Menus.ApplyCameraOfOutGameSettings();
         Assert.Equal(Vector3.Zero, camera.Transform.LocalPosition);
     }
+
+    [Fact]
+    public void Escape_presses_the_close_button_of_the_dialog_first_then_of_the_top_menu()
+    {
+        Open<MenuA>();
+        Open<MenuB>();
+        Modals.TransitionToModalMenu<CommonMessageMenu>(CommonMessageMenu.MakeMenuFormat(MenuSize.Minimum, "T", "M", null, TextAnchor.MiddleCenter));
+        Seconds(0.3f);
+
+        Backend.Headless.TapKey(Key.Escape);
+        Seconds(0.3f);
+        Assert.False(Modals.IsPause());
+        Assert.Equal(2, Menus.ActiveMenus.Count);
+
+        Backend.Headless.TapKey(Key.Escape);
+        Seconds(0.3f);
+        Assert.Equal([Menus.GetMenu<MenuA>()!], Menus.ActiveMenus);
+        Assert.False(Menus.IsActive<MenuB>());
+    }
+
+    [Fact]
+    public void Escape_does_nothing_while_a_request_blocks_the_screen()
+    {
+        Open<MenuA>();
+        ApiBus.ConnectStart(false);
+
+        Backend.Headless.TapKey(Key.Escape);
+        Seconds(0.3f);
+
+        Assert.Single(Menus.ActiveMenus);
+    }
 }

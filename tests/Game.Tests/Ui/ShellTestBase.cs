@@ -19,26 +19,14 @@ public abstract class ShellTestBase : GameTestBase
     {
         Backend = new CapturingBackend(HeadlessBackend.FixedStep(STEP, 750, 1334));
         Engine = GameEngine.Create(Backend);
-        EncryptedPlayerPrefs.Configure(new PreferencesOptions { Key = "Tst0Key1Tst0Key1Tst0Key1Tst0Key1", Iv = "Tst0Iv11Tst0Iv11Tst0Iv11Tst0Iv11" });
-        MenuTemplates.RegisterAll();
-        SoundAssets.RegisterAll();
-        ReactiveLoop = ReactiveFrameLoop.Install();
-
-        ApiBus = new global::Api.EventBus();
-        global::Api.Binder.EventBus = ApiBus;
-        UiBus = new AppPlayerView.EventBus();
-        AppPlayerView.Binder.EventBus = UiBus;
-
-        Sound = Persistent("SoundSystem").AddComponent<SoundSystem>();
-        App.Binder.SoundSystem = Sound;
-        Menus = Persistent("MenuSystem").AddComponent<MenuSystem>();
-        AppPlayerView.Binder.MenuSystem = Menus;
-        Modals = Persistent("ModalMenuSystem").AddComponent<ModalMenuSystem>();
-        AppPlayerView.Binder.ModalMenuSystem = Modals;
-        var indicator = Resources.Load<Prefab>(ConnectingViewSystem.TEMPLATE_PATH)!.Instantiate();
-        EngineObject.DontDestroyOnLoad(indicator);
-        Connecting = indicator.GetComponent<ConnectingViewSystem>()!;
-        AppPlayerView.Binder.ConnectingViewSystem = Connecting;
+        var shell = ShellServices.Install();
+        ReactiveLoop = shell.ReactiveLoop;
+        ApiBus = shell.ApiBus;
+        UiBus = shell.UiBus;
+        Sound = shell.Sound;
+        Menus = shell.Menus;
+        Modals = shell.Modals;
+        Connecting = shell.Connecting;
     }
 
     protected CapturingBackend Backend { get; }
@@ -59,13 +47,6 @@ public abstract class ShellTestBase : GameTestBase
     protected ModalMenuSystem Modals { get; }
 
     protected ConnectingViewSystem Connecting { get; }
-
-    protected static GameObject Persistent(string name)
-    {
-        var go = new GameObject(name);
-        EngineObject.DontDestroyOnLoad(go);
-        return go;
-    }
 
     protected void Frames(int count)
     {
@@ -106,24 +87,72 @@ public abstract class ShellTestBase : GameTestBase
     }
 }
 
-/// <summary>A headless backend that keeps the UI of every frame it is asked to draw.</summary>
-public sealed class CapturingBackend(HeadlessBackend headless) : IEngineBackend
+/// <summary>
+/// The shell's services on the running engine, in their locators, as start-up leaves them: both event buses,
+/// the sound system, the menu and modal systems, the connecting indicator and R3's engine-driven providers.
+/// </summary>
+public sealed record ShellServices(
+    ReactiveFrameLoop ReactiveLoop,
+    global::Api.EventBus ApiBus,
+    AppPlayerView.EventBus UiBus,
+    SoundSystem Sound,
+    MenuSystem Menus,
+    ModalMenuSystem Modals,
+    ConnectingViewSystem Connecting)
 {
-    public HeadlessBackend Headless { get; } = headless;
+    public static ShellServices Install()
+    {
+        EncryptedPlayerPrefs.Configure(new PreferencesOptions { Key = "Tst0Key1Tst0Key1Tst0Key1Tst0Key1", Iv = "Tst0Iv11Tst0Iv11Tst0Iv11Tst0Iv11" });
+        MenuTemplates.RegisterAll();
+        SoundAssets.RegisterAll();
+        var loop = ReactiveFrameLoop.Install();
+
+        var apiBus = new global::Api.EventBus();
+        global::Api.Binder.EventBus = apiBus;
+        var uiBus = new AppPlayerView.EventBus();
+        AppPlayerView.Binder.EventBus = uiBus;
+
+        var sound = Persistent("SoundSystem").AddComponent<SoundSystem>();
+        App.Binder.SoundSystem = sound;
+        var menus = Persistent("MenuSystem").AddComponent<MenuSystem>();
+        AppPlayerView.Binder.MenuSystem = menus;
+        var modals = Persistent("ModalMenuSystem").AddComponent<ModalMenuSystem>();
+        AppPlayerView.Binder.ModalMenuSystem = modals;
+        var indicator = Resources.Load<Prefab>(ConnectingViewSystem.TEMPLATE_PATH)!.Instantiate();
+        EngineObject.DontDestroyOnLoad(indicator);
+        var connecting = indicator.GetComponent<ConnectingViewSystem>()!;
+        AppPlayerView.Binder.ConnectingViewSystem = connecting;
+        return new ShellServices(loop, apiBus, uiBus, sound, menus, modals, connecting);
+    }
+
+    private static GameObject Persistent(string name)
+    {
+        var go = new GameObject(name);
+        EngineObject.DontDestroyOnLoad(go);
+        return go;
+    }
+}
+
+/// <summary>A backend that also keeps the UI of every frame it draws, so tests find and click real widgets.</summary>
+public sealed class CapturingBackend(IEngineBackend inner) : IEngineBackend
+{
+    public IEngineBackend Inner { get; } = inner;
+
+    public HeadlessBackend Headless => (HeadlessBackend)Inner;
 
     public IReadOnlyList<UiDrawItem> LastUi { get; private set; } = [];
 
-    public IClock Clock => Headless.Clock;
+    public IClock Clock => Inner.Clock;
 
-    public IAudioDevice Audio => Headless.Audio;
+    public IAudioDevice Audio => Inner.Audio;
 
-    public int Width => Headless.Width;
+    public int Width => Inner.Width;
 
-    public int Height => Headless.Height;
+    public int Height => Inner.Height;
 
-    public bool IsFocused => Headless.IsFocused;
+    public bool IsFocused => Inner.IsFocused;
 
-    public bool CloseRequested => Headless.CloseRequested;
+    public bool CloseRequested => Inner.CloseRequested;
 
     public bool DrawsFrames => true;
 
@@ -141,15 +170,19 @@ public sealed class CapturingBackend(HeadlessBackend headless) : IEngineBackend
         throw new InvalidOperationException($"'{target.Name}' was not drawn in the last frame.");
     }
 
-    public void PollInput(InputState input) => Headless.PollInput(input);
+    public void PollInput(InputState input) => Inner.PollInput(input);
 
-    public void Render(RenderFrame frame) => LastUi = frame.Ui;
+    public void Render(RenderFrame frame)
+    {
+        LastUi = frame.Ui;
+        Inner.Render(frame);
+    }
 
-    public void EndFrame() => Headless.EndFrame();
+    public void EndFrame() => Inner.EndFrame();
 
-    public void OpenUrl(Uri url) => Headless.OpenUrl(url);
+    public void OpenUrl(Uri url) => Inner.OpenUrl(url);
 
-    public bool SaveScreenshot(string path) => false;
+    public bool SaveScreenshot(string path) => Inner.SaveScreenshot(path);
 
-    public void Dispose() => Headless.Dispose();
+    public void Dispose() => Inner.Dispose();
 }

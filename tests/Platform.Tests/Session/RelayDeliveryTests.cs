@@ -86,7 +86,7 @@ public sealed class RelayDeliveryTests
     {
         await using var relay = await RelayServer.StartAsync(new Dictionary<string, string?>
         {
-            ["Platform:Session:QueueCapacity"] = "50",
+            ["Platform:Session:QueueCapacity"] = "300",
         });
         using var a = relay.Connect();
         using var b = relay.Connect();
@@ -95,7 +95,8 @@ public sealed class RelayDeliveryTests
         using var streamB = await b.JoinAsync("stall", 2);
         using var stuckStream = await stuck.JoinAsync("stall", 3);
 
-        var sent = Enumerable.Range(0, 600).Select(i => ActionTexts.Make(1, i, size: 2000)).ToList();
+        // Far more than the HTTP/2 windows and the queue hold for a member that never reads.
+        var sent = Enumerable.Range(0, 1500).Select(i => ActionTexts.Make(1, i, size: 1000)).ToList();
         var reading = Task.WhenAll(streamA.ReadActionsAsync(sent.Count), streamB.ReadActionsAsync(sent.Count));
         foreach (var action in sent)
         {

@@ -1,5 +1,8 @@
 namespace App;
 
+/// <summary>
+/// For a random order use System.Linq's Shuffle: lazy, and a new order on every enumeration.
+/// </summary>
 public static class IEnumerableExtensions
 {
     public static void ForEach<T>(this IEnumerable<T> source, Action<T> action)

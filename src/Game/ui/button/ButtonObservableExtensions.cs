@@ -27,7 +27,16 @@ public static class ButtonObservableExtensions
                 soundSystem!.SeController.PlaySe(sound, false);
         });
 
-    /// <summary>Ends the stream when the owner object is destroyed.</summary>
-    public static Observable<T> TakeUntilDestroy<T>(this Observable<T> source, GameObject owner) =>
-        source.TakeUntil(DestroyNotifier.Of(owner).Destroyed);
+    /// <summary>
+    /// Ends the stream when the owner object is destroyed. An owner that was never active gets no destroy
+    /// hook from the engine, so the stream also ends at its first value after the owner has gone.
+    /// </summary>
+    public static Observable<T> TakeUntilDestroy<T>(this Observable<T> source, GameObject owner)
+    {
+        if (!EngineObject.IsAlive(owner))
+            return Observable.Empty<T>();
+        return source
+            .TakeUntil(DestroyNotifier.Of(owner).Destroyed)
+            .TakeWhile(_ => EngineObject.IsAlive(owner));
+    }
 }

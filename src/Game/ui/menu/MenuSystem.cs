@@ -100,14 +100,28 @@ public sealed class MenuSystem : Behaviour
 
     protected override void Awake()
     {
-        var template = Resources.Load<Prefab>(MENU_CAMERA_PATH)
-            ?? throw new InvalidOperationException($"The template \"{MENU_CAMERA_PATH}\" is not registered.");
-        var cameraObject = template.Instantiate(Transform, worldPositionStays: false);
+        m_menusRoot = Transform;
+        // A missing camera template is logged by the loader; menus are still drawn without it.
+        if (ResourceUtil.Instantiate<GameObject>(MENU_CAMERA_PATH, Transform) is not { } cameraObject)
+            return;
         MenuCamera = cameraObject.GetComponent<Camera>() ?? cameraObject.AddComponent<Camera>();
         MenuCamera.Depth = MENU_CAMERA_DEPTH;
         cameraObject.Name = "MenuCamera";
         MenuCamera.Enabled = true;
-        m_menusRoot = Transform;
+    }
+
+    /// <summary>
+    /// Esc on the desktop presses the close button of the dialog, or else of the top menu, as a tap would;
+    /// nothing while a request blocks the screen or the menu is still animating.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape) || Binder.ConnectingViewSystem is { } connecting && connecting.IsPause())
+            return;
+
+        Menu? front = Binder.ModalMenuSystem?.CurrentModalMenu ?? m_activeMenuStack.Peek();
+        if (front is { InTransition: false, m_closeButton: { IsInteractableNow: true } close })
+            close.OnClick.Invoke();
     }
 
     private T GetOrCreateMenu<T>() where T : Menu

@@ -13,12 +13,20 @@ public sealed class ReactiveFrameLoop : Behaviour
 
     public EngineTimeProvider TimeProvider { get; } = new();
 
-    /// <summary>Creates the loop's persistent object on the running engine and sets R3's default providers.</summary>
+    /// <summary>
+    /// Sets R3's default providers to the running engine's loop, creating its persistent object unless a
+    /// loop already runs (a second start-up keeps the first).
+    /// </summary>
     public static ReactiveFrameLoop Install()
     {
-        var host = new GameObject(typeof(ReactiveFrameLoop).FullName!);
-        DontDestroyOnLoad(host);
-        var loop = host.AddComponent<ReactiveFrameLoop>();
+        var loop = FindObjectOfType<ReactiveFrameLoop>();
+        if (loop is null)
+        {
+            var host = new GameObject(typeof(ReactiveFrameLoop).FullName!);
+            DontDestroyOnLoad(host);
+            loop = host.AddComponent<ReactiveFrameLoop>();
+        }
+
         ObservableSystem.DefaultFrameProvider = loop.FrameProvider;
         ObservableSystem.DefaultTimeProvider = loop.TimeProvider;
         return loop;
