@@ -21,6 +21,10 @@ public sealed class GameHost(GameOptions options, ILogger log)
 
         using var engine = GameEngine.Create(backend, new EngineOptions { DataPath = options.ProfileFolder() });
         registerGame();
+        if (options.Bot)
+        {
+            Bot.RaceBot.Attach(options.Races, Console.Out, log);
+        }
 
         var scene = options.Scene ?? SceneManager.RegisteredScenes.FirstOrDefault();
         if (scene is null)

@@ -9,11 +9,10 @@ public static class GameScenes
     {
         Register(ConfigScene.Scene.AppInitialize, _ => new GameObject(nameof(AppInitializer)).AddComponent<AppInitializer>());
         Register(ConfigScene.Scene.Login, LoginScene.Build);
-        // The title, matching and race scenes get their objects with the title flow, the matching flow
-        // and the race scene flow.
+        // The title scene gets its objects with the title flow.
         Register(ConfigScene.Scene.Title, _ => { });
-        Register(ConfigScene.Scene.Matching, _ => { });
-        Register(ConfigScene.Scene.Game, _ => { });
+        Register(ConfigScene.Scene.Matching, GameScene.Assets.MatchingSceneLayout.Build);
+        Register(ConfigScene.Scene.Game, GameScene.Assets.GameSceneLayout.Build);
     }
 
     private static void Register(ConfigScene.Scene scene, Action<Scene> build) =>

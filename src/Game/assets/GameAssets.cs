@@ -18,8 +18,11 @@ public static class GameAssets
         RegisterData<StageDataCreator>(StageDataCreator.ResourcePath, creator => creator.Validate());
         AppPlayerView.MenuTemplates.RegisterAll();
         AppPlayerView.SoundAssets.RegisterAll();
-        AppPlayerView.SoundAssets.Prewarm();
+        GameScene.Assets.StageAssets.RegisterAll();
+        GameScene.Assets.HudSprites.RegisterAll();
+        GameScene.Assets.GameSceneLayout.RegisterTemplates();
         RunnerAssets.Register();
+        AppPlayerView.SoundAssets.Prewarm();
     }
 
     /// <summary>

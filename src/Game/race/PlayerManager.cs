@@ -167,6 +167,7 @@ public sealed class PlayerManager : SingletonComponent<PlayerManager>
         CommandEvent.OnUseItem += OnUseItem;
         CommandEvent.OnDisconnect += OnDisconnect;
         CommandEvent.OnAlive += OnAlive;
+        Starter.OnStart += OnStart;
     }
 
     protected override void OnFinalize()
@@ -179,6 +180,7 @@ public sealed class PlayerManager : SingletonComponent<PlayerManager>
         CommandEvent.OnUseItem -= OnUseItem;
         CommandEvent.OnDisconnect -= OnDisconnect;
         CommandEvent.OnAlive -= OnAlive;
+        Starter.OnStart -= OnStart;
     }
 
     private void Run(CommandData data, Func<BasePlayer, System.Collections.IEnumerator> handler)

@@ -90,8 +90,9 @@ public sealed class GrpcConnector : IDisposable
         disposed = true;
         if (reply is not null)
             TamselDebug.Log("Session Dispose");
-        sendQueue.Writer.TryComplete();
+        // The deadline first: completing the queue lets the send loop end and release the token.
         closing.CancelAfter(DrainTimeAtDispose);
+        sendQueue.Writer.TryComplete();
     }
 
     private void InitChannel()
@@ -100,27 +101,30 @@ public sealed class GrpcConnector : IDisposable
             ?? throw new InvalidOperationException("The session connector must be made on the main thread.");
         channel = ConfigGrpc.CreateChannel();
         var watched = channel;
-        _ = Task.Run(() => MonitorChannelStateAsync(watched));
+        // Read here, before any call can start connecting, so the first change is not missed.
+        var initialState = watched.State;
+        _ = Task.Run(() => MonitorChannelStateAsync(watched, initialState));
         client = new GS.GameSession.GameSessionClient(channel);
         _ = Task.Run(SendingAsync);
     }
 
-    private async Task MonitorChannelStateAsync(GrpcChannel watched)
+    private async Task MonitorChannelStateAsync(GrpcChannel watched, ConnectivityState lastState)
     {
         try
         {
-            while (watched.State != ConnectivityState.Shutdown)
+            while (lastState != ConnectivityState.Shutdown)
             {
-                var lastState = watched.State;
                 await watched.WaitForStateChangedAsync(lastState).ConfigureAwait(false);
                 TamselDebug.Log($"lastState {lastState} / currentState {watched.State}");
+                var last = lastState;
                 if (OnChannelStateChanged is not null && !disposed)
                     mainThread!.Post(_ =>
                     {
                         // The current state is the one the main thread sees when the callback runs.
                         if (!disposed)
-                            OnChannelStateChanged?.Invoke(lastState, watched.State);
+                            OnChannelStateChanged?.Invoke(last, watched.State);
                     }, null);
+                lastState = watched.State;
             }
         }
         catch (Exception)

@@ -1,5 +1,6 @@
 using System.Collections;
 using App;
+using AppPlayerView;
 using CatRace.Engine;
 using Grpc.Core;
 using Matching;
@@ -21,9 +22,6 @@ public sealed class GameSyncManager : Behaviour
 
     /// <summary>Changes out of a failure that are tolerated before the session counts as lost.</summary>
     public const int RETRY_MAX_COUNT = 4;
-
-    private const int SkinNoMin = 1;
-    private const int SkinNoMax = 9;
 
     private GrpcConnector? connector;
     private ConnectivityState currentChannelState = ConnectivityState.Idle;
@@ -62,12 +60,23 @@ public sealed class GameSyncManager : Behaviour
         sessionRetryCount = 0;
         isCrossedGoalLine = false;
         yield return JoinSession();
-        SyncPlayData();
+        if (connector is not null)
+            SyncPlayData();
     }
 
     public IEnumerator JoinSession()
     {
-        InstanceConnector();
+        try
+        {
+            InstanceConnector();
+        }
+        catch (InvalidOperationException e)
+        {
+            // A session server that cannot be reached by its settings must not leave the player waiting.
+            TamselDebug.LogError(e.Message);
+            ShowErrorMenu(ErrorMessage.GetMessage(ErrorMessage.ErrorMessageType.SessionDisconnect));
+            yield break;
+        }
         var users = Binder.MatchingUserData ?? throw new InvalidOperationException("No race roster to join a session for.");
         connector!.JoinSession(users.MatchingId, users.GetOwnUser()?.PlayerNo ?? 0);
         // No limit here: a channel that fails ends the wait through the disconnect dialog.
@@ -121,10 +130,22 @@ public sealed class GameSyncManager : Behaviour
     {
         foreach (var user in Binder.MatchingUserData?.Users ?? [])
             if (!user.IsOwn && !user.IsHostNpc && user.SkinNo == 0)
-                user.SkinNo = Random.Shared.Next(SkinNoMin, SkinNoMax + 1);
+                user.SkinNo = GameScene.SyncPlayData.DrawSkinNo();
     }
 
-    public void ShowErrorMenu(string message) => SyncHooks.ShowErrorMenu(message);
+    /// <summary>The error dialog: no title, the message centred; closing it returns to the title scene.</summary>
+    public void ShowErrorMenu(string message)
+    {
+        SyncHooks.RemoveBanner();
+        AppPlayerView.Binder.ConnectingViewSystem?.ForceShowUI(false);
+        if (AppPlayerView.Binder.ModalMenuSystem is not { } modals)
+        {
+            TamselDebug.LogError("No dialog to show: " + message);
+            return;
+        }
+        modals.TransitionToModalMenu<CommonMessageMenu>(CommonMessageMenu.MakeMenuFormat(
+            MenuSize.Minimum, "", message, BackToTitle, TextAnchor.MiddleCenter));
+    }
 
     public void OnChannelStateChanged(ConnectivityState lastState, ConnectivityState currentState)
     {
@@ -169,6 +190,8 @@ public sealed class GameSyncManager : Behaviour
         if (Binder.MatchingUserData?.GetOwnUser()?.PlayerNo == playerNo)
             isCrossedGoalLine = true;
     }
+
+    private static void BackToTitle() => SceneManager.LoadSceneAsync(ConfigScene.GetName(ConfigScene.Scene.Title));
 
     protected override void OnEnable()
     {

@@ -78,23 +78,6 @@ public sealed class SyncGameStart : IDisposable
     }
 
     /// <summary>Delivers the phase's result once: when the start is announced here, or at the time-out.</summary>
-    public IEnumerator WatchingReady()
-    {
-        while (!disposed)
-        {
-            if (Users.GetOwnUser() is { SyncProgress: SyncProgress.Ready })
-            {
-                OnFinishedSyncGameStart?.Invoke(preparationState);
-                yield break;
-            }
-            if (Elapsed > SYNC_TIMEOUT)
-            {
-                TamselDebug.LogWarning("ゲーム完了にならない");
-                preparationState.AddErrorTypeList(PreparationErrorType.NotReady);
-                OnFinishedSyncGameStart?.Invoke(preparationState);
-                yield break;
-            }
-            yield return null;
-        }
-    }
+    public IEnumerator WatchingReady() =>
+        StartWatcher.Watch(() => disposed, () => Elapsed, SYNC_TIMEOUT, "ゲーム完了にならない", preparationState, state => OnFinishedSyncGameStart?.Invoke(state));
 }

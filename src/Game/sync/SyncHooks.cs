@@ -1,5 +1,3 @@
-using App;
-
 namespace GameScene;
 
 /// <summary>
@@ -8,29 +6,39 @@ namespace GameScene;
 /// </summary>
 public static class SyncHooks
 {
+    static SyncHooks() => Reset();
+
     /// <summary>The speed class chosen in the character selection (<c>CharacterSelectWindow.SelectSpeedType</c>).</summary>
-    public static Func<SpeedType> SelectSpeedType { get; set; } = () => SpeedType.Normal;
+    public static Func<SpeedType> SelectSpeedType { get; set; }
 
     /// <summary>The skin chosen in the character selection (<c>CharacterSelectWindow.SelectCharacterSkinNo</c>).</summary>
-    public static Func<int> SelectCharacterSkinNo { get; set; } = () => 1;
+    public static Func<int> SelectCharacterSkinNo { get; set; }
 
     /// <summary>
     /// Whether the race has a runner with that player number (the player manager's lookup). Until the
     /// race code fills it, every matched user counts as a runner.
     /// </summary>
-    public static Func<int, bool> HasRunner { get; set; } =
-        playerNo => Binder.MatchingUserData?.FindUserForPlayerNo(playerNo) is not null;
+    public static Func<int, bool> HasRunner { get; set; }
 
     /// <summary>Adds a handler to the goal judge's crossed-goal-line list (<c>GoalJudger.OnCrossedGoalLine</c>).</summary>
-    public static Action<Action<int>> AddCrossedGoalLine { get; set; } = _ => { };
+    public static Action<Action<int>> AddCrossedGoalLine { get; set; }
 
     /// <summary>Removes a handler from the goal judge's crossed-goal-line list.</summary>
-    public static Action<Action<int>> RemoveCrossedGoalLine { get; set; } = _ => { };
+    public static Action<Action<int>> RemoveCrossedGoalLine { get; set; }
 
-    /// <summary>
-    /// Shows the race synchronisation's error dialog: the advertising banner removed, the connecting
-    /// indicator forced off, then <c>CommonMessageMenu</c> as a modal menu of size Minimum with an empty
-    /// title, this message centred, and a close action that loads the title scene.
-    /// </summary>
-    public static Action<string> ShowErrorMenu { get; set; } = message => TamselDebug.LogError(message);
+    /// <summary>Removes the advertising banner before an error dialog (the advertising system's banner removal).</summary>
+    public static Action RemoveBanner { get; set; }
+
+    /// <summary>Empties every slot back to its stand-in.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(SelectSpeedType), nameof(SelectCharacterSkinNo), nameof(HasRunner),
+        nameof(AddCrossedGoalLine), nameof(RemoveCrossedGoalLine), nameof(RemoveBanner))]
+    internal static void Reset()
+    {
+        SelectSpeedType = () => SpeedType.Normal;
+        SelectCharacterSkinNo = () => 1;
+        HasRunner = playerNo => Binder.MatchingUserData?.FindUserForPlayerNo(playerNo) is not null;
+        AddCrossedGoalLine = _ => { };
+        RemoveCrossedGoalLine = _ => { };
+        RemoveBanner = () => { };
+    }
 }

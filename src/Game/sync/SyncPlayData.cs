@@ -96,9 +96,12 @@ public sealed class SyncPlayData : IDisposable
         foreach (var user in Users.Users.Where(u => u.IsHostNpc))
         {
             user.SpeedType = (SpeedType)Random.Shared.Next(NpcSpeedTypeMin, NpcSpeedTypeMax + 1);
-            user.SkinNo = Random.Shared.Next(SkinNoMin, SkinNoMax + 1);
+            user.SkinNo = DrawSkinNo();
         }
     }
+
+    /// <summary>A skin drawn uniformly from the nine.</summary>
+    internal static int DrawSkinNo() => Random.Shared.Next(SkinNoMin, SkinNoMax + 1);
 
     /// <summary>Sends what this client has and asks for what it lacks until it has the course and every spec.</summary>
     public IEnumerator SyncData()
@@ -158,25 +161,8 @@ public sealed class SyncPlayData : IDisposable
     }
 
     /// <summary>Delivers the phase's result once: when the start is announced here, or at the time-out.</summary>
-    public IEnumerator WatchingReady()
-    {
-        while (!disposed)
-        {
-            if (Users.GetOwnUser() is { SyncProgress: SyncProgress.Ready })
-            {
-                OnFinishGamePreparationDataSync?.Invoke(preparationState);
-                yield break;
-            }
-            if (Elapsed > FINISH_TIMEOUT)
-            {
-                TamselDebug.LogWarning("準備完了にならない");
-                preparationState.AddErrorTypeList(PreparationErrorType.NotReady);
-                OnFinishGamePreparationDataSync?.Invoke(preparationState);
-                yield break;
-            }
-            yield return null;
-        }
-    }
+    public IEnumerator WatchingReady() =>
+        StartWatcher.Watch(() => disposed, () => Elapsed, FINISH_TIMEOUT, "準備完了にならない", preparationState, state => OnFinishGamePreparationDataSync?.Invoke(state));
 
     private void SetOwnPlayerType()
     {

@@ -1,0 +1,119 @@
+using App;
+using CatRace.Engine;
+using GameScene;
+using Microsoft.Extensions.Logging;
+
+namespace CatRace.Bot;
+
+/// <summary>
+/// Plays the local runner through the race view's own input (swipes and item taps), prints one JSON line
+/// per race when the ranks are decided, and then starts the next matching or ends the process.
+/// </summary>
+public sealed class RaceBot : Behaviour
+{
+    private const float SwipeCooldown = 0.35f;
+    private const float ItemDelay = 0.6f;
+    private const float NextRaceDelay = 1f;
+
+    private TextWriter output = Console.Out;
+    private ILogger? log;
+    private int? racesToRun;
+    private int racesFinished;
+    private LaneScan? scan;
+    private GameView? view;
+    private float swipeCooldown;
+    private float itemTimer;
+    private bool decided;
+
+    /// <summary>Puts the bot on a persistent object; it drives every race that follows.</summary>
+    public static RaceBot Attach(int? races, TextWriter output, ILogger log)
+    {
+        var go = new GameObject(nameof(RaceBot));
+        DontDestroyOnLoad(go);
+        var bot = go.AddComponent<RaceBot>();
+        bot.racesToRun = races;
+        bot.output = output;
+        bot.log = log;
+        return bot;
+    }
+
+    protected override void OnEnable()
+    {
+        RankJudger.OnDecidedRank += OnDecidedRank;
+        SceneManager.SceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void OnDisable()
+    {
+        RankJudger.OnDecidedRank -= OnDecidedRank;
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+    }
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        scan = null;
+        view = null;
+        decided = false;
+    }
+
+    protected override void Update()
+    {
+        if (PlayerManager.Instance?.GetOwnPlayer() is not { IsPlaying: true } own)
+            return;
+        view ??= FindObjectsOfType<GameView>().FirstOrDefault();
+        scan ??= LaneScan.Read();
+        if (view is null)
+            return;
+
+        UseItem(own);
+        swipeCooldown -= Time.DeltaTime;
+        if (swipeCooldown > 0f)
+            return;
+        var p = own.Transform.Position;
+        var swipe = BotPilot.Decide(scan, p.X, p.Z, own.CurrentSpeed, own.IsInvincible);
+        if (swipe == SwipeType.none)
+            return;
+        view.OnSwiped(swipe);
+        swipeCooldown = SwipeCooldown;
+    }
+
+    /// <summary>Holds an item a moment, as a player would; a punch waits for a runner ahead.</summary>
+    private void UseItem(BasePlayer own)
+    {
+        if (own.PossessionItems.Count == 0)
+        {
+            itemTimer = 0f;
+            return;
+        }
+        itemTimer += Time.DeltaTime;
+        if (itemTimer < ItemDelay)
+            return;
+        if (own.PossessionItems[0] == ItemType.Attack && PlayerManager.Instance?.GetPrecedingPlayer(own.PlayerNo) is null)
+            return;
+        view!.OnClickedItem(0);
+        itemTimer = 0f;
+    }
+
+    private void OnDecidedRank()
+    {
+        if (decided || GameScene.Binder.MatchingUserData is not { } users)
+            return;
+        decided = true;
+        output.WriteLine(RaceResultLine.Write(users));
+        output.Flush();
+        racesFinished++;
+        StartCoroutine(AfterRace());
+    }
+
+    private System.Collections.IEnumerator AfterRace()
+    {
+        yield return new WaitForSeconds(NextRaceDelay);
+        if (racesToRun is { } n && racesFinished >= n)
+        {
+            log?.LogInformation("The bot ran {Races} race(s); quitting.", racesFinished);
+            Application.Quit();
+            yield break;
+        }
+        SceneManager.LoadSceneAsync(ConfigScene.GetName(ConfigScene.Scene.Matching));
+    }
+}

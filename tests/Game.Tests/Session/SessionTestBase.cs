@@ -1,0 +1,29 @@
+using CatRace.Game.Tests.Support;
+using GameScene;
+using Session;
+
+using Binder = GameScene.Binder;
+
+namespace CatRace.Game.Tests.Session;
+
+/// <summary>Every case starts with an empty race locator, stand-in hooks and fresh session settings.</summary>
+public abstract class SessionTestBase : GameTestBase
+{
+    protected SessionTestBase() => ResetSession();
+
+    public override void Dispose()
+    {
+        ResetSession();
+        base.Dispose();
+    }
+
+    private static void ResetSession()
+    {
+        Binder.MatchingUserData = null;
+        Binder.GameStateData = null;
+        Binder.grpcConnector = null;
+        SyncHooks.Reset();
+        ConfigGrpc.Reset();
+        ConfigGrpc.InitialReconnectBackoff = null;
+    }
+}
