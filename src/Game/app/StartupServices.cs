@@ -20,23 +20,3 @@ namespace ZORV.Advertisement
     {
     }
 }
-
-namespace SignIn
-{
-    /// <summary>Firebase sign-in with the platform's custom token.</summary>
-    public class FirebaseAuth : Behaviour
-    {
-    }
-}
-
-namespace Api
-{
-    /// <summary>The queue of requests to the platform's HTTP API.</summary>
-    public interface IAPIConnector
-    {
-    }
-
-    public class APIConnector : Behaviour, IAPIConnector
-    {
-    }
-}

@@ -1,0 +1,55 @@
+using System.Collections;
+using AppPlayerView;
+using CatRace.Engine;
+
+namespace Api;
+
+/// <summary>
+/// The dialog that answers a failed request: its title and message, a retry button (when a retry is
+/// possible) and a button that gives up. The chosen answer runs as the dialog starts closing.
+/// </summary>
+public sealed class ConnectRetryMenu : ModalMenu
+{
+    public sealed record MenuFormat(string title, string message, Action? retryAction, Action giveUpAction);
+
+    public Text? m_titleText;
+    public Text? m_msgText;
+    public Button? m_retryButton;
+    public Button? m_giveUpButton;
+
+    private MenuFormat? m_format;
+
+    protected override void OnCreated()
+    {
+        // Closing without a choice (Esc) gives up: the queue must never be left waiting.
+        OverwriteCloseButtonSettings(GiveUp, SoundResource.SE.Cancel);
+        if (m_retryButton is not null)
+            ButtonUtility.ApplyAttributeButton(m_retryButton, Retry, GameObject, SoundResource.SE.OK);
+        if (m_giveUpButton is not null)
+            ButtonUtility.ApplyAttributeButton(m_giveUpButton, GiveUp, GameObject, SoundResource.SE.Cancel);
+    }
+
+    protected override IEnumerator OnPreShowRoutine(object? parameter)
+    {
+        m_format = parameter as MenuFormat;
+        if (m_titleText is not null)
+            m_titleText.Content = m_format?.title ?? "";
+        if (m_msgText is not null)
+            m_msgText.Content = m_format?.message ?? "";
+        m_retryButton?.GameObject.SetActive(m_format?.retryAction is not null);
+        yield return base.OnPreShowRoutine(parameter);
+    }
+
+    private void Retry() => Answer(m_format?.retryAction);
+
+    private void GiveUp() => Answer(m_format?.giveUpAction);
+
+    private void Answer(Action? action)
+    {
+        if (m_format is null || InTransition)
+            return;
+        m_format = null;
+        CloseMenu();
+        action?.Invoke();
+    }
+}
