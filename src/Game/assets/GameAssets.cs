@@ -17,6 +17,7 @@ public static class GameAssets
         RegisterData<ErrorStrings>(ErrorStrings.ResourcePath);
         RegisterData<StageDataCreator>(StageDataCreator.ResourcePath, creator => creator.Validate());
         AppPlayerView.MenuTemplates.RegisterAll();
+        AppPlayerView.ResultAssets.RegisterAll();
         AppPlayerView.SoundAssets.RegisterAll();
         GameScene.Assets.StageAssets.RegisterAll();
         GameScene.Assets.HudSprites.RegisterAll();

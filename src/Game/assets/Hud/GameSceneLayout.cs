@@ -67,6 +67,7 @@ public static class GameSceneLayout
         items.itemImages = ItemSlots(hud.Transform, view);
         view.starter = CountDown(hud.Transform);
         view.goalUI = GoalScreen(hud.Transform);
+        AppPlayerView.ResultAssets.AddGoalButton(view);
         view.flushUI = FlashOverlay(hud.Transform);
 
         var driver = new GameObject("GameSceneManager").AddComponent<GameSceneManager>();
