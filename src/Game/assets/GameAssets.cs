@@ -24,6 +24,8 @@ public static class GameAssets
         GameScene.Assets.GameSceneLayout.RegisterTemplates();
         RunnerAssets.Register();
         AppPlayerView.SoundAssets.Prewarm();
+        AppPlayerView.CommonWebViewTemplate.Register();
+        ZORV.Advertisement.ZorvAssets.Register();
     }
 
     /// <summary>
