@@ -9,7 +9,7 @@ public sealed record ApiOptions
     public string HostUrl { get; init; } = "http://127.0.0.1:5080";
 
     /// <summary>This game's id on the platform.</summary>
-    public string GameId { get; init; } = "3f6c2a8e-5b1d-4c7a-9e2f-8d4b6a1c0e57";
+    public string GameId { get; init; } = "5f0c2a9e-7b3d-4c1e-9a6f-2d8b4e1c7a35";
 
     /// <summary>What is wrong with the settings, or null.</summary>
     public string? Validate()

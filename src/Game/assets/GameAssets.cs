@@ -26,6 +26,7 @@ public static class GameAssets
         AppPlayerView.SoundAssets.Prewarm();
         AppPlayerView.CommonWebViewTemplate.Register();
         ZORV.Advertisement.ZorvAssets.Register();
+        AppPlayerView.TitleMenuTemplates.RegisterAll();
     }
 
     /// <summary>

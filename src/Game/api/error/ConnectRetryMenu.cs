@@ -6,7 +6,7 @@ namespace Api;
 
 /// <summary>
 /// The dialog that answers a failed request: its title and message, a retry button (when a retry is
-/// possible) and a button that gives up. The chosen answer runs as the dialog starts closing.
+/// possible) and the close button, which gives up. The chosen answer runs as the dialog starts closing.
 /// </summary>
 public sealed class ConnectRetryMenu : ModalMenu
 {
@@ -15,18 +15,15 @@ public sealed class ConnectRetryMenu : ModalMenu
     public Text? m_titleText;
     public Text? m_msgText;
     public Button? m_retryButton;
-    public Button? m_giveUpButton;
 
     private MenuFormat? m_format;
 
     protected override void OnCreated()
     {
-        // Closing without a choice (Esc) gives up: the queue must never be left waiting.
+        // The close button gives up (so does Esc): the queue is never left waiting.
         OverwriteCloseButtonSettings(GiveUp, SoundResource.SE.Cancel);
         if (m_retryButton is not null)
             ButtonUtility.ApplyAttributeButton(m_retryButton, Retry, GameObject, SoundResource.SE.OK);
-        if (m_giveUpButton is not null)
-            ButtonUtility.ApplyAttributeButton(m_giveUpButton, GiveUp, GameObject, SoundResource.SE.Cancel);
     }
 
     protected override IEnumerator OnPreShowRoutine(object? parameter)
