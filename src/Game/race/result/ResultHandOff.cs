@@ -109,7 +109,7 @@ public sealed class ResultHandOff : Behaviour
 
     public void ShowErrorMenu(string message)
     {
-        ResultAdvertising.DestroyBanner();
+        AppPlayerView.Binder.AdvertisementSystem?.DestoryBanner();
         ConnectingView?.ForceShowUI(false);
         static void BackToTitle() => SceneManager.LoadSceneAsync(ConfigScene.GetName(ConfigScene.Scene.Title));
         if (AppPlayerView.Binder.ModalMenuSystem is not { } modal)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using App;
 using CatRace.Engine;
+using ZORV.Advertisement;
 
 namespace AppPlayerView;
 
@@ -32,14 +33,21 @@ public sealed class ResultMenu : Menu
 
     public void OnClickSugoroku()
     {
-        ResultWebPage.OpenSugoroku(OnLoaded);
+        var format = new WebViewMenu.MenuFormat(MenuSize.FULL, "", WebUrl.Url.Sugoroku, "", null, 0, 0, 0, OnLoaded);
+        Binder.MenuSystem?.TransitionToMenu<CommonWebView>(format);
         PlaySe(SoundResource.SE.OK);
     }
 
     /// <summary>A closing page closes the web page; a page of the web application gets the credentials.</summary>
-    public void OnLoaded(string url) => ResultWebPage.OnLoaded(url);
+    public void OnLoaded(string url) => PlatformPageHandler.OnLoaded(url);
 
-    public void ShowResultAd(Action iAction) => ResultAdvertising.ShowInterstitial(iAction);
+    public void ShowResultAd(Action iAction)
+    {
+        if (Ads is { } ads)
+            ads.ShowInterstitialButtonClicked(iAction);
+        else
+            iAction();
+    }
 
     protected override void OnCreated()
     {
@@ -53,17 +61,17 @@ public sealed class ResultMenu : Menu
 
     protected override IEnumerator OnPreShowRoutine(object? parameter)
     {
-        ResultAdvertising.RequestBannerLarge();
+        Ads?.RequestBannerLarge();
         isButtonClicked = false;
         ShowRank(GameScene.Binder.MatchingUserData?.GetOwnUser()?.Rank ?? 0);
-        ResultAdvertising.TrackResultShown();
+        AnalyticsTracker.TrackEvent(new AnalyticsEvent(AnalyticsTracker.Options.ResultEventToken));
         yield return base.OnPreShowRoutine(parameter);
     }
 
     protected override IEnumerator OnHideRoutine(object? parameter)
     {
         App.Binder.SoundSystem?.UnPause();
-        ResultAdvertising.RequestBannerSmall();
+        Ads?.RequestBannerSmall();
         yield return base.OnHideRoutine(parameter);
     }
 
@@ -86,13 +94,15 @@ public sealed class ResultMenu : Menu
             return;
         isButtonClicked = true;
         PlaySe(SoundResource.SE.OK);
-        ResultAdvertising.DestroyBanner();
+        Ads?.DestoryBanner();
         ShowResultAd(() =>
         {
             CloseMenu();
             SceneManager.LoadSceneAsync(ConfigScene.GetName(scene));
         });
     }
+
+    private static AdvertisementSystem? Ads => Binder.AdvertisementSystem;
 
     private static void PlaySe(SoundResource.SE se) => App.Binder.SoundSystem?.SeController.PlaySe(se);
 }

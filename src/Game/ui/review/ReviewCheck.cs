@@ -33,9 +33,9 @@ public static class ReviewCheck
     {
         while (Binder.MenuSystem is { InTransition: true })
             yield return null;
-        ResultAdvertising.HideBanner();
+        Binder.AdvertisementSystem?.HideBanner();
         Binder.MenuSystem?.TransitionToMenu<ReviewRecomendMenu>(
-            ReviewRecomendMenu.MakeMenuFormat(MoveToStore, ResultAdvertising.ShowBanner));
+            ReviewRecomendMenu.MakeMenuFormat(MoveToStore, () => Binder.AdvertisementSystem?.ShowBanner()));
     }
 
     public static void MoveToStore() => Application.OpenURL(url);
