@@ -6,19 +6,15 @@ using Microsoft.Extensions.Logging;
 namespace CatRace.Bot;
 
 /// <summary>
-/// Plays the local runner through the race view's own input (swipes and item taps), prints one JSON line
-/// per race when the ranks are decided, and then starts the next matching or ends the process.
+/// Plays the local runner through the race view's own input (swipes and item taps) and prints one JSON
+/// line per race when the ranks are decided; <see cref="MenuPilot"/> does the taps around the race.
 /// </summary>
 public sealed class RaceBot : Behaviour
 {
     private const float SwipeCooldown = 0.35f;
     private const float ItemDelay = 0.6f;
-    private const float NextRaceDelay = 1f;
 
     private TextWriter output = Console.Out;
-    private ILogger? log;
-    private int? racesToRun;
-    private int racesFinished;
     private LaneScan? scan;
     private GameView? view;
     private float swipeCooldown;
@@ -26,14 +22,15 @@ public sealed class RaceBot : Behaviour
     private bool decided;
 
     /// <summary>Puts the bot on a persistent object; it drives every race that follows.</summary>
-    public static RaceBot Attach(int? races, TextWriter output, ILogger log)
+    public static RaceBot Attach(int? races, string nickname, TextWriter output, ILogger log)
     {
         var go = new GameObject(nameof(RaceBot));
         DontDestroyOnLoad(go);
         var bot = go.AddComponent<RaceBot>();
-        bot.racesToRun = races;
         bot.output = output;
-        bot.log = log;
+        var pilot = go.AddComponent<MenuPilot>();
+        pilot.Configure(output, log, nickname);
+        pilot.RacesToRun = races;
         return bot;
     }
 
@@ -41,12 +38,22 @@ public sealed class RaceBot : Behaviour
     {
         RankJudger.OnDecidedRank += OnDecidedRank;
         SceneManager.SceneLoaded += OnSceneLoaded;
+        Starter.OnStart += OnRaceStart;
     }
 
     protected override void OnDisable()
     {
         RankJudger.OnDecidedRank -= OnDecidedRank;
         SceneManager.SceneLoaded -= OnSceneLoaded;
+        Starter.OnStart -= OnRaceStart;
+    }
+
+    private void OnRaceStart()
+    {
+        if (GameScene.Binder.MatchingUserData is not { } users)
+            return;
+        output.WriteLine(BotEventLine.Start(users.MatchingId, users.GetOwnUser()?.PlayerNo ?? 0, users.Users.Count(u => !u.IsNpc)));
+        output.Flush();
     }
 
     private void OnSceneLoaded(Scene scene)
@@ -101,19 +108,5 @@ public sealed class RaceBot : Behaviour
         decided = true;
         output.WriteLine(RaceResultLine.Write(users));
         output.Flush();
-        racesFinished++;
-        StartCoroutine(AfterRace());
-    }
-
-    private System.Collections.IEnumerator AfterRace()
-    {
-        yield return new WaitForSeconds(NextRaceDelay);
-        if (racesToRun is { } n && racesFinished >= n)
-        {
-            log?.LogInformation("The bot ran {Races} race(s); quitting.", racesFinished);
-            Application.Quit();
-            yield break;
-        }
-        SceneManager.LoadSceneAsync(ConfigScene.GetName(ConfigScene.Scene.Matching));
     }
 }
