@@ -24,8 +24,14 @@ public sealed class TwoPlayersRaceTests
         Assert.Equal(a.MatchingId, b.MatchingId);
         Assert.Equal(2, a.Runners.Count(r => !r.Computer));
         Assert.NotEqual(a.OwnRunner.PlayerNo, b.OwnRunner.PlayerNo);
-        // Both clients judged the same race: the same goal time and rank for every runner.
-        Assert.Equal(a.Runners.Select(r => (r.PlayerNo, r.Computer, r.GoalTime, r.Rank)), b.Runners.Select(r => (r.PlayerNo, r.Computer, r.GoalTime, r.Rank)));
+        // Both clients judged the same race: the same goal time and rank for each player.
+        static IEnumerable<(int, float, int)> Players(BotLine.Result r) => r.Runners.Where(x => !x.Computer).Select(x => (x.PlayerNo, x.GoalTime, x.Rank));
+        Assert.Equal(Players(a), Players(b));
+        Assert.All(Players(a), p => Assert.True(p.Item2 > 0f && p.Item3 > 0));
+        // A computer runner that crosses the line after a client's judging window closed (5 s after its own
+        // goal) stays unjudged there; one that both clients saw has the same goal time on both.
+        foreach (var (ra, rb) in a.Runners.Zip(b.Runners).Where(p => p.First.Computer && p.First.GoalTime > 0f && p.Second.GoalTime > 0f))
+            Assert.Equal(ra.GoalTime, rb.GoalTime);
         Assert.Empty(alice.Dialogs);
         Assert.Empty(bob.Dialogs);
     }
