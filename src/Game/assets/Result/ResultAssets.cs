@@ -13,7 +13,7 @@ public static class ResultAssets
 {
     public const string RANK_IMAGE_PATH = "Images/Result/Rank";
     public const int RANK_COUNT = 4;
-    private const int MedalSize = 240;
+    private const int MedalSize = 180;
 
     private static readonly (Color Face, Color Edge)[] MedalColours =
     [
@@ -53,12 +53,15 @@ public static class ResultAssets
     {
         var (face, edge) = MedalColours[rank - 1];
         var ink = Color.FromHex("#2D2A3A");
+        // Drawn on a 240-unit grid and scaled to the picture's size.
+        float k = MedalSize / 240f;
+        Vector2 P(float x, float y) => new(x * k, y * k);
         var c = new PixelCanvas(MedalSize, MedalSize);
-        c.OutlinedPolygon([new(62, 0), new(104, 0), new(132, 96), new(96, 110)], Color.FromHex("#F2473F"), ink, 5);
-        c.OutlinedPolygon([new(178, 0), new(136, 0), new(108, 96), new(144, 110)], Color.FromHex("#22B8A7"), ink, 5);
-        var centre = new Vector2(120, 142);
-        c.Circle(centre, 94, ink).Circle(centre, 88, edge).Circle(centre, 76, face).Ring(centre, 66, 4, edge);
-        BlockText.Draw(c, rank.ToString(System.Globalization.CultureInfo.InvariantCulture), centre, 12f, Color.White, ink);
+        c.OutlinedPolygon([P(62, 0), P(104, 0), P(132, 96), P(96, 110)], Color.FromHex("#F2473F"), ink, 5 * k);
+        c.OutlinedPolygon([P(178, 0), P(136, 0), P(108, 96), P(144, 110)], Color.FromHex("#22B8A7"), ink, 5 * k);
+        var centre = P(120, 142);
+        c.Circle(centre, 94 * k, ink).Circle(centre, 88 * k, edge).Circle(centre, 76 * k, face).Ring(centre, 66 * k, 4 * k, edge);
+        BlockText.Draw(c, rank.ToString(System.Globalization.CultureInfo.InvariantCulture), centre, 12f * k, Color.White, ink);
         return c.ToSprite("Rank" + rank);
     }
 
@@ -78,13 +81,14 @@ public static class ResultAssets
         card.RectTransform.Stretch();
 
         var title = UiKit.Label(content.Transform, "Title", "RESULT", 54, UiPalette.Brown, FontStyle.Bold);
-        title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(600, 90), new Vector2(0, -30));
+        title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(600, 80), new Vector2(0, -14));
         var ribbon = UiKit.Panel(content.Transform, "Ribbon", UiPalette.Orange, radius: 4f);
         ribbon.RaycastTarget = false;
-        ribbon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(240, 8), new Vector2(0, -124));
+        ribbon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(240, 8), new Vector2(0, -98));
 
+        // Above the rectangle banner, which the advertising system centres on the screen.
         var rankNode = UiKit.Node(content.Transform, "RankImage");
-        rankNode.Place(new Vector2(0.5f, 1f), new Vector2(MedalSize, MedalSize), new Vector2(0, -270));
+        rankNode.Place(new Vector2(0.5f, 1f), new Vector2(MedalSize, MedalSize), new Vector2(0, -112));
         var rankImage = rankNode.GameObject.AddComponent<Image>();
         rankImage.PreserveAspect = true;
         rankImage.RaycastTarget = false;
