@@ -116,7 +116,8 @@ public sealed class MatchingConnectorTests : GameTestBase
             Assert.True(MatchingManager.TryReadMatchingData(received[0].Message, out _, out bool hasError));
             Assert.True(hasError);
             var lines = LogLines.Select(l => l.Text).ToList();
-            Assert.True(lines.IndexOf("Client/" + tama.MatchingToken) < lines.IndexOf("--payload : {\"user_key\": \"not-" + tama.UserKey + "\"}"));
+            Assert.DoesNotContain(lines, l => l.Contains(tama.MatchingToken, StringComparison.Ordinal));
+        Assert.True(lines.IndexOf("Client/" + Api.CredentialMask.MaskToken(tama.MatchingToken)) < lines.IndexOf("--payload : {\"user_key\": \"not-" + tama.UserKey + "\"}"));
             connector.FinishConnect();
         });
     }

@@ -93,7 +93,8 @@ public sealed class MatchingConnector
                 throw new InvalidOperationException("The broker refused the connection: " + connected.ResultCode);
 
             string topic = ClientTopic;
-            TamselDebug.Log(topic);
+            // The topic names the matching token: the log shows its length only.
+            TamselDebug.Log(string.Format(CLIENT_TOPIC_FORMAT, Api.CredentialMask.MaskToken(client_api_token)));
             var subscribed = await client.SubscribeAsync(new MqttClientSubscribeOptionsBuilder()
                 .WithTopicFilter(topic, MqttQualityOfServiceLevel.AtMostOnce)
                 .Build(), cancellationToken).ConfigureAwait(false);
