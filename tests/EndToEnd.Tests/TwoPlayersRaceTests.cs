@@ -24,14 +24,18 @@ public sealed class TwoPlayersRaceTests
         Assert.Equal(a.MatchingId, b.MatchingId);
         Assert.Equal(2, a.Runners.Count(r => !r.Computer));
         Assert.NotEqual(a.OwnRunner.PlayerNo, b.OwnRunner.PlayerNo);
-        // Both clients judged the same race: the same goal time and rank for each player.
-        static IEnumerable<(int, float, int)> Players(BotLine.Result r) => r.Runners.Where(x => !x.Computer).Select(x => (x.PlayerNo, x.GoalTime, x.Rank));
-        Assert.Equal(Players(a), Players(b));
-        Assert.All(Players(a), p => Assert.True(p.Item2 > 0f && p.Item3 > 0));
-        // A computer runner that crosses the line after a client's judging window closed (5 s after its own
-        // goal) stays unjudged there; one that both clients saw has the same goal time on both.
-        foreach (var (ra, rb) in a.Runners.Zip(b.Runners).Where(p => p.First.Computer && p.First.GoalTime > 0f && p.Second.GoalTime > 0f))
+        // Each client judges the runners that crossed the line up to 5 s after its own runner did; a runner
+        // both judged has the same goal time and rank on both, and each judged its own runner.
+        Assert.True(a.OwnRunner.GoalTime > 0f && a.OwnRunner.Rank > 0);
+        Assert.True(b.OwnRunner.GoalTime > 0f && b.OwnRunner.Rank > 0);
+        var judgedByBoth = a.Runners.Zip(b.Runners).Where(p => p.First.Rank > 0 && p.Second.Rank > 0).ToList();
+        Assert.Contains(judgedByBoth, p => p.First.Own || p.Second.Own);
+        foreach (var (ra, rb) in judgedByBoth)
+        {
+            Assert.Equal(ra.PlayerNo, rb.PlayerNo);
             Assert.Equal(ra.GoalTime, rb.GoalTime);
+            Assert.Equal(ra.Rank, rb.Rank);
+        }
         Assert.Empty(alice.Dialogs);
         Assert.Empty(bob.Dialogs);
     }
