@@ -21,6 +21,16 @@ public sealed class GameHost(GameOptions options, ILogger log)
 
         using var engine = GameEngine.Create(backend, new EngineOptions { DataPath = options.ProfileFolder() });
         registerGame();
+        if (options.Verbose)
+        {
+            // Start-up switches the game's log off, as on a phone; --verbose turns it back on for every scene.
+            SceneManager.SceneLoaded += _ => Log.Enabled = true;
+        }
+
+        if (options.Bot)
+        {
+            Bot.RaceBot.Attach(options.Races, options.Profile, Console.Out, log);
+        }
 
         var scene = options.Scene ?? SceneManager.RegisteredScenes.FirstOrDefault();
         if (scene is null)

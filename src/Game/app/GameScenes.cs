@@ -10,9 +10,8 @@ public static class GameScenes
         Register(ConfigScene.Scene.AppInitialize, _ => new GameObject(nameof(AppInitializer)).AddComponent<AppInitializer>());
         Register(ConfigScene.Scene.Login, LoginScene.Build);
         Register(ConfigScene.Scene.Title, AppPlayerView.TitleScene.Build);
-        // The matching and race scenes get their objects with the matching flow and the race scene flow.
-        Register(ConfigScene.Scene.Matching, _ => { });
-        Register(ConfigScene.Scene.Game, _ => { });
+        Register(ConfigScene.Scene.Matching, GameScene.Assets.MatchingSceneLayout.Build);
+        Register(ConfigScene.Scene.Game, GameScene.Assets.GameSceneLayout.Build);
     }
 
     private static void Register(ConfigScene.Scene scene, Action<Scene> build) =>

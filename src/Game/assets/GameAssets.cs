@@ -17,12 +17,16 @@ public static class GameAssets
         RegisterData<ErrorStrings>(ErrorStrings.ResourcePath);
         RegisterData<StageDataCreator>(StageDataCreator.ResourcePath, creator => creator.Validate());
         AppPlayerView.MenuTemplates.RegisterAll();
+        AppPlayerView.ResultAssets.RegisterAll();
         AppPlayerView.SoundAssets.RegisterAll();
-        AppPlayerView.SoundAssets.Prewarm();
+        GameScene.Assets.StageAssets.RegisterAll();
+        GameScene.Assets.HudSprites.RegisterAll();
+        GameScene.Assets.GameSceneLayout.RegisterTemplates();
         RunnerAssets.Register();
-        AppPlayerView.TitleMenuTemplates.RegisterAll();
+        AppPlayerView.SoundAssets.Prewarm();
         AppPlayerView.CommonWebViewTemplate.Register();
         ZORV.Advertisement.ZorvAssets.Register();
+        AppPlayerView.TitleMenuTemplates.RegisterAll();
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using AppPlayerView;
 using Matching;
 using Session;
 
@@ -14,4 +15,7 @@ public static class Binder
 
     /// <summary>The session connector; set when first needed, emptied after it is disposed.</summary>
     public static GrpcConnector? grpcConnector { get; set; }
+
+    /// <summary>The race scene's sound hub; set while the race scene is loaded.</summary>
+    public static SoundEvent? SoundEvent { get; set; }
 }

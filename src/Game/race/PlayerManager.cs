@@ -168,6 +168,7 @@ public sealed class PlayerManager : SingletonComponent<PlayerManager>
         CommandEvent.OnUseItem += OnUseItem;
         CommandEvent.OnDisconnect += OnDisconnect;
         CommandEvent.OnAlive += OnAlive;
+        Starter.OnStart += OnStart;
     }
 
     protected override void OnFinalize()
@@ -181,6 +182,7 @@ public sealed class PlayerManager : SingletonComponent<PlayerManager>
         CommandEvent.OnUseItem -= OnUseItem;
         CommandEvent.OnDisconnect -= OnDisconnect;
         CommandEvent.OnAlive -= OnAlive;
+        Starter.OnStart -= OnStart;
     }
 
     private void Run(CommandData data, Func<BasePlayer, System.Collections.IEnumerator> handler)

@@ -10,6 +10,7 @@ public static partial class CredentialMask
     private static readonly HashSet<string> CredentialNames = new(StringComparer.Ordinal)
     {
         "line_token", "token", "idToken", "refreshToken", "id_token", "refresh_token", "access_token",
+        "matching_token",
     };
 
     public static bool IsCredential(string name) => CredentialNames.Contains(name);

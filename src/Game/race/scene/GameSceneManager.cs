@@ -1,0 +1,128 @@
+using System.Collections;
+using App;
+using AppPlayerView;
+using CatRace.Engine;
+
+namespace GameScene;
+
+/// <summary>
+/// Drives the race scene from its loading to the start: the sound hub, the course, the start
+/// synchronisation, the wait for the agreed start moment, the HUD's race start, and the race clock.
+/// </summary>
+public sealed class GameSceneManager : Behaviour
+{
+    public GameView? gameView;
+    public StageManager? stageManager;
+    private bool isStart;
+    private SyncGameStart? syncGameStart;
+
+    public bool IsStart => isStart;
+
+    protected override void OnEnable()
+    {
+        var hub = new SoundEvent();
+        Binder.SoundEvent = hub;
+        hub.OnPlayBGM += OnPlayBGM;
+        hub.OnPlaySE += OnPlaySE;
+        RaceSoundBridge.Connect(hub);
+        SyncGameStart.OnFinishedSyncGameStart += OnFinishedSyncGameStart;
+        Starter.OnStart += OnStart;
+    }
+
+    protected override void Start() => StartCoroutine(SceneStart());
+
+    private IEnumerator SceneStart()
+    {
+        AppPlayerView.Binder.ConnectingViewSystem?.ForceShowUI(true);
+        AppPlayerView.Binder.ConnectingViewSystem?.ForceShowOverlay();
+        yield return null;
+        if (Binder.GameStateData?.stageData is not { } stage)
+        {
+            ShowErrorMenu(ErrorMessage.GetMessage(ErrorMessage.ErrorMessageType.NetworkError));
+            yield break;
+        }
+        stageManager?.CreateStage(stage);
+        syncGameStart = new SyncGameStart();
+        StartCoroutine(syncGameStart.Sync());
+    }
+
+    public void OnFinishedSyncGameStart(PreparationState state)
+    {
+        syncGameStart?.Dispose();
+        syncGameStart = null;
+        if (state.IsError())
+        {
+            ShowErrorMenu(state.ErrorMessage());
+            return;
+        }
+        StartCoroutine(GameStartRoutine());
+    }
+
+    private IEnumerator GameStartRoutine()
+    {
+        if (Binder.MatchingUserData is { } users && users.GameStartTime > Time.UtcNow)
+            yield return new WaitUntil(() => Time.UtcNow >= users.GameStartTime);
+        AppPlayerView.Binder.ConnectingViewSystem?.ForceShowUI(false);
+        if (Binder.GameStateData is { } state)
+            state.gameTime = 0f;
+        isStart = false;
+        gameView?.GameStart();
+    }
+
+    public void OnStart() => isStart = true;
+
+    protected override void Update()
+    {
+        if (!isStart)
+            return;
+        PlayerManager.Instance?.UpdateFirstCrown();
+        if (Binder.GameStateData is { } state)
+            state.gameTime += Time.DeltaTime;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (gameView is { IsGoal: true })
+            return;
+        if (paused)
+        {
+            DisconnectPlayer();
+            GameSyncManager.Dispose();
+        }
+        else
+        {
+            ShowErrorMenu(ErrorMessage.GetMessage(ErrorMessage.ErrorMessageType.NetworkError));
+        }
+    }
+
+    public void DisconnectPlayer()
+    {
+        if (PlayerManager.Instance?.GetOwnPlayer() is { } own)
+            RunnerCommand.Send(own, CommandType.Disconnect);
+    }
+
+    /// <summary>The error dialog; closing it returns to the title scene.</summary>
+    public void ShowErrorMenu(string message) =>
+        ErrorDialog.Show(ErrorMessage.GetTitle(ErrorMessage.ErrorTitleType.Error), message);
+
+    protected override void OnDisable()
+    {
+        if (Binder.SoundEvent is { } hub)
+        {
+            hub.OnPlayBGM -= OnPlayBGM;
+            hub.OnPlaySE -= OnPlaySE;
+        }
+        RaceSoundBridge.Disconnect();
+        SyncGameStart.OnFinishedSyncGameStart -= OnFinishedSyncGameStart;
+        Starter.OnStart -= OnStart;
+        syncGameStart?.Dispose();
+        syncGameStart = null;
+        GameSyncManager.Dispose();
+        Binder.SoundEvent = null;
+        AppPlayerView.Binder.ConnectingViewSystem?.ForceShowUI(false);
+    }
+
+    private static void OnPlayBGM(SoundResource.BGM bgm, float delay) => App.Binder.SoundSystem?.BgmController.PlayBgm(bgm, delay);
+
+    private static void OnPlaySE(SoundResource.SE se, bool ignoreOverrideSelf) => App.Binder.SoundSystem?.SeController.PlaySe(se, ignoreOverrideSelf);
+}

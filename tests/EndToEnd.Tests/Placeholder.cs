@@ -1,1 +1,0 @@
-namespace CatRace.EndToEnd.Tests;

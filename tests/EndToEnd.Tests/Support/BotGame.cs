@@ -1,0 +1,48 @@
+namespace CatRace.EndToEnd.Tests.Support;
+
+/// <summary>A real game process playing by itself (headless bot) with its own profile against a platform.</summary>
+internal sealed class BotGame : IAsyncDisposable
+{
+    /// <summary>Start-up, sign-in and one race of about a minute, with room for a slow machine.</summary>
+    public static readonly TimeSpan RaceTimeout = TimeSpan.FromSeconds(150);
+
+    private readonly ChildProcess process;
+
+    private BotGame(ChildProcess process) => this.process = process;
+
+    public string Profile { get; private init; } = "";
+
+    public string Transcript => process.Transcript;
+
+    public bool HasExited => process.HasExited;
+
+    public static BotGame Start(string profile, string dataRoot, Uri http, Uri session, int? races = null)
+    {
+        var arguments = new List<string>
+        {
+            "--headless", "--bot",
+            "--platform", http.ToString(),
+            "--Platform:Session=" + session,
+            "--profile", profile,
+            "--Game:DataRoot=" + dataRoot,
+        };
+        if (races is { } n)
+            arguments.AddRange(["--races", n.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        return new BotGame(ChildProcess.StartDotnet(profile, BuiltPrograms.GameDll, arguments)) { Profile = profile };
+    }
+
+    public async Task<BotLine.Result> NextResultAsync(TimeSpan? timeout = null) =>
+        BotLine.ReadResult(await process.WaitForLineAsync(BotLine.IsResult, timeout ?? RaceTimeout, "a race result"));
+
+    public async Task<BotLine.Start> NextStartAsync(TimeSpan? timeout = null) =>
+        BotLine.ReadStart(await process.WaitForLineAsync(BotLine.IsStart, timeout ?? RaceTimeout, "a race start"));
+
+    public async Task<BotLine.Dialog> NextDialogAsync(TimeSpan timeout) =>
+        BotLine.ReadDialog(await process.WaitForLineAsync(BotLine.IsDialog, timeout, "a message dialog"));
+
+    public IReadOnlyList<BotLine.Dialog> Dialogs => process.Lines(BotLine.IsDialog).Select(BotLine.ReadDialog).ToList();
+
+    public Task KillAsync() => process.KillAsync();
+
+    public ValueTask DisposeAsync() => process.DisposeAsync();
+}

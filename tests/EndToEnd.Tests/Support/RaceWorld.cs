@@ -1,0 +1,67 @@
+namespace CatRace.EndToEnd.Tests.Support;
+
+/// <summary>
+/// One test's world: a temp folder, the platform (optionally with the race session relay as a process of
+/// its own, so it can be stopped alone) and the bot games; disposing stops every process and deletes the folder.
+/// </summary>
+internal sealed class RaceWorld : IAsyncDisposable
+{
+    /// <summary>Long enough that two players whose first races end a few seconds apart meet in one race.</summary>
+    public const string MatcherWaitWindow = "--Platform:Matcher:WaitWindow=00:00:20";
+
+    private readonly string root = Path.Combine(Path.GetTempPath(), "catrace-e2e-" + Guid.NewGuid().ToString("N"));
+    private readonly List<BotGame> games = new();
+    private PlatformProcess? platform;
+    private PlatformProcess? relay;
+
+    public PlatformProcess Relay => relay ?? platform!;
+
+    public static async Task<RaceWorld> StartAsync(bool separateRelay = false)
+    {
+        var world = new RaceWorld();
+        Directory.CreateDirectory(world.root);
+        try
+        {
+            if (separateRelay)
+            {
+                world.platform = await PlatformProcess.StartAsync(Path.Combine(world.root, "platform"), "api,auth,broker,web", MatcherWaitWindow);
+                world.relay = await PlatformProcess.StartAsync(Path.Combine(world.root, "relay"), "session");
+            }
+            else
+            {
+                world.platform = await PlatformProcess.StartAsync(Path.Combine(world.root, "platform"), "", MatcherWaitWindow);
+            }
+        }
+        catch
+        {
+            await world.DisposeAsync();
+            throw;
+        }
+        return world;
+    }
+
+    public BotGame StartGame(string profile, int? races = null)
+    {
+        var game = BotGame.Start(profile, Path.Combine(root, "profiles"), platform!.Http!, Relay.Session!, races);
+        games.Add(game);
+        return game;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var game in games)
+            await game.DisposeAsync();
+        if (relay is not null)
+            await relay.DisposeAsync();
+        if (platform is not null)
+            await platform.DisposeAsync();
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held by a process that is going away; the temp folder is cleaned by the system.
+        }
+    }
+}
