@@ -152,7 +152,7 @@ public static class GameSceneLayout
         display.GameObject.SetActive(false);
         var starter = hud.GameObject.AddComponent<Starter>();
         starter.countDownUI = image;
-        starter.CountDownScale = 4f;
+        starter.CountDownScale = 2f;
         starter.countDownSprites = Enumerable.Range(0, 4).Select(i => Resources.Load<Sprite>(HudSprites.COUNTDOWN_PATH + i)).ToArray();
         return starter;
     }
