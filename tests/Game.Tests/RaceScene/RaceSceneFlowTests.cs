@@ -77,3 +77,26 @@ public class RaceSceneFlowTests : SessionTestBase
         Assert.Null(Binder.SoundEvent);
     }
 }
+
+public class RaceSceneAfterGoalTests : SessionTestBase
+{
+    [Fact]
+    public void Pausing_after_the_local_goal_neither_leaves_the_session_nor_shows_an_error()
+    {
+        using var relay = Relay.Start();
+        using var game = new HeadlessGame(relay.Address);
+        game.CaptureDialogs();
+        GameScenes.RegisterAll();
+        SceneManager.LoadSceneAsync(ConfigScene.GetName(ConfigScene.Scene.Matching));
+        game.RunUntil(() => EngineObject.FindObjectsOfType<GameView>() is [{ IsGoal: true }], TimeSpan.FromSeconds(60), "the local goal");
+
+        game.Backend.IsFocused = false;
+        game.Engine.Step();
+        game.Backend.IsFocused = true;
+        game.RunFor(1f);
+
+        Assert.NotNull(GameObject.Find(GameSyncManager.ObjectName));
+        Assert.Null(AppPlayerView.Binder.ModalMenuSystem!.CurrentModalMenu);
+        Assert.Equal(ConfigScene.GetName(ConfigScene.Scene.Game), SceneManager.ActiveScene.Name);
+    }
+}

@@ -29,9 +29,12 @@ public abstract class RaceViewTestBase : GameTestBase
         users.SetOwn("1");
         users.NumberingUser();
         users.IsSinglePlay = true;
-        // What the preparation exchange gives the local runner.
-        users.GetOwnUser()!.SpeedType = SpeedType.Normal;
-        users.GetOwnUser()!.SkinNo = 5;
+        // What the preparation exchange gives the runners.
+        foreach (var user in users.Users)
+        {
+            user.SpeedType = SpeedType.Normal;
+            user.SkinNo = user.PlayerNo + 4;
+        }
         Binder.MatchingUserData = users;
         Binder.GameStateData = new GameStateData { goalLength = 810f };
         GameSceneLayout.Build(SceneManager.ActiveScene);
