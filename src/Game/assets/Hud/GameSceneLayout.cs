@@ -34,12 +34,12 @@ public static class GameSceneLayout
         var camera = cameraObject.AddComponent<Camera>();
         camera.BackgroundColor = RaceHudPalette.Sky;
         camera.FieldOfView = 60f;
-        camera.FarClip = 160f;
-        camera.FogDensity = 0.012f;
+        camera.FarClip = 90f;
+        camera.FogDensity = 0.02f;
         cameraObject.Transform.LocalPosition = CameraPosition;
         cameraObject.Transform.LocalEulerAngles = CameraAngles;
+        // The camera follows the local runner along the course and across the lanes, never up and down (hops).
         var tracking = cameraObject.AddComponent<TrackingObject>();
-        tracking.fixX = true;
         tracking.fixY = true;
 
         var groundPlace = new GameObject("GroundPlace");
