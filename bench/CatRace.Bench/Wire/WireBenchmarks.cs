@@ -82,16 +82,7 @@ public class WireBenchmarks
     {
         int checksum = 0;
         foreach (var action in SessionMessageDecoder.Decode(actionListText))
-        {
-            var command = JsonUtils.Deserialize<CommandData>(action.Data)!;
-            CommandData full = command.Type switch
-            {
-                CommandType.ChangeLane => JsonUtils.Deserialize<ChangeLaneData>(action.Data)!,
-                CommandType.GetItem or CommandType.UseItem => JsonUtils.Deserialize<ItemData>(action.Data)!,
-                _ => command,
-            };
-            checksum += full.PlayerNo;
-        }
+            checksum += SessionMessageDecoder.DecodeCommand(action.Data).PlayerNo;
         return checksum;
     }
 

@@ -80,6 +80,13 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
+    /// <summary>Whether the source's voice is sounding now (for tests and diagnostics).</summary>
+    internal bool IsSounding(AudioSource source) => voices.TryGetValue(source, out var voice) && RaylibApi.IsSoundPlaying(voice.Sound);
+
+    internal int VoiceCount => voices.Count;
+
+    internal int SoundCount => sounds.Count;
+
     public void Update()
     {
         foreach (var (source, voice) in voices)

@@ -5,42 +5,45 @@ using RaylibApi = Raylib_cs.Raylib;
 namespace CatRace.Engine.Raylib.Rendering;
 
 /// <summary>
-/// The world's shader: Lambert diffuse from one directional light plus a soft hemispheric ambient, optional
+/// The world's shader, for meshes already in world space (per vertex: colour, emission and unlit flag):
+/// Lambert diffuse from one directional light plus a soft hemispheric ambient, optional
 /// emission, unlit surfaces flat, and squared-exponential distance fog into the sky gradient behind.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     private const string VertexSource = """
         #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 6) in vec2 vertexSurface;
+        uniform mat4 viewProjection;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
+        out vec4 fragColor;
+        flat out vec2 fragSurface;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragPosition = vertexPosition;
             fragTexCoord = vertexTexCoord;
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragColor = vertexColor;
+            fragSurface = vertexSurface;
+            gl_Position = viewProjection * vec4(vertexPosition, 1.0);
         }
         """;
 
+    // Normals come from the screen-space slope of the position: exact face normals (flat shading) whatever
+    // the instance's scale, turned towards the camera.
     private const string FragmentSource = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
+        in vec4 fragColor;
+        flat in vec2 fragSurface;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
-        uniform vec2 surface;
         uniform vec3 cameraPosition;
         uniform float fogDensity;
         uniform vec3 skyTop;
@@ -49,19 +52,20 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 base = texture(texture0, fragTexCoord) * fragColor;
             vec3 color = base.rgb;
-            if (surface.y < 0.5)
+            vec3 toCamera = cameraPosition - fragPosition;
+            if (fragSurface.y < 0.5)
             {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
+                vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+                if (dot(n, toCamera) < 0.0) n = -n;
                 float diffuse = max(dot(n, -lightDirection), 0.0);
                 float sky = 0.85 + 0.15 * n.y;
-                color = base.rgb * (ambientColor * sky + lightColor * diffuse + vec3(surface.x));
+                color = base.rgb * (ambientColor * sky + lightColor * diffuse + vec3(fragSurface.x));
             }
             if (fogDensity > 0.0)
             {
-                float d = fogDensity * distance(fragPosition, cameraPosition);
+                float d = fogDensity * length(toCamera);
                 float visibility = exp(-d * d);
                 vec3 fog = mix(skyBottom, skyTop, clamp(gl_FragCoord.y / screenHeight, 0.0, 1.0));
                 color = mix(fog, color, visibility);
@@ -73,13 +77,12 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int lightDirection;
     private readonly int lightColor;
     private readonly int ambientColor;
-    private readonly int surface;
     private readonly int cameraPosition;
     private readonly int fogDensity;
     private readonly int skyTop;
     private readonly int skyBottom;
     private readonly int screenHeight;
-    private Vector2 lastSurface = new(float.NaN);
+    private readonly int viewProjection;
 
     public LitShader()
     {
@@ -92,17 +95,17 @@ internal sealed unsafe class LitShader : IDisposable
         lightDirection = RaylibApi.GetShaderLocation(Shader, "lightDirection");
         lightColor = RaylibApi.GetShaderLocation(Shader, "lightColor");
         ambientColor = RaylibApi.GetShaderLocation(Shader, "ambientColor");
-        surface = RaylibApi.GetShaderLocation(Shader, "surface");
         cameraPosition = RaylibApi.GetShaderLocation(Shader, "cameraPosition");
         fogDensity = RaylibApi.GetShaderLocation(Shader, "fogDensity");
         skyTop = RaylibApi.GetShaderLocation(Shader, "skyTop");
         skyBottom = RaylibApi.GetShaderLocation(Shader, "skyBottom");
         screenHeight = RaylibApi.GetShaderLocation(Shader, "screenHeight");
+        viewProjection = RaylibApi.GetShaderLocation(Shader, "viewProjection");
     }
 
     public Shader Shader { get; }
 
-    /// <summary>Sets what stays the same for the whole frame.</summary>
+    /// <summary>Sets what stays the same for the whole frame (viewProjection in System.Numerics' convention).</summary>
     public void BeginFrame(in FrameLighting lighting)
     {
         Set(lightDirection, lighting.Direction);
@@ -115,20 +118,7 @@ internal sealed unsafe class LitShader : IDisposable
         RaylibApi.SetShaderValue(Shader, fogDensity, &density, ShaderUniformDataType.Float);
         var height = lighting.ScreenHeight;
         RaylibApi.SetShaderValue(Shader, screenHeight, &height, ShaderUniformDataType.Float);
-        lastSurface = new Vector2(float.NaN);
-    }
-
-    /// <summary>Sets the per-material emission and unlit flag, only when they change.</summary>
-    public void SetSurface(float emission, bool unlit)
-    {
-        var value = new Vector2(emission, unlit ? 1f : 0f);
-        if (value == lastSurface)
-        {
-            return;
-        }
-
-        lastSurface = value;
-        RaylibApi.SetShaderValue(Shader, surface, &value, ShaderUniformDataType.Vec2);
+        RaylibApi.SetShaderValueMatrix(Shader, viewProjection, Matrix4x4.Transpose(lighting.ViewProjection));
     }
 
     public void Dispose() => RaylibApi.UnloadShader(Shader);
@@ -145,4 +135,5 @@ internal readonly record struct FrameLighting(
     float FogDensity,
     Vector3 SkyTop,
     Vector3 SkyBottom,
-    float ScreenHeight);
+    float ScreenHeight,
+    Matrix4x4 ViewProjection);

@@ -1,55 +1,56 @@
 using System.Numerics;
-using Raylib_cs;
-using RaylibApi = Raylib_cs.Raylib;
 
 namespace CatRace.Engine.Raylib.Rendering;
 
-/// <summary>GPU meshes for the primitives, built once per (primitive, segments) on first use.</summary>
-internal sealed class MeshCache : IDisposable
+/// <summary>A primitive as indexed corners: faces share a corner where position and texture coordinate agree.</summary>
+internal sealed class MeshData(Vector3[] positions, Vector2[] texCoords, ushort[] indices)
 {
-    private readonly Dictionary<(PrimitiveMesh, int), Mesh> meshes = new();
+    public Vector3[] Positions { get; } = positions;
+
+    public Vector2[] TexCoords { get; } = texCoords;
+
+    public ushort[] Indices { get; } = indices;
+
+    public static MeshData From(PrimitiveGeometry geometry)
+    {
+        var corners = new Dictionary<(Vector3, Vector2), ushort>();
+        var positions = new List<Vector3>();
+        var texCoords = new List<Vector2>();
+        var indices = new ushort[geometry.Positions.Count];
+        for (var i = 0; i < indices.Length; i++)
+        {
+            var key = (geometry.Positions[i], geometry.TexCoords[i]);
+            if (!corners.TryGetValue(key, out var index))
+            {
+                index = checked((ushort)positions.Count);
+                corners.Add(key, index);
+                positions.Add(key.Item1);
+                texCoords.Add(key.Item2);
+            }
+
+            indices[i] = index;
+        }
+
+        return new MeshData([.. positions], [.. texCoords], indices);
+    }
+}
+
+/// <summary>The primitives' corner data, built once per (primitive, segments) on first use.</summary>
+internal sealed class MeshCache
+{
+    private readonly Dictionary<(PrimitiveMesh, int), MeshData> meshes = new();
 
     public int Count => meshes.Count;
 
-    public Mesh Get(PrimitiveMesh primitive, int segments)
+    /// <summary><paramref name="segments"/> must already be <see cref="PrimitiveGeometry.EffectiveSegments"/>.</summary>
+    public MeshData Get(PrimitiveMesh primitive, int segments)
     {
-        var key = (primitive, PrimitiveGeometry.EffectiveSegments(primitive, segments));
-        if (!meshes.TryGetValue(key, out var mesh))
+        if (!meshes.TryGetValue((primitive, segments), out var mesh))
         {
-            mesh = Upload(PrimitiveGeometry.Build(primitive, key.Item2));
-            meshes.Add(key, mesh);
+            mesh = MeshData.From(PrimitiveGeometry.Build(primitive, segments));
+            meshes.Add((primitive, segments), mesh);
         }
 
-        return mesh;
-    }
-
-    public void Dispose()
-    {
-        foreach (var mesh in meshes.Values)
-        {
-            RaylibApi.UnloadMesh(mesh);
-        }
-
-        meshes.Clear();
-    }
-
-    private static Mesh Upload(PrimitiveGeometry geometry)
-    {
-        var mesh = new Mesh(geometry.Positions.Count, geometry.TriangleCount);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        var positions = mesh.VerticesAs<Vector3>();
-        var normals = mesh.NormalsAs<Vector3>();
-        var texCoords = mesh.TexCoordsAs<Vector2>();
-        for (var i = 0; i < geometry.Positions.Count; i++)
-        {
-            positions[i] = geometry.Positions[i];
-            normals[i] = geometry.Normals[i];
-            texCoords[i] = geometry.TexCoords[i];
-        }
-
-        RaylibApi.UploadMesh(ref mesh, false);
         return mesh;
     }
 }

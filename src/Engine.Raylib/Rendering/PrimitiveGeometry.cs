@@ -219,9 +219,9 @@ internal sealed class PrimitiveGeometry
                 var p10 = TorusPoint(u1, v0, ring, tube);
                 var p01 = TorusPoint(u0, v1, ring, tube);
                 var p11 = TorusPoint(u1, v1, ring, tube);
-                var mid = (p00 + p10 + p01 + p11) / 4;
+                // The tube's own normal at the middle of the patch (coarse patches are far from the tube).
                 var around = Around((u0 + u1) / 2);
-                var outward = mid - new Vector3(around.X * ring, 0, around.Y * ring);
+                var outward = TorusPoint((u0 + u1) / 2, (v0 + v1) / 2, ring, tube) - new Vector3(around.X * ring, 0, around.Y * ring);
                 Triangle(p00, p10, p11, new(u0, v0), new(u1, v0), new(u1, v1), outward);
                 Triangle(p00, p11, p01, new(u0, v0), new(u1, v1), new(u0, v1), outward);
             }

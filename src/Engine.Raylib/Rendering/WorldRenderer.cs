@@ -1,16 +1,15 @@
 using System.Numerics;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;
-using RlMaterial = Raylib_cs.Material;
 using RlColor = Raylib_cs.Color;
 
 namespace CatRace.Engine.Raylib.Rendering;
 
 /// <summary>
-/// Draws the 3D part of a frame: the sky gradient, lit primitive meshes (culled against the view frustum), then
-/// sprites and particles with alpha blending over the opaque geometry.
+/// Draws the 3D part of a frame: the sky gradient, lit primitive meshes (culled against the view frustum, opaque
+/// then see-through), then sprites and particles with alpha blending over the geometry.
 /// </summary>
-internal sealed unsafe class WorldRenderer : IDisposable
+internal sealed class WorldRenderer : IDisposable
 {
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
 
@@ -18,19 +17,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly LitShader shader = new();
     private readonly Frustum frustum = new();
-    private RlMaterial material;
+    private readonly MeshBatcher opaque = new();
+    private readonly MeshBatcher translucent = new();
 
     public WorldRenderer(TextureCache textures)
     {
         this.textures = textures;
-        material = RaylibApi.LoadMaterialDefault();
-        material.Shader = shader.Shader;
     }
 
     /// <summary>Meshes drawn in the last frame (after culling).</summary>
     public int DrawnMeshes { get; private set; }
-
-    public MeshCache Meshes => meshes;
 
     /// <summary>The sky behind the world: the camera's colour at the bottom, a little lighter at the top.</summary>
     public static (CatRace.Engine.Color Top, CatRace.Engine.Color Bottom) Sky(CatRace.Engine.Color background) =>
@@ -58,15 +54,23 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var projection = GlPerspective(camera.FieldOfView * MathUtil.Deg2Rad, aspect, near, far);
         frustum.Set(view * projection);
 
+        // Begin3D also flushes the sky gradient out of raylib's batch before the meshes go straight to the GPU.
         Begin3D(view, projection);
         var light = frame.Light;
         var lightDirection = light is null || light.Direction.LengthSquared() < 1e-8f ? DefaultLightDirection : Vector3.Normalize(light.Direction);
         var lightColor = light is null ? Vector3.One : ToVector(light.Color) * light.Intensity;
         var ambient = light is null ? new Vector3(0.45f, 0.45f, 0.5f) : ToVector(light.Ambient);
+        Rlgl.EnableShader(shader.Shader.Id);
         shader.BeginFrame(new FrameLighting(
-            lightDirection, lightColor, ambient, eye, MathF.Max(camera.FogDensity, 0f), ToVector(top), ToVector(bottom), height));
+            lightDirection, lightColor, ambient, eye, MathF.Max(camera.FogDensity, 0f), ToVector(top), ToVector(bottom), height, view * projection));
+        CollectMeshes(frame.Meshes, eye, camera.Transform.Forward, height / 2f / MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2));
+        opaque.Draw();
 
-        DrawMeshes(frame.Meshes);
+        // See-through materials after the opaque ones, blended and not hiding each other.
+        Rlgl.DisableDepthMask();
+        translucent.Draw();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableShader();
 
         // Transparent pictures over the opaque world: tested against depth, not written to it.
         Rlgl.DrawRenderBatchActive();
@@ -84,12 +88,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
-        // The material's shader is ours; give it back the default before unloading so it is not freed twice.
-        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
-        RaylibApi.UnloadMaterial(material);
+        opaque.Dispose();
+        translucent.Dispose();
         shader.Dispose();
-        meshes.Dispose();
     }
 
     internal static RlColor ToRl(CatRace.Engine.Color c)
@@ -125,10 +126,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private void DrawMeshes(List<MeshRenderer> renderers)
+    // Culls against the frustum and picks the level of detail: a round mesh far away gets no more segments than
+    // it has pixels of radius (facets stay a few pixels wide), and one smaller than a pixel is skipped.
+    private void CollectMeshes(List<MeshRenderer> renderers, Vector3 eye, Vector3 forward, float pixelsPerUnitAtOne)
     {
-        var maps = material.Maps;
-        var white = textures.White;
+        opaque.Clear();
+        translucent.Clear();
+        var white = textures.White.Id;
         foreach (var renderer in renderers)
         {
             var world = renderer.Transform.LocalToWorldMatrix;
@@ -136,18 +140,32 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var scale = MathF.Sqrt(MathF.Max(
                 new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-            if (!frustum.Intersects(centre, PrimitiveGeometry.BoundingRadius(renderer.Mesh) * scale))
+            var radius = PrimitiveGeometry.BoundingRadius(renderer.Mesh) * scale;
+            if (!frustum.Intersects(centre, radius))
             {
                 continue;
             }
 
+            var depth = Vector3.Dot(centre - eye, forward);
+            var pixels = depth > radius ? radius * pixelsPerUnitAtOne / depth : float.PositiveInfinity;
+            if (pixels < 0.75f)
+            {
+                continue;
+            }
+
+            var segments = PrimitiveGeometry.EffectiveSegments(renderer.Mesh, renderer.Segments);
+            if (segments > 3 && pixels < segments)
+            {
+                segments = Math.Max(3, (int)MathF.Ceiling(pixels));
+            }
+
             var m = renderer.Material;
-            maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
-            maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is null ? white : textures.Get(m.Texture);
-            shader.SetSurface(m.Emission, m.Unlit);
-            RaylibApi.DrawMesh(meshes.Get(renderer.Mesh, renderer.Segments), material, Matrix4x4.Transpose(world));
-            DrawnMeshes++;
+            var texture = m.Texture is null ? white : textures.Get(m.Texture).Id;
+            var batcher = m.Color.A < 0.999f ? translucent : opaque;
+            batcher.Add(meshes.Get(renderer.Mesh, segments), texture, world, m.Color, m.Emission, m.Unlit);
         }
+
+        DrawnMeshes = opaque.Count + translucent.Count;
     }
 
     private void DrawSprites(List<SpriteRenderer> sprites, Vector3 cameraRight, Vector3 cameraUp)
@@ -228,3 +246,4 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 }
+

@@ -15,7 +15,7 @@ internal readonly record struct Glyph(Rectangle Source, float OffsetX, float Off
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
-    public const int BaseSize = 64;
+    public const int BaseSize = 56;
     private const int MaxExtraCodepoints = 4096;
 
     private readonly byte[]? ttf;

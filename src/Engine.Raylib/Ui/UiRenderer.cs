@@ -27,7 +27,7 @@ internal sealed class UiRenderer(TextureCache textures, TextRenderer text)
         var screenFlip = FlipY * Matrix4x4.CreateTranslation(0, height, 0);
         foreach (var item in items)
         {
-            if (item.Color.A <= 0 && item.Graphic is not CatRace.Engine.Text)
+            if (item.Color.A <= 0)
             {
                 continue;
             }
@@ -201,7 +201,13 @@ internal sealed class UiRenderer(TextureCache textures, TextRenderer text)
         {
             for (var col = 0; col < 3; col++)
             {
-                var source = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                // Stretched parts stop half a texel short of their neighbours, so bilinear sampling does not
+                // smear a border colour across the middle.
+                var x0 = sx[col] + (col == 1 ? 0.5f : 0);
+                var x1 = sx[col + 1] - (col == 1 ? 0.5f : 0);
+                var y0 = sy[row] + (row == 1 ? 0.5f : 0);
+                var y1 = sy[row + 1] - (row == 1 ? 0.5f : 0);
+                var source = new Rectangle(x0, y0, x1 - x0, y1 - y0);
                 var dest = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
                 if (source.Width > 0 && source.Height > 0 && dest.Width > 0 && dest.Height > 0)
                 {

@@ -19,7 +19,7 @@ public sealed class AppInitializer : Behaviour
 
     protected override void Awake()
     {
-        Log.Enabled = false;
+        Log.Enabled = GameConfiguration.KeepLogOn;
         Screen.SleepTimeout = Screen.NeverSleep;
         ReactiveFrameLoop.Install();
         App.Binder.SoundSystem = createPersistentObject<SoundSystem>();

@@ -9,6 +9,8 @@ public static class GameBootstrap
     public static void Register(IConfiguration configuration)
     {
         GameConfiguration.Initialize(configuration);
+        Api.ConfigApi.Configure(configuration);
+        SignIn.FirebaseAuthClient.Configure(configuration);
         GameAssets.RegisterAll();
         GameScenes.RegisterAll();
     }

@@ -14,6 +14,9 @@ public static class GameConfiguration
         s_configuration ?? throw new InvalidOperationException(
             "The game's settings are not loaded: call GameConfiguration.Initialize at start-up.");
 
+    /// <summary>Whether the game's log stays on after start-up (--verbose); the shipped game keeps it quiet.</summary>
+    public static bool KeepLogOn => s_configuration?.GetValue<bool>("Game:Verbose") ?? false;
+
     /// <summary>Takes the settings and checks the sections the game cannot start without.</summary>
     /// <exception cref="InvalidOperationException">A required setting is missing or unusable.</exception>
     public static void Initialize(IConfiguration configuration)

@@ -9,8 +9,7 @@ public static class GameScenes
     {
         Register(ConfigScene.Scene.AppInitialize, _ => new GameObject(nameof(AppInitializer)).AddComponent<AppInitializer>());
         Register(ConfigScene.Scene.Login, LoginScene.Build);
-        // The title scene gets its objects with the title flow.
-        Register(ConfigScene.Scene.Title, _ => { });
+        Register(ConfigScene.Scene.Title, AppPlayerView.TitleScene.Build);
         Register(ConfigScene.Scene.Matching, GameScene.Assets.MatchingSceneLayout.Build);
         Register(ConfigScene.Scene.Game, GameScene.Assets.GameSceneLayout.Build);
     }

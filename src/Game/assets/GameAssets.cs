@@ -23,6 +23,9 @@ public static class GameAssets
         GameScene.Assets.GameSceneLayout.RegisterTemplates();
         RunnerAssets.Register();
         AppPlayerView.SoundAssets.Prewarm();
+        AppPlayerView.TitleMenuTemplates.RegisterAll();
+        AppPlayerView.CommonWebViewTemplate.Register();
+        ZORV.Advertisement.ZorvAssets.Register();
     }
 
     /// <summary>

@@ -159,6 +159,7 @@ public sealed class PlayerManager : SingletonComponent<PlayerManager>
 
     protected override void OnInitialize()
     {
+        SyncHooks.HasRunner = playerNo => GetPlayerByNo(playerNo) is not null;
         CommandEvent.OnChangeLane += OnChangeLane;
         CommandEvent.OnCrash += OnCrash;
         CommandEvent.OnSpeedUpPanel += OnSpeedUpPanel;
@@ -172,6 +173,7 @@ public sealed class PlayerManager : SingletonComponent<PlayerManager>
 
     protected override void OnFinalize()
     {
+        SyncHooks.HasRunner = SyncHooks.RosterHasRunner;
         CommandEvent.OnChangeLane -= OnChangeLane;
         CommandEvent.OnCrash -= OnCrash;
         CommandEvent.OnSpeedUpPanel -= OnSpeedUpPanel;

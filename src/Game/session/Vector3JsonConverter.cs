@@ -7,7 +7,13 @@ namespace Session;
 /// <summary>Writes a vector as {"x":…,"y":…,"z":…}; reads the members in any order, a missing one as 0.</summary>
 public sealed class Vector3JsonConverter : JsonConverter<Vector3>
 {
-    public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        ReadVector(ref reader);
+
+    public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options) =>
+        WriteVector(writer, value);
+
+    internal static Vector3 ReadVector(ref Utf8JsonReader reader)
     {
         if (reader.TokenType != JsonTokenType.StartObject)
             throw new JsonException($"A vector must be a JSON object, not {reader.TokenType}.");
@@ -25,7 +31,7 @@ public sealed class Vector3JsonConverter : JsonConverter<Vector3>
         return v;
     }
 
-    public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
+    internal static void WriteVector(Utf8JsonWriter writer, Vector3 value)
     {
         writer.WriteStartObject();
         WriteSingle(writer, "x"u8, value.X);

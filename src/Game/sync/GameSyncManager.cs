@@ -197,7 +197,7 @@ public sealed class GameSyncManager : Behaviour
     {
         GrpcConnector.OnChannelStateChanged += OnChannelStateChanged;
         GameScene.SyncPlayData.OnFinishGamePreparationDataSync += OnFinishPreparationDataSync;
-        SyncHooks.AddCrossedGoalLine(OnCrossedGoalLine);
+        GoalJudger.OnCrossedGoalLine += OnCrossedGoalLine;
         Binder.GameStateData = new GameStateData();
     }
 
@@ -206,7 +206,7 @@ public sealed class GameSyncManager : Behaviour
         Binder.grpcConnector?.Dispose();
         GrpcConnector.OnChannelStateChanged -= OnChannelStateChanged;
         GameScene.SyncPlayData.OnFinishGamePreparationDataSync -= OnFinishPreparationDataSync;
-        SyncHooks.RemoveCrossedGoalLine(OnCrossedGoalLine);
+        GoalJudger.OnCrossedGoalLine -= OnCrossedGoalLine;
         PreparationDispose();
         Binder.GameStateData = null;
         Binder.grpcConnector = null;

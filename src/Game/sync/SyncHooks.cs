@@ -15,30 +15,24 @@ public static class SyncHooks
     public static Func<int> SelectCharacterSkinNo { get; set; }
 
     /// <summary>
-    /// Whether the race has a runner with that player number (the player manager's lookup). Until the
-    /// race code fills it, every matched user counts as a runner.
+    /// Whether the race has a runner with that player number: the player manager's lookup while it exists,
+    /// else every matched user counts as a runner.
     /// </summary>
     public static Func<int, bool> HasRunner { get; set; }
-
-    /// <summary>Adds a handler to the goal judge's crossed-goal-line list (<c>GoalJudger.OnCrossedGoalLine</c>).</summary>
-    public static Action<Action<int>> AddCrossedGoalLine { get; set; }
-
-    /// <summary>Removes a handler from the goal judge's crossed-goal-line list.</summary>
-    public static Action<Action<int>> RemoveCrossedGoalLine { get; set; }
 
     /// <summary>Removes the advertising banner before an error dialog (the advertising system's banner removal).</summary>
     public static Action RemoveBanner { get; set; }
 
+    /// <summary>The stand-in lookup: every matched user counts as a runner.</summary>
+    public static bool RosterHasRunner(int playerNo) => Binder.MatchingUserData?.FindUserForPlayerNo(playerNo) is not null;
+
     /// <summary>Empties every slot back to its stand-in.</summary>
-    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(SelectSpeedType), nameof(SelectCharacterSkinNo), nameof(HasRunner),
-        nameof(AddCrossedGoalLine), nameof(RemoveCrossedGoalLine), nameof(RemoveBanner))]
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(SelectSpeedType), nameof(SelectCharacterSkinNo), nameof(HasRunner), nameof(RemoveBanner))]
     internal static void Reset()
     {
         SelectSpeedType = () => SpeedType.Normal;
         SelectCharacterSkinNo = () => 1;
-        HasRunner = playerNo => Binder.MatchingUserData?.FindUserForPlayerNo(playerNo) is not null;
-        AddCrossedGoalLine = _ => { };
-        RemoveCrossedGoalLine = _ => { };
+        HasRunner = RosterHasRunner;
         RemoveBanner = () => { };
     }
 }

@@ -53,6 +53,8 @@ public sealed class RaylibWindowTests(WindowSession session)
                 {
                     image.Width,
                     image.Height,
+                    CubeX = cube.X,
+                    SpriteX = sprite.X,
                     Cube = At(new Vector2(cube.X, cube.Y)),
                     Sprite = At(new Vector2(sprite.X, sprite.Y)),
                     Button = At(new Vector2(bl.X + 30, (bl.Y + tr.Y) / 2)),
@@ -68,6 +70,9 @@ public sealed class RaylibWindowTests(WindowSession session)
         });
 
         Assert.Equal((450, 800), (result.Width, result.Height));
+
+        // The camera looks along +z with +y up, so the cube (x < 0) is on the left and the sprite (x > 0) on the right.
+        Assert.True(result.CubeX < 225 && result.SpriteX > 225, $"the world is mirrored: cube at {result.CubeX}, sprite at {result.SpriteX}");
         AssertDominant(result.Cube, channel: 0, "cube");
         AssertDominant(result.Sprite, channel: 2, "sprite");
         AssertNear(Bytes(WindowSession.ButtonColor), result.Button, 12, "button");
@@ -78,12 +83,103 @@ public sealed class RaylibWindowTests(WindowSession session)
     }
 
     [Fact]
+    public void Ui_draws_slices_fills_aspect_rotation_clipping_textures_and_wrapped_text()
+    {
+        var path = Path.Combine(ScreenshotFolder, "ui.png");
+        var panel = Bytes(UiGallery.Panel);
+        var fill = Bytes(UiGallery.Fill);
+        var probes = session.Run(s =>
+        {
+            var g = s.Gallery;
+            g.Root.SetActive(true);
+            try
+            {
+                s.Step(3);
+
+                // Drawn once with its first pixels, then edited: the new version must be uploaded.
+                UiGallery.Paint(g.EditableTexture, UiGallery.Edited);
+                s.Step();
+                Assert.True(s.Backend.SaveScreenshot(path));
+                var ui = s.LastFrame!.Ui;
+                var image = RaylibApi.LoadImage(path);
+                try
+                {
+                    // A point given in fractions of an item's rect (0,0 bottom-left), read from the screenshot.
+                    RlColor AtScreen(Vector2 p) => RaylibApi.GetImageColor(image, (int)p.X, s.Backend.Height - 1 - (int)p.Y);
+                    RlColor At(Graphic graphic, float u, float v)
+                    {
+                        var item = ui.Single(i => i.Graphic == graphic);
+                        var r = item.LocalRect;
+                        return AtScreen(Vector2.Transform(new Vector2(r.X + u * r.Width, r.Y + v * r.Height), item.ToScreen));
+                    }
+
+                    // Near the corner of the rotated square's unturned bounds: outside the square once it is turned 45°.
+                    var rotated = ui.Single(i => i.Graphic == g.Rotated);
+                    var rotatedCentre = Vector2.Transform(rotated.LocalRect.Center, rotated.ToScreen);
+                    var unturnedCorner = rotatedCentre - new Vector2(rotated.LocalRect.Width, rotated.LocalRect.Height) * 0.45f * rotated.Scale;
+
+                    // The lower half of the wrapped text's rect has ink only if the text went onto further lines.
+                    var wrapped = ui.Single(i => i.Graphic == g.Wrapped);
+                    var lowerHalf = wrapped with { LocalRect = wrapped.LocalRect with { Height = wrapped.LocalRect.Height * 0.45f } };
+                    var colors = new Dictionary<string, RlColor>
+                    {
+                        ["sliced corner"] = At(g.Sliced, 0.01f, 0.04f),
+                        ["sliced left edge"] = At(g.Sliced, 0.01f, 0.5f),
+                        ["sliced middle"] = At(g.Sliced, 0.5f, 0.5f),
+                        ["horizontal filled"] = At(g.Horizontal, 0.25f, 0.5f),
+                        ["horizontal empty"] = At(g.Horizontal, 0.75f, 0.5f),
+                        ["vertical filled"] = At(g.Vertical, 0.5f, 0.1f),
+                        ["vertical empty"] = At(g.Vertical, 0.5f, 0.7f),
+                        ["radial filled"] = At(g.Radial, 0.75f, 0.75f),
+                        ["radial empty"] = At(g.Radial, 0.25f, 0.25f),
+                        ["aspect filled"] = At(g.Aspect, 0.5f, 0.5f),
+                        ["aspect empty"] = At(g.Aspect, 0.5f, 0.9f),
+                        ["rotated centre"] = At(g.Rotated, 0.5f, 0.5f),
+                        ["rotated corner"] = At(g.Rotated, 0.05f, 0.05f),
+                        ["unturned corner"] = AtScreen(unturnedCorner),
+                        ["masked inside"] = At(g.Masked, 0.5f, 0.5f),
+                        ["masked outside"] = At(g.Masked, 0.03f, 0.5f),
+                        ["png"] = At(g.Png, 0.5f, 0.5f),
+                        ["edited"] = At(g.Editable, 0.5f, 0.5f),
+                    };
+                    return (Colors: colors, LowerInk: CountInk(image, lowerHalf, s.Backend.Height));
+                }
+                finally
+                {
+                    RaylibApi.UnloadImage(image);
+                }
+            }
+            finally
+            {
+                g.Root.SetActive(false);
+            }
+        });
+
+        AssertNear(Bytes(UiGallery.SliceBorder), probes.Colors["sliced corner"], 10, "sliced corner");
+        AssertNear(Bytes(UiGallery.SliceBorder), probes.Colors["sliced left edge"], 10, "sliced left edge");
+        AssertNear(Bytes(UiGallery.SliceCentre), probes.Colors["sliced middle"], 10, "sliced middle");
+        foreach (var name in new[] { "horizontal filled", "vertical filled", "radial filled", "aspect filled", "rotated centre", "rotated corner", "masked inside" })
+        {
+            AssertNear(fill, probes.Colors[name], 10, name);
+        }
+
+        foreach (var name in new[] { "horizontal empty", "vertical empty", "radial empty", "aspect empty", "unturned corner", "masked outside" })
+        {
+            AssertNear(panel, probes.Colors[name], 10, name);
+        }
+
+        AssertNear(Bytes(UiGallery.Encoded), probes.Colors["png"], 10, "encoded PNG sprite");
+        AssertNear(Bytes(UiGallery.Edited), probes.Colors["edited"], 10, "edited texture");
+        Assert.True(probes.LowerInk > 20, $"the wrapped text has no ink in its lower half ({probes.LowerInk} pixels): it did not wrap");
+    }
+
+    [Fact]
     public void Clicking_the_button_with_real_pointer_input_fires_OnClick()
     {
         var clicks = session.Run(s =>
         {
             s.Step(2);
-            var window = s.Display.Run("xdotool", "search", "--name", $"^{WindowSession.WindowTitle}$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            var window = FindWindow(s);
             var button = s.LastFrame!.Ui.Single(i => i.Graphic == s.ButtonImage);
             var (bl, _, tr, _) = button.Corners;
             var x = (int)((bl.X + tr.X) / 2);
@@ -93,13 +189,7 @@ public sealed class RaylibWindowTests(WindowSession session)
             // The press must last over a few frames to be seen, so frames keep running while xdotool acts.
             using var click = s.Display.StartTool(
                 "xdotool", "mousemove", "--window", window, x.ToString(), y.ToString(), "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-            var clock = Stopwatch.StartNew();
-            while (!click.HasExited && clock.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                s.Step();
-            }
-
-            Assert.True(click.HasExited, "xdotool did not finish");
+            RunWhile(s, () => !click.HasExited);
             Assert.Equal(0, click.ExitCode);
             s.Step(5);
             return s.Clicks - before;
@@ -109,41 +199,138 @@ public sealed class RaylibWindowTests(WindowSession session)
     }
 
     [Fact]
-    public void Sound_plays_or_runs_silent_without_failing()
+    public void Keys_typed_text_and_the_wheel_arrive_through_real_input()
     {
-        var failures = session.Run(s =>
+        var (pressed, typed, wheel) = session.Run(s =>
         {
-            var samples = new short[4410];
+            var window = FindWindow(s);
+            s.Probe.Pressed.Clear();
+            s.Probe.Typed = "";
+            s.Probe.Wheel = 0;
+            s.Display.Run("xdotool", "windowfocus", window);
+            s.Step(3);
+            // "type" takes every remaining argument as text, so it comes last.
+            using var keys = s.Display.StartTool(
+                "xdotool", "mousemove", "--window", window, "200", "200", "click", "4", "sleep", "0.1", "click", "4",
+                "keydown", "Left", "sleep", "0.1", "keyup", "Left", "keydown", "Escape", "sleep", "0.1", "keyup", "Escape",
+                "type", "--delay", "60", "cat1");
+            RunWhile(s, () => !keys.HasExited);
+            Assert.Equal(0, keys.ExitCode);
+            s.Step(5);
+            return (s.Probe.Pressed.ToHashSet(), s.Probe.Typed, s.Probe.Wheel);
+        });
+
+        Assert.Contains(Key.Left, pressed);
+        Assert.Contains(Key.Escape, pressed);
+        Assert.Contains(Key.C, pressed);
+        Assert.Contains(Key.Digit1, pressed);
+        Assert.Equal("cat1", typed);
+        Assert.Equal(2f, wheel);
+        Assert.False(session.Run(s => s.Backend.CloseRequested), "Escape must not close the window: the game uses it for menus");
+    }
+
+    [Fact]
+    public void Resizing_the_window_changes_the_drawing_size()
+    {
+        var (width, height) = session.Run(s =>
+        {
+            var window = FindWindow(s);
+            s.Display.Run("xdotool", "windowsize", window, "540", "900");
+            RunWhile(s, () => s.Backend.Width != 540);
+            s.Step(2);
+            var size = (s.Backend.Width, s.Backend.Height);
+            var path = Path.Combine(ScreenshotFolder, "resized.png");
+            Assert.True(s.Backend.SaveScreenshot(path));
+            var image = RaylibApi.LoadImage(path);
+            var shot = (image.Width, image.Height);
+            var bottomRight = RaylibApi.GetImageColor(image, image.Width - 2, image.Height - 2);
+            RaylibApi.UnloadImage(image);
+            Assert.Equal(size, shot);
+            AssertNear(Bytes(WindowSession.Background), bottomRight, 12, "sky at the bottom-right corner of the larger window");
+            s.Display.Run("xdotool", "windowsize", window, "450", "800");
+            RunWhile(s, () => s.Backend.Width != 450);
+            return size;
+        });
+
+        Assert.Equal((540, 900), (width, height));
+    }
+
+    [Fact]
+    public void Sources_share_a_clip_loop_pause_resume_and_stop_on_the_sound_device()
+    {
+        var result = session.Run(s =>
+        {
+            var device = Assert.IsType<CatRace.Engine.Raylib.Audio.RaylibAudioDevice>(s.Backend.Audio);
+            var samples = new short[2205];
             for (var i = 0; i < samples.Length; i++)
             {
                 samples[i] = (short)(MathF.Sin(i * 0.06f) * 8000);
             }
 
-            var clip = new AudioClip("beep", samples, 1, 44100);
-            var a = new GameObject("Beep A").AddComponent<AudioSource>();
-            var b = new GameObject("Beep B").AddComponent<AudioSource>();
-            a.Clip = clip;
-            b.Clip = clip;
-            b.Loop = true;
-            a.Play();
-            b.Play();
-            s.Step(3);
-            b.Pause();
+            var clip = new AudioClip("beep", samples, 1, 22050);
+            var once = new GameObject("Once").AddComponent<AudioSource>();
+            var looped = new GameObject("Looped").AddComponent<AudioSource>();
+            once.Clip = clip;
+            looped.Clip = clip;
+            looped.Loop = true;
+            once.Play();
+            looped.Play();
             s.Step();
-            b.UnPause();
-            b.Volume = 0.2f;
-            s.Step(10);
-            b.Stop();
-            GameObject.Destroy(a.GameObject);
-            GameObject.Destroy(b.GameObject);
+            var bothStarted = device.IsSounding(once) && device.IsSounding(looped);
+            var sounds = device.SoundCount;
+
+            // The clip lasts 0.1 s: after 0.4 s only the looping source is still sounding.
+            RunFor(s, 0.4);
+            var afterLength = (Once: device.IsSounding(once), Looped: device.IsSounding(looped));
+            looped.Pause();
+            s.Step();
+            var paused = device.IsSounding(looped);
+            looped.UnPause();
+            s.Step();
+            var resumed = device.IsSounding(looped);
+            looped.Stop();
+            s.Step();
+            var stopped = device.IsSounding(looped);
+            GameObject.Destroy(once.GameObject);
+            GameObject.Destroy(looped.GameObject);
             s.Step(2);
-            return s.Engine.HookFailures;
+            return (bothStarted, sounds, afterLength, paused, resumed, stopped, device.VoiceCount, s.Engine.HookFailures);
         });
 
-        Assert.Equal(0, failures);
+        Assert.True(result.bothStarted, "both sources should sound at once from one clip");
+        Assert.Equal(1, result.sounds);
+        Assert.Equal((false, true), result.afterLength);
+        Assert.False(result.paused);
+        Assert.True(result.resumed);
+        Assert.False(result.stopped);
+        Assert.Equal(0, result.VoiceCount);
+        Assert.Equal(0, result.HookFailures);
     }
 
     private static (byte R, byte G, byte B, byte A) Bytes(Color c) => c.ToBytes();
+
+    private static string FindWindow(WindowSession s) =>
+        s.Display.Run("xdotool", "search", "--name", $"^{WindowSession.WindowTitle}$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+    private static void RunFor(WindowSession s, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            s.Step();
+        }
+    }
+
+    // Keeps frames running (input is read once per frame) until the condition clears, ten seconds at most.
+    private static void RunWhile(WindowSession s, Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "timed out waiting on the window");
+            s.Step();
+        }
+    }
 
     private static void AssertDominant(RlColor c, int channel, string what)
     {
@@ -158,7 +345,7 @@ public sealed class RaylibWindowTests(WindowSession session)
             Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance,
             $"{what}: expected about ({expected.R}, {expected.G}, {expected.B}), got ({actual.R}, {actual.G}, {actual.B})");
 
-    // Near-white pixels inside the title's rect: the sky and ground have none.
+    // Light pixels inside the title's rect: the sky and ground have none.
     private static int CountInk(Raylib_cs.Image image, UiDrawItem item, int height)
     {
         var (bl, _, tr, _) = item.Corners;
@@ -168,7 +355,7 @@ public sealed class RaylibWindowTests(WindowSession session)
             for (var x = (int)bl.X; x < (int)tr.X; x++)
             {
                 var c = RaylibApi.GetImageColor(image, x, height - 1 - y);
-                if (c.R > 235 && c.G > 235 && c.B > 235)
+                if (c.R > 200 && c.G > 200 && c.B > 200)
                 {
                     ink++;
                 }

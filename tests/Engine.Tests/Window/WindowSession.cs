@@ -5,7 +5,7 @@ using CatRace.Engine.Raylib;
 namespace CatRace.Engine.Tests.Window;
 
 /// <summary>
-/// One real window for the whole window test: Xvfb, the raylib backend and an engine with a small scene (a red
+/// One real window for the whole window test: Xvfb, a null sound sink, the raylib backend and an engine with a small scene (a red
 /// cube on a plane, a blue sprite, particles, a title text and a green button on a canvas). Raylib allows one
 /// window per process and wants every call on the thread that opened it, so the session owns a thread and the
 /// tests hand it work.
@@ -21,6 +21,7 @@ public sealed class WindowSession : IDisposable
     private readonly BlockingCollection<Action> work = new();
     private readonly Thread thread;
     private readonly XvfbDisplay? display;
+    private readonly PulseNullSink? sound;
     private readonly Exception? startFailure;
 
     public WindowSession()
@@ -28,6 +29,7 @@ public sealed class WindowSession : IDisposable
         try
         {
             display = XvfbDisplay.Start();
+            sound = PulseNullSink.Start();
         }
         catch (Exception e)
         {
@@ -68,6 +70,10 @@ public sealed class WindowSession : IDisposable
     public Button Button { get; private set; } = null!;
 
     public CatRace.Engine.Text Title { get; private set; } = null!;
+
+    public UiGallery Gallery { get; private set; } = null!;
+
+    public InputProbe Probe { get; private set; } = null!;
 
     public int Clicks { get; set; }
 
@@ -115,6 +121,7 @@ public sealed class WindowSession : IDisposable
             thread.Join(TimeSpan.FromSeconds(30));
         }
 
+        sound?.Dispose();
         display?.Dispose();
         work.Dispose();
     }
@@ -199,6 +206,10 @@ public sealed class WindowSession : IDisposable
         var particles = sparks.AddComponent<ParticleSystem>();
         particles.StartColor = new Color(1f, 0.9f, 0.3f);
         particles.RatePerSecond = 40;
+
+        // A narrow, short plume: it never reaches the cube's or the sprite's centre, which the test reads.
+        particles.SpreadDegrees = 15;
+        particles.Lifetime = 0.6f;
         sparks.Transform.Position = new Vector3(0.3f, 0.9f, -1.6f);
 
         var canvasObject = new GameObject("Canvas");
@@ -233,6 +244,33 @@ public sealed class WindowSession : IDisposable
         label.Content = "スタート";
         label.FontSize = 52;
         label.Color = Color.White;
+
+        Gallery = new UiGallery();
+        Probe = new GameObject("Input probe").AddComponent<InputProbe>();
+    }
+}
+
+/// <summary>Remembers what the keyboard and the wheel did, as the game would see it through <see cref="Input"/>.</summary>
+public sealed class InputProbe : Behaviour
+{
+    public HashSet<Key> Pressed { get; } = new();
+
+    public string Typed { get; set; } = "";
+
+    public float Wheel { get; set; }
+
+    protected internal override void Update()
+    {
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (Input.GetKeyDown(key))
+            {
+                Pressed.Add(key);
+            }
+        }
+
+        Typed += Input.InputString;
+        Wheel += Input.MouseWheel;
     }
 }
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace CatRace.Engine.Tests.Window;
 
@@ -46,13 +45,7 @@ public sealed class XvfbDisplay : IDisposable
 
         var display = $":{number}";
 
-        // GLFW reads the process environment, which Environment.SetEnvironmentVariable does not change on Unix.
-        Environment.SetEnvironmentVariable("DISPLAY", display);
-        if (SetEnv("DISPLAY", display, 1) != 0)
-        {
-            Kill(process);
-            throw new InvalidOperationException("Could not set DISPLAY for the window.");
-        }
+        NativeEnvironment.Set("DISPLAY", display);
 
         return new XvfbDisplay(process, display);
     }
@@ -109,7 +102,7 @@ public sealed class XvfbDisplay : IDisposable
         process.Dispose();
     }
 
-    private static void Kill(Process process)
+    internal static void Kill(Process process)
     {
         try
         {
@@ -124,7 +117,4 @@ public sealed class XvfbDisplay : IDisposable
             // Already gone.
         }
     }
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
 }

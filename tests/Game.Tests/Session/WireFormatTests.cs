@@ -208,6 +208,9 @@ public class WireFormatTests
     {
         Assert.Throws<JsonException>(() => JsonUtils.Deserialize<CommandData>("""{"Type":"fast"}"""));
         Assert.Throws<JsonException>(() => JsonUtils.Deserialize<CommandData>("""{"Position":[1,2,3]}"""));
+        Assert.Throws<JsonException>(() => JsonUtils.Deserialize<CommandData>("""{"Position":{"x":"1"}}"""));
+        Assert.Throws<JsonException>(() => JsonUtils.Deserialize<ObjectLocation>("""{"Index":"two"}"""));
+        Assert.Throws<JsonException>(() => JsonUtils.Deserialize<StageData>("""{"itembox":[5]}"""));
     }
 
     [Theory]

@@ -197,8 +197,18 @@ public sealed class SoundTests : ShellTestBase
     public void Prewarming_makes_every_clip_off_the_main_thread()
     {
         var prewarm = SoundAssets.Prewarm();
-        // Frames go on while the clips are made: nothing waits on the main thread.
-        RunUntil(() => prewarm.IsCompleted, maxFrames: 100_000);
+        // Frames go on while the clips are made: nothing waits on the main thread. The bound is real time,
+        // since headless frames take microseconds and the synthesis takes a while on a busy machine.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var frames = 0;
+        while (!prewarm.IsCompleted && DateTime.UtcNow < deadline)
+        {
+            Engine.Step();
+            frames++;
+        }
+
+        Assert.True(prewarm.IsCompleted, "The clips were not made within a minute.");
+        Assert.True(frames > 0);
 
         foreach (var name in SoundResource.SeFilePath.Values)
             Assert.NotNull(SoundResource.LoadAudioClip("Sounds/se/" + name));

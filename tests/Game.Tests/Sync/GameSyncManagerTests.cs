@@ -54,19 +54,16 @@ public class GameSyncManagerTests : SessionTestBase
     {
         using var game = new HeadlessGame(new Uri("http://127.0.0.1:1/"));
         game.CaptureDialogs();
-        Action<int>? crossed = null;
-        SyncHooks.AddCrossedGoalLine = h => crossed += h;
-        SyncHooks.RemoveCrossedGoalLine = h => crossed -= h;
         HeadlessGame.Roster("goal", humans: 2, own: 2);
         var manager = GameSyncManager.Create();
 
         // Another runner's goal does not count.
-        crossed!(1);
+        GoalJudger.RaiseCrossedGoalLine(1);
         manager.OnChannelStateChanged(ConnectivityState.Ready, ConnectivityState.Idle);
         game.RunFor(1f);
         Assert.Equal([Disconnect("Idle")], game.Dialogs);
 
-        crossed!(2);
+        GoalJudger.RaiseCrossedGoalLine(2);
         manager.OnChannelStateChanged(ConnectivityState.Ready, ConnectivityState.Idle);
         manager.OnChannelStateChanged(ConnectivityState.Connecting, ConnectivityState.Shutdown);
         // Nothing waits behind the dialog shown: once it closes, the title scene follows and no other dialog.

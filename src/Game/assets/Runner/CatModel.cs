@@ -10,8 +10,6 @@ namespace GameScene;
 /// </summary>
 public static class CatModel
 {
-    private const int LowPoly = 8;
-
     private static readonly Material Nose = new("Cat/Nose", Color.FromHex("#F27C9B"));
     private static readonly Material Blush = new("Cat/Blush", Color.FromHex("#FF9FB4")) { Unlit = true };
     private static readonly Material EarInner = new("Cat/EarInner", Color.FromHex("#FFB3C4"));
@@ -29,27 +27,17 @@ public static class CatModel
         var anim = root.AddComponent<CatRunAnimation>();
         anim.pivot = pivot.Transform;
 
+        // A coat piece takes the skin's colour for its part; a detail keeps its own colour.
         void Part(Transform at, string name, PrimitiveMesh mesh, Vector3 position, Vector3 scale, CatPart part, Vector3 euler = default)
         {
-            var go = Child(at, name, position);
-            go.Transform.LocalScale = scale;
-            go.Transform.LocalEulerAngles = euler;
-            var r = go.AddComponent<MeshRenderer>();
-            r.Mesh = mesh;
-            r.Segments = LowPoly;
-            r.Material = solid is null ? Shine : part == CatPart.Eyes ? StarEyes : solid;
+            var material = solid is null ? Shine : part == CatPart.Eyes ? StarEyes : solid;
+            var r = RunnerAssets.Mesh(at, name, mesh, position, scale, material, euler).GetComponent<MeshRenderer>()!;
             body?.Add(r, part);
         }
 
         void Fixed(Transform at, string name, PrimitiveMesh mesh, Vector3 position, Vector3 scale, Material material, Vector3 euler = default)
         {
-            var go = Child(at, name, position);
-            go.Transform.LocalScale = scale;
-            go.Transform.LocalEulerAngles = euler;
-            var r = go.AddComponent<MeshRenderer>();
-            r.Mesh = mesh;
-            r.Segments = LowPoly;
-            r.Material = material;
+            var r = RunnerAssets.Mesh(at, name, mesh, position, scale, material, euler).GetComponent<MeshRenderer>()!;
             body?.Add(r, CatPart.Detail);
         }
 

@@ -15,7 +15,7 @@ internal static class Marker
         var go = CatModel.Child(parent, "PlayerMark", new Vector3(0, 1.75f, 0));
         var mark = go.AddComponent<SpriteRenderer>();
         mark.Sprite = ArrowSprite.Value;
-        mark.Size = new Vector2(0.7f, 0.7f);
+        mark.Size = new Vector2(0.55f, 0.55f);
         mark.Billboard = true;
         mark.Enabled = false;
         return mark;

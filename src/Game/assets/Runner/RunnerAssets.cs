@@ -149,7 +149,7 @@ public static class RunnerAssets
     private static GameObject BuildCrown()
     {
         var root = new GameObject("Crown");
-        root.Transform.LocalPosition = new Vector3(0, 1.35f, 0.3f);
+        root.Transform.LocalPosition = new Vector3(0, 1.22f, 0.33f);
         root.AddComponent<Spin>().degreesPerSecond = 60f;
         Disc(root.Transform, "Band", Vector3.Zero, new Vector3(0.34f, 0.12f, 0.34f), Gold);
         for (int i = 0; i < 5; i++)
@@ -193,6 +193,7 @@ public static class RunnerAssets
         // The flash fades out; the emblem above the cat says what came out of the box.
         Mesh(root.Transform, "Flash", PrimitiveMesh.Sphere, new Vector3(0, 0.6f, 0), new Vector3(1.1f), new Material("Item/Flash", Color.White) { Unlit = true });
         var emblem = CatModel.Child(root.Transform, "Emblem", new Vector3(0, 1.7f, 0));
+        emblem.Transform.LocalScale = new Vector3(1.4f);
         emblem.AddComponent<Spin>().degreesPerSecond = 180f;
         var e = emblem.Transform;
         switch (item)
@@ -202,9 +203,10 @@ public static class RunnerAssets
                 Mesh(e, "Cuff", PrimitiveMesh.Cylinder, new Vector3(0, -0.25f, 0), new Vector3(0.3f, 0.15f, 0.3f), Cuff);
                 break;
             case ItemType.AllAttack:
-                Mesh(e, "Bolt0", PrimitiveMesh.Cube, new Vector3(0.06f, 0.18f, 0), new Vector3(0.12f, 0.4f, 0.08f), Bolt, new Vector3(0, 0, -25f));
-                Mesh(e, "Bolt1", PrimitiveMesh.Cube, new Vector3(-0.06f, -0.18f, 0), new Vector3(0.12f, 0.4f, 0.08f), Bolt, new Vector3(0, 0, -25f));
-                Mesh(e, "Bolt2", PrimitiveMesh.Cube, Vector3.Zero, new Vector3(0.3f, 0.09f, 0.08f), Bolt);
+                // A zigzag bolt: two slanted strokes joined by a short bar.
+                Mesh(e, "Bolt0", PrimitiveMesh.Cube, new Vector3(0.08f, 0.2f, 0), new Vector3(0.18f, 0.44f, 0.1f), Bolt, new Vector3(0, 0, -30f));
+                Mesh(e, "Bolt1", PrimitiveMesh.Cube, new Vector3(-0.08f, -0.2f, 0), new Vector3(0.18f, 0.44f, 0.1f), Bolt, new Vector3(0, 0, -30f));
+                Mesh(e, "Bolt2", PrimitiveMesh.Cube, Vector3.Zero, new Vector3(0.36f, 0.12f, 0.1f), Bolt);
                 break;
             case ItemType.Invincible:
                 Star(e, 0.45f, StarGold);

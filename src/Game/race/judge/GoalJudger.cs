@@ -25,6 +25,8 @@ public sealed class GoalJudger : IDisposable
     /// <summary>A runner crossed the goal line on this client (its player number).</summary>
     public static event Action<int>? OnCrossedGoalLine;
 
+    internal static void RaiseCrossedGoalLine(int playerNo) => OnCrossedGoalLine?.Invoke(playerNo);
+
     public bool IsGoal => isGoal;
 
     public void Dispose() => CommandEvent.OnRequestGoalTime -= OnRequestGoalTime;
@@ -64,7 +66,7 @@ public sealed class GoalJudger : IDisposable
 
         if (player.IsOwn)
             PlayGoalSound();
-        OnCrossedGoalLine?.Invoke(player.PlayerNo);
+        RaiseCrossedGoalLine(player.PlayerNo);
     }
 
     private static void PlayGoalSound()

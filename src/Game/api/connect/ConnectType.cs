@@ -1,0 +1,7 @@
+namespace Api;
+
+public enum ConnectType
+{
+    Post = 0,
+    Get = 1,
+}

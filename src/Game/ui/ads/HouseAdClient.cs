@@ -1,0 +1,64 @@
+using System.Net.Http.Json;
+using App;
+
+namespace ZORV.Advertisement;
+
+/// <summary>One creative of a house ad unit: its picture and where a click leads.</summary>
+public sealed record HouseCreative(string UnitId, string Format, string LinkUrl, int Width, int Height, byte[] Png);
+
+/// <summary>A house ad that could not be fetched; the message is for the log.</summary>
+public sealed class HouseAdException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>Fetches creatives from the platform's house ad endpoints (a creative record, then its PNG).</summary>
+public static class HouseAdClient
+{
+    public const string BannerFormat = "banner";
+    public const string InterstitialFormat = "interstitial";
+
+    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    private static AdvertisementOptions? s_options;
+
+    public static AdvertisementOptions Options => s_options ??= AppPlayerView.ViewSettings.Read(AdvertisementOptions.From);
+
+    public static void Configure(AdvertisementOptions options) => s_options = options;
+
+    /// <exception cref="HouseAdException">No such unit, no server, a broken answer or a time-out.</exception>
+    public static async Task<HouseCreative> FetchAsync(string unitId, string format, CancellationToken cancellationToken = default)
+    {
+        var options = Options;
+        if (string.IsNullOrWhiteSpace(unitId))
+            throw new HouseAdException("The ad unit id is empty.");
+        if (!Uri.TryCreate(options.ServerUrl.TrimEnd('/') + "/", UriKind.Absolute, out var server))
+            throw new HouseAdException("No ad server is configured.");
+
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        timeout.CancelAfter(options.RequestTimeout);
+        try
+        {
+            var record = new Uri(server, $"{options.PathPrefix.Trim('/')}/units/{Uri.EscapeDataString(unitId)}/{format}");
+            using var response = await Http.GetAsync(record, timeout.Token).ConfigureAwait(false);
+            var envelope = await response.Content.ReadFromJsonAsync<Envelope>(timeout.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode || envelope?.payload is not { } creative)
+                throw new HouseAdException($"The ad server answered {(int)response.StatusCode} ({envelope?.status ?? "no answer"}) for unit '{unitId}'.");
+
+            // The picture must come from the ad server itself.
+            var image = new Uri(server, creative.image_url);
+            if (image.Scheme != server.Scheme || image.Authority != server.Authority)
+                throw new HouseAdException($"The creative of unit '{unitId}' points to another host.");
+            var png = await Http.GetByteArrayAsync(image, timeout.Token).ConfigureAwait(false);
+            return new HouseCreative(unitId, format, creative.link_url ?? "", creative.width, creative.height, png);
+        }
+        catch (OperationCanceledException e) when (!cancellationToken.IsCancellationRequested)
+        {
+            throw new HouseAdException($"The ad server did not answer within {options.RequestTimeout.TotalSeconds:0} s.", e);
+        }
+        catch (Exception e) when (e is HttpRequestException or System.Text.Json.JsonException or NotSupportedException or UriFormatException)
+        {
+            throw new HouseAdException("The ad could not be fetched: " + e.Message, e);
+        }
+    }
+
+    private sealed record Envelope(string? status, Creative? payload);
+
+    private sealed record Creative(string image_url, string? link_url, int width, int height);
+}

@@ -1,0 +1,135 @@
+using System.Collections;
+using App;
+using CatRace.Engine;
+using GameScene;
+
+namespace AppPlayerView;
+
+/// <summary>
+/// The title's panel: a turning preview of the player's cat with arrows through the nine skins, one button
+/// per speed type, game start, settings and the sugoroku page. The choices last for the run of the
+/// application and are read when a race is prepared.
+/// </summary>
+public sealed class CharacterSelectWindow : Behaviour
+{
+    public const int CHARACTER_SKIN_MAX = 9;
+    private const float MUSIC_RESTART_DELAY = 2f;
+
+    private static SpeedType selectSpeedType = SpeedType.Normal;
+    private static int selectCharacterSkinNo = 1;
+
+    /// <summary>The preview model whose coat shows the skin.</summary>
+    public CatBody? _catModel;
+    public Text? selectText;
+    /// <summary>The preview's runner, which plays the standby poses.</summary>
+    public BasePlayer? _catModelAnimator;
+    /// <summary>One per speed type; index = speed type − 1.</summary>
+    public Image[] _speedTypeButtons = [];
+
+    private bool isGameStarted;
+
+    public static SpeedType SelectSpeedType => selectSpeedType;
+
+    public static int SelectCharacterSkinNo => selectCharacterSkinNo;
+
+    public bool IsGameStarted => isGameStarted;
+
+    public void OnClickType(int type)
+    {
+        ChangeSpeedType((SpeedType)type);
+        TitleSound.Play(SoundResource.SE.OK);
+    }
+
+    /// <summary>Steps through the skins, wrapping from 9 to 1 and from 1 to 9.</summary>
+    public void OnClickCatSelectArrow(int value)
+    {
+        selectCharacterSkinNo += value;
+        if (selectCharacterSkinNo <= 0)
+            selectCharacterSkinNo = CHARACTER_SKIN_MAX;
+        else if (selectCharacterSkinNo > CHARACTER_SKIN_MAX)
+            selectCharacterSkinNo = 1;
+        SetSkin();
+        TitleSound.Play(SoundResource.SE.OK);
+    }
+
+    public void OnClickGameStart()
+    {
+        if (IsBlocked())
+            return;
+
+        if (Application.InternetReachability == NetworkReachability.NotReachable)
+        {
+            Binder.ModalMenuSystem?.TransitionToModalMenu<CommonMessageMenu>(CommonMessageMenu.MakeMenuFormat(
+                MenuSize.Minimum,
+                ErrorMessage.GetTitle(ErrorMessage.ErrorTitleType.ConnectionFailed),
+                ErrorMessage.GetMessage(ErrorMessage.ErrorMessageType.NetworkError),
+                null,
+                TextAnchor.MiddleCenter));
+            return;
+        }
+
+        isGameStarted = true;
+        SceneManager.LoadSceneAsync(ConfigScene.GetName(ConfigScene.Scene.Matching));
+        TitleSound.Play(SoundResource.SE.BattleStart);
+        App.Binder.SoundSystem?.BgmController.Pause();
+        RoutineHandler.StartStaticRoutine(RestartMusic());
+    }
+
+    public void OnClickSetting()
+    {
+        if (IsBlocked())
+            return;
+        Binder.MenuSystem?.TransitionToMenu<SettingMenu>();
+        TitleSound.Play(SoundResource.SE.OK);
+    }
+
+    public void OnClickSugoroku()
+    {
+        if (IsBlocked())
+            return;
+        TitleWebPages.OpenWebView(WebUrl.Url.Sugoroku, OnLoaded);
+        TitleSound.Play(SoundResource.SE.OK);
+    }
+
+    public void OnLoaded(string url) => PlatformPageHandler.OnLoaded(url);
+
+    protected override void Start()
+    {
+        SetSkin();
+        ChangeSpeedType(selectSpeedType);
+        _catModelAnimator?.StartStandby();
+    }
+
+    private bool IsBlocked() => isGameStarted || Binder.MenuSystem is { IsShowMenu: true };
+
+    private void SetSkin()
+    {
+        if (_catModel is not null && ResourceUtil.LoadSafe<CatSkin>(string.Format(BasePlayer.SKIN_PATH_FORMAT, selectCharacterSkinNo)) is { } skin)
+        {
+            _catModel.Skin = skin;
+        }
+    }
+
+    private void ChangeSpeedType(SpeedType type)
+    {
+        foreach (var button in _speedTypeButtons)
+            button.Color = ConfigUi.DisableButtonColor;
+        int index = (int)type - 1;
+        if (index >= 0 && index < _speedTypeButtons.Length)
+            _speedTypeButtons[index].Color = Color.White;
+        selectSpeedType = type;
+    }
+
+    private static IEnumerator RestartMusic()
+    {
+        yield return new WaitForSeconds(MUSIC_RESTART_DELAY);
+        App.Binder.SoundSystem?.BgmController.PlayBgm(SoundResource.BGM.MainBgm);
+    }
+
+    /// <summary>Back to the choices of a fresh start of the application.</summary>
+    internal static void ResetSelection()
+    {
+        selectSpeedType = SpeedType.Normal;
+        selectCharacterSkinNo = 1;
+    }
+}

@@ -1,0 +1,30 @@
+using System.Collections;
+using CatRace.Engine;
+
+namespace AppPlayerView;
+
+/// <summary>How to play: pages that the player swipes (or pages with the arrow keys) under a page indicator.</summary>
+public sealed class TutorialMenu : Menu
+{
+    public PagedScrollView? _scrollSnap;
+    public PagerManager? _pagerManager;
+
+    protected override void OnCreated() => OverwriteCloseButtonSettings(CloseMenu, SoundResource.SE.Cancel);
+
+    protected override IEnumerator OnPreShowRoutine(object? parameter)
+    {
+        _scrollSnap?.GoToPage(0, animate: false);
+        _pagerManager?.SetPagers(0);
+        yield return base.OnPreShowRoutine(parameter);
+    }
+
+    protected override void OnUpdate(float dt)
+    {
+        if (_scrollSnap is null || InTransition)
+            return;
+        if (Input.GetKeyDown(Key.Right))
+            _scrollSnap.GoToPage(Math.Min(_scrollSnap.CurrentPage + 1, _scrollSnap.PageCount - 1));
+        else if (Input.GetKeyDown(Key.Left))
+            _scrollSnap.GoToPage(Math.Max(_scrollSnap.CurrentPage - 1, 0));
+    }
+}

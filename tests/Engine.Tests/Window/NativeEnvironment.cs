@@ -1,0 +1,19 @@
+using System.Runtime.InteropServices;
+
+namespace CatRace.Engine.Tests.Window;
+
+/// <summary>Sets a variable where native libraries (GLFW, miniaudio) read it: Environment.SetEnvironmentVariable does not reach them on Unix.</summary>
+internal static class NativeEnvironment
+{
+    public static void Set(string name, string value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        if (SetEnv(name, value, 1) != 0)
+        {
+            throw new InvalidOperationException($"Could not set {name} for the native libraries.");
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+}

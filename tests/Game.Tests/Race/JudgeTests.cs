@@ -1,0 +1,216 @@
+using System.Numerics;
+using App;
+using CatRace.Engine;
+using GameScene;
+using Microsoft.Extensions.Logging;
+using Session;
+
+namespace CatRace.Game.Tests.Race;
+
+public class JudgeTests : RaceTestBase
+{
+    private readonly List<int> crossed = new();
+    private int decided;
+    private int requests;
+
+    public JudgeTests()
+    {
+        GoalJudger.OnCrossedGoalLine += crossed.Add;
+        RankJudger.OnDecidedRank += OnDecided;
+        CommandEvent.OnRequestGoalTime += OnRequest;
+    }
+
+    public override void Dispose()
+    {
+        GoalJudger.OnCrossedGoalLine -= crossed.Add;
+        RankJudger.OnDecidedRank -= OnDecided;
+        CommandEvent.OnRequestGoalTime -= OnRequest;
+        base.Dispose();
+    }
+
+    private void OnDecided() => decided++;
+
+    private void OnRequest(CommandData data) => requests++;
+
+    [Theory]
+    [InlineData(-810f, true)]
+    [InlineData(-809.99f, false)]
+    [InlineData(-900f, true)]
+    public void A_runner_has_finished_when_its_world_z_reaches_the_course_length(float z, bool finished)
+    {
+        TwoPlayerRoster("b");
+        CreateRunners();
+        var copy = Runner(1);
+        copy.Transform.LocalPosition = new Vector3(0, 0, z);
+        using var judge = new GoalJudger(copy);
+
+        var check = judge.CheckGoal();
+        check.MoveNext();
+
+        Assert.Equal(finished, judge.IsGoal);
+        Assert.Equal(finished ? [1] : [], crossed);
+        Assert.Equal(0f, Users.FindUserForPlayerNo(1)!.GoalTime);
+    }
+
+    [Fact]
+    public void A_copy_stops_at_the_line_on_its_own_but_gets_its_goal_time_only_from_its_owner()
+    {
+        TwoPlayerRoster("b");
+        CreateRunners();
+        using var judge = new RankJudger(Runner(2));
+        StartRace();
+        var copy = Runner(1);
+        copy.Transform.LocalPosition = new Vector3(0, 0, -809.9f);
+        Frames(1);
+
+        Assert.True(copy.IsGoal);
+        Assert.Equal([1], crossed);
+        Assert.Equal(0f, Users.FindUserForPlayerNo(1)!.GoalTime);
+
+        Receive(Command(new CommandData { Type = CommandType.SendGoalTime }, 1, 61.25f));
+        Assert.Equal(61.25f, Users.FindUserForPlayerNo(1)!.GoalTime);
+        Assert.True(Logged(LogLevel.Information, "---Time : 61.25 / playerNo 1"));
+    }
+
+    [Fact]
+    public void The_local_runner_records_and_announces_its_goal_time_and_plays_the_fanfare()
+    {
+        TwoPlayerRoster("b");
+        CreateRunners();
+        var sounds = new List<(string, float)>();
+        RaceSound.OnPlaySE += se => sounds.Add((se.ToString(), Time.TotalTime));
+        RaceSound.OnPauseBGM += () => sounds.Add(("pause", Time.TotalTime));
+        RaceSound.OnPlayBGM += (bgm, _) => sounds.Add((bgm.ToString(), Time.TotalTime));
+        StartRace();
+        GameTime = 59.5f;
+        var own = Runner(2);
+        own.Transform.LocalPosition = new Vector3(1f, 0, -809.9f);
+        Frames(1);
+
+        var user = Users.GetOwnUser()!;
+        Assert.Equal(59.5f + Step, user.GoalTime, 3);
+        var sent = CommandManager.Instance!.SendList.Select(a => JsonUtils.Deserialize<CommandData>(a.Data)!).ToList();
+        Assert.Equal([CommandType.Goal, CommandType.SendGoalTime], sent.Select(c => c.Type).TakeLast(2));
+        Assert.Equal(user.GoalTime, sent[^1].Time);
+        Assert.True(own.IsGoal);
+        Frames(1);
+        Assert.StartsWith("Standby", own.animator!.CurrentState);
+
+        float goalAt = Time.TotalTime;
+        Seconds(3.6f);
+        Assert.Equal(["Goal1", "pause", "MainBgm"], sounds.Select(s => s.Item1));
+        Assert.Equal(3.5f, sounds[2].Item2 - sounds[1].Item2, 1);
+        Assert.True(sounds[1].Item2 <= goalAt);
+    }
+
+    [Fact]
+    public void A_finished_runner_driven_here_answers_goal_time_requests_of_other_players_only()
+    {
+        SoloRoster();
+        CreateRunners();
+        StartRace();
+        var npc = Runner(3);
+        GameTime = 50f;
+        npc.Transform.LocalPosition = new Vector3(-1f, 0, -810f);
+        Frames(1);
+        var answers = new List<CommandData>();
+        CommandEvent.OnSendGoalTime += answers.Add;
+        try
+        {
+            CommandEvent.OnReceiveCommand(JsonUtils.Serialize(Command(new CommandData { Type = CommandType.RequestGoalTime }, 3, 51f)));
+            Assert.Empty(answers);
+            CommandEvent.OnReceiveCommand(JsonUtils.Serialize(Command(new CommandData { Type = CommandType.RequestGoalTime }, 1, 51f)));
+            var answer = Assert.Single(answers);
+            Assert.Equal(3, answer.PlayerNo);
+            Assert.Equal(Users.FindUserForPlayerNo(3)!.GoalTime, answer.Time);
+        }
+        finally
+        {
+            CommandEvent.OnSendGoalTime -= answers.Add;
+        }
+    }
+
+    [Fact]
+    public void When_everybody_finished_before_the_local_runner_the_ranks_are_decided_at_once()
+    {
+        TwoPlayerRoster("b");
+        CreateRunners();
+        using var judge = new RankJudger(Runner(2));
+        StartRace();
+        Users.FindUserForPlayerNo(1)!.GoalTime = 55f;
+        Users.FindUserForPlayerNo(3)!.GoalTime = 58f;
+        Users.FindUserForPlayerNo(4)!.GoalTime = 55f;
+        GameTime = 60f;
+        Runner(2).Transform.LocalPosition = new Vector3(1f, 0, -810f);
+        Frames(1);
+
+        Assert.Equal(1, decided);
+        Assert.Equal(0, requests);
+        Assert.Equal([1, 4, 3, 1], Users.Users.Select(u => u.Rank));
+    }
+
+    [Fact]
+    public void Missing_goal_times_are_requested_every_tenth_of_a_second_and_the_ranks_decided_when_the_last_arrives()
+    {
+        TwoPlayerRoster("b");
+        CreateRunners();
+        using var judge = new RankJudger(Runner(2));
+        StartRace();
+        Users.FindUserForPlayerNo(3)!.GoalTime = 58f;
+        Users.FindUserForPlayerNo(4)!.GoalTime = 59f;
+        GameTime = 57f;
+        Runner(2).Transform.LocalPosition = new Vector3(1f, 0, -810f);
+        Frames(1);
+
+        Seconds(1f);
+        Assert.Equal(0, decided);
+        Assert.InRange(requests, 9, 12);
+
+        Receive(Command(new CommandData { Type = CommandType.SendGoalTime }, 1, 57.5f));
+        Frames(7);
+        Assert.Equal(1, decided);
+        Assert.Equal([2, 1, 3, 4], Users.Users.Select(u => u.Rank));
+    }
+
+    [Fact]
+    public void Goal_times_that_never_come_leave_their_runners_unranked_after_five_seconds()
+    {
+        TwoPlayerRoster("b");
+        CreateRunners();
+        using var judge = new RankJudger(Runner(2));
+        StartRace();
+        Users.FindUserForPlayerNo(3)!.GoalTime = 58f;
+        Users.FindUserForPlayerNo(4)!.GoalTime = 59f;
+        GameTime = 57f;
+        Runner(2).Transform.LocalPosition = new Vector3(1f, 0, -810f);
+        Frames(1);
+
+        Seconds(4.8f);
+        Assert.Equal(0, decided);
+        Seconds(0.4f);
+
+        Assert.Equal(1, decided);
+        Assert.True(Logged(LogLevel.Information, "全ユーザーのゴール時間は集まらなかった"));
+        Assert.Equal([0, 1, 2, 3], Users.Users.Select(u => u.Rank));
+    }
+
+    [Fact]
+    public void A_solo_race_lasts_about_a_minute_and_a_runner_six_seconds_behind_the_local_one_is_unranked()
+    {
+        SoloRoster();
+        CreateRunners();
+        using var judge = new RankJudger(Runner(1));
+        Runner(2).speed = 13.0f;
+        Runner(3).speed = 12.5f;
+        Runner(4).speed = 12.0f;
+        StartRace();
+
+        Assert.True(Engine.RunUntil(() => decided > 0, 60 * 75));
+
+        var times = Users.Users.Select(u => u.GoalTime).ToArray();
+        Assert.InRange(times[0], 59.5f, 60.5f);
+        Assert.Equal([1, 2, 3, 0], Users.Users.Select(u => u.Rank));
+        Assert.Equal(0f, times[3]);
+        Assert.All(Manager.Players.Take(3), r => Assert.True(r.IsGoal));
+    }
+}
