@@ -34,8 +34,8 @@ public static class GameSceneLayout
         var camera = cameraObject.AddComponent<Camera>();
         camera.BackgroundColor = RaceHudPalette.Sky;
         camera.FieldOfView = 60f;
-        camera.FarClip = 90f;
-        camera.FogDensity = 0.02f;
+        camera.FarClip = 70f;
+        camera.FogDensity = 0.026f;
         cameraObject.Transform.LocalPosition = CameraPosition;
         cameraObject.Transform.LocalEulerAngles = CameraAngles;
         // The camera follows the local runner along the course and across the lanes, never up and down (hops).
