@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Running;
 using CatRace.Bench.Broker;
 using CatRace.Bench.Platform;
+using CatRace.Bench.Race;
 using CatRace.Bench.Relay;
 
 // Named load tools run as `dotnet run -c Release --project bench/CatRace.Bench -- NAME [options]`;
@@ -10,6 +11,8 @@ var loadTools = new Dictionary<string, Func<string[], Task<int>>>(StringComparer
     ["login"] = LoginLoad.RunAsync,
     [MatchingRoundTripLoad.Name] = MatchingRoundTripLoad.RunAsync,
     ["relay"] = RelayLoadTool.RunAsync,
+    [RaceLoadTool.HeadlessName] = RaceLoadTool.RunHeadlessAsync,
+    [RaceLoadTool.WindowName] = RaceLoadTool.RunWindowAsync,
 };
 
 if (args.Length > 0 && loadTools.TryGetValue(args[0], out var tool))

@@ -24,7 +24,7 @@ public sealed class MatchingAnimation : Behaviour
         Initialize();
         if (players.Count == 0)
             return;
-        SetPlayerInfo(players[0], SyncHooks.SelectCharacterSkinNo());
+        SetPlayerInfo(players[0], AppPlayerView.CharacterSelectWindow.SelectCharacterSkinNo);
         StartCoroutine(AppearPlayer(true, players.Count - 1));
     }
 

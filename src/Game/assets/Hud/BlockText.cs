@@ -38,7 +38,8 @@ internal static class BlockText
         float pad = size * 0.5f;
         foreach (var b in blocks)
             canvas.RoundBox(b - new Vector2(pad), b + new Vector2(size + pad), size * 0.6f, outline);
+        // Square fills that overlap their neighbours by a pixel, so a stroke reads as one solid shape.
         foreach (var b in blocks)
-            canvas.RoundBox(b - new Vector2(0.5f), b + new Vector2(size + 0.5f), size * 0.3f, fill);
+            canvas.RoundBox(b - new Vector2(1f), b + new Vector2(size + 1f), 0f, fill);
     }
 }

@@ -34,12 +34,12 @@ public static class GameSceneLayout
         var camera = cameraObject.AddComponent<Camera>();
         camera.BackgroundColor = RaceHudPalette.Sky;
         camera.FieldOfView = 60f;
-        camera.FarClip = 160f;
-        camera.FogDensity = 0.012f;
+        camera.FarClip = 70f;
+        camera.FogDensity = 0.026f;
         cameraObject.Transform.LocalPosition = CameraPosition;
         cameraObject.Transform.LocalEulerAngles = CameraAngles;
+        // The camera follows the local runner along the course and across the lanes, never up and down (hops).
         var tracking = cameraObject.AddComponent<TrackingObject>();
-        tracking.fixX = true;
         tracking.fixY = true;
 
         var groundPlace = new GameObject("GroundPlace");
@@ -153,7 +153,7 @@ public static class GameSceneLayout
         display.GameObject.SetActive(false);
         var starter = hud.GameObject.AddComponent<Starter>();
         starter.countDownUI = image;
-        starter.CountDownScale = 4f;
+        starter.CountDownScale = 2f;
         starter.countDownSprites = Enumerable.Range(0, 4).Select(i => Resources.Load<Sprite>(HudSprites.COUNTDOWN_PATH + i)).ToArray();
         return starter;
     }

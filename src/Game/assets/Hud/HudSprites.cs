@@ -37,13 +37,13 @@ public static class HudSprites
             int no = skin;
             Register(MINIMAP_ICON_PATH + no, () => CatHead(no));
         }
-        Register(COUNTDOWN_PATH + 0, () => Word("GO!", Gold, 150, 64));
+        Register(COUNTDOWN_PATH + 0, () => Word("GO!", Gold, 300, 128));
         for (int digit = 1; digit <= 3; digit++)
         {
             int d = digit;
-            Register(COUNTDOWN_PATH + d, () => Word(d.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.White, 64, 64));
+            Register(COUNTDOWN_PATH + d, () => Word(d.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.White, 128, 128));
         }
-        Register(GOAL_PATH, () => Word("GOAL!", Gold, 200, 56));
+        Register(GOAL_PATH, () => Word("GOAL!", Gold, 400, 112));
         Register(PUNCH_CAUTION_PATH, () => Caution(Red, Punch));
         Register(LIGHTNING_CAUTION_PATH, () => Caution(Color.FromHex("#7A3BC2"), Bolt));
         Register(MINIMAP_BAR_PATH, MiniMapBar);

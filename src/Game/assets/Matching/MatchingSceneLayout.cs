@@ -27,13 +27,13 @@ public static class MatchingSceneLayout
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.BackgroundColor = Sky;
-        camera.FieldOfView = 45f;
-        cameraObject.Transform.LocalPosition = new Vector3(0f, 2.4f, -6.2f);
+        camera.FieldOfView = 38f;
+        cameraObject.Transform.LocalPosition = new Vector3(0f, 2.6f, -8.5f);
         cameraObject.Transform.LocalEulerAngles = new Vector3(14f, 0f, 0f);
 
         var stage = new GameObject("WaitingStage");
-        ModelKit.Post(stage.Transform, StageSide, new Vector3(0, -0.2f, 0.3f), new Vector3(5.2f, 0.4f, 3.2f), 16);
-        ModelKit.Post(stage.Transform, StageTop, new Vector3(0, 0.01f, 0.3f), new Vector3(5.0f, 0.02f, 3.0f), 16);
+        ModelKit.Post(stage.Transform, StageSide, new Vector3(0, -0.2f, 0.3f), new Vector3(3.8f, 0.4f, 2.8f), 16);
+        ModelKit.Post(stage.Transform, StageTop, new Vector3(0, 0.01f, 0.3f), new Vector3(3.6f, 0.02f, 2.6f), 16);
 
         var animation = stage.AddComponent<MatchingAnimation>();
         var template = Resources.Load<Prefab>(PlayerManager.OTHER_PLAYER_PATH);
@@ -41,8 +41,8 @@ public static class MatchingSceneLayout
         {
             var cat = template.Instantiate(stage.Transform);
             // The own cat in front in the middle, the rivals around it.
-            float[] xs = [0f, -1.4f, 1.4f, 0f];
-            float[] zs = [-0.2f, 0.5f, 0.5f, 1.1f];
+            float[] xs = [0f, -1.1f, 1.1f, 0f];
+            float[] zs = [-0.4f, 0.3f, 0.3f, 1.0f];
             cat.Transform.LocalPosition = new Vector3(xs[i], 0.02f, zs[i]);
             cat.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
             if (cat.GetComponent<BasePlayer>() is { } runner)

@@ -76,12 +76,9 @@ internal static class GroundObjectTemplates
 
     private static void Building(Transform t, float width, float height, Color wall, Color window)
     {
-        ModelKit.Box(t, wall, new Vector3(0, height / 2, 0), new Vector3(width, height, width));
+        var body = ModelKit.Box(t, wall, new Vector3(0, height / 2, 0), new Vector3(width, height, width));
+        body.GetComponent<MeshRenderer>()!.Material = ModelKit.SharedTextured(StageTextures.Facade(wall, window), unlit: false);
         ModelKit.Box(t, StagePalette.StoneDark, new Vector3(0, height + 0.1f, 0), new Vector3(width + 0.15f, 0.2f, width + 0.15f));
-        for (float y = 1f; y < height - 0.4f; y += 1.1f)
-            foreach (float x in new[] { -width / 4, width / 4 })
-                foreach (float side in new[] { -1f, 1f })
-                    ModelKit.Box(t, window, new Vector3(side * (width / 2 + 0.01f), y, x), new Vector3(0.02f, 0.5f, 0.45f));
     }
 
     private static void Car(Transform t)

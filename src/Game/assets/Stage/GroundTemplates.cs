@@ -22,34 +22,28 @@ internal static class GroundTemplates
         Register("Town/Crosswalk", GroundType.Town, StagePalette.Town, Crosswalk);
         Register("Town/Park", GroundType.Town, StagePalette.Town, Park);
         Register("Beach/Sand", GroundType.Beach, StagePalette.Beach, Sand);
-        Register("Beach/Boardwalk", GroundType.Beach, StagePalette.Beach, Boardwalk);
+        Register("Beach/Boardwalk", GroundType.Beach, StagePalette.Beach, (t, _) => Sea(t, -13f), planks: true);
         Register("Beach/Shore", GroundType.Beach, StagePalette.Beach, Shore);
         Register("Wilderness/Dirt", GroundType.Wilderness, StagePalette.Wilderness, Dirt);
         Register("Wilderness/Canyon", GroundType.Wilderness, StagePalette.Wilderness, Canyon);
         Register("Wilderness/Cactus", GroundType.Wilderness, StagePalette.Wilderness, CactusField);
     }
 
-    private static void Register(string identifier, GroundType type, StagePalette palette, Action<Transform, StagePalette> details) =>
+    private static void Register(string identifier, GroundType type, StagePalette palette, Action<Transform, StagePalette> details, bool planks = false) =>
         Resources.RegisterPrefab(StageManager.GROUND_PATH + identifier, () =>
         {
             var root = ModelKit.Root(identifier);
             root.AddComponent<Ground>().type = type;
-            Base(root.Transform, palette);
+            Base(root.Transform, palette, planks);
             details(root.Transform, palette);
             return root;
         });
 
-    /// <summary>The landscape with two mown bands (they show the speed), the road, its edges and dashed lane lines.</summary>
-    private static void Base(Transform t, StagePalette p)
+    /// <summary>The landscape with its mown band and the road with its edges and dashed lane lines, as two pictures.</summary>
+    private static void Base(Transform t, StagePalette p, bool planks)
     {
-        ModelKit.Part(t, PrimitiveMesh.Plane, p.Terrain, Vector3.Zero, new Vector3(TerrainWidth, 1, Length), shadows: false);
-        ModelKit.Part(t, PrimitiveMesh.Plane, p.TerrainStripe, new Vector3(0, 0.005f, 2.5f), new Vector3(TerrainWidth, 1, 2.5f), shadows: false);
-        ModelKit.Box(t, p.Road, new Vector3(0, 0.02f, 0), new Vector3(RoadWidth, 0.04f, Length));
-        foreach (float side in new[] { -1f, 1f })
-            ModelKit.Box(t, p.RoadEdge, new Vector3(side * (RoadWidth / 2 + 0.08f), 0.05f, 0), new Vector3(0.16f, 0.1f, Length));
-        foreach (float x in new[] { -0.5f, 0.5f })
-            foreach (float z in new[] { -2.5f, 2.5f })
-                ModelKit.Box(t, p.LaneLine, new Vector3(x, 0.045f, z), new Vector3(0.06f, 0.01f, 2.6f));
+        ModelKit.Decal(t, StageTextures.Terrain(p), Vector3.Zero, new Vector2(TerrainWidth, Length), lit: true);
+        ModelKit.Decal(t, StageTextures.Road(p, RoadWidth, planks), new Vector3(0, 0.02f, 0), new Vector2(RoadWidth, Length), lit: true);
     }
 
     private static void Meadow(Transform t, StagePalette p)
@@ -62,7 +56,7 @@ internal static class GroundTemplates
     {
         var colours = new[] { p.Accent, Color.FromHex("#FFD84D"), StagePalette.White, Color.FromHex("#B084F5") };
         int n = 0;
-        for (float z = -4.5f; z < 5f; z += 1.5f)
+        for (float z = -3.5f; z < 5f; z += 3.5f)
             foreach (float x in new[] { 2.3f, 3.1f, -2.5f, -3.3f })
             {
                 float jitter = (n % 3 - 1) * 0.35f;
@@ -104,13 +98,6 @@ internal static class GroundTemplates
     }
 
     private static void Sand(Transform t, StagePalette p) => Sea(t, -13f);
-
-    private static void Boardwalk(Transform t, StagePalette p)
-    {
-        for (float z = -4.75f; z < 5f; z += 0.5f)
-            ModelKit.Box(t, (int)((z + 5) * 2) % 2 == 0 ? StagePalette.Wood : StagePalette.WoodDark, new Vector3(0, 0.05f, z), new Vector3(RoadWidth, 0.03f, 0.44f));
-        Sea(t, -13f);
-    }
 
     private static void Shore(Transform t, StagePalette p) => Sea(t, -7.5f);
 

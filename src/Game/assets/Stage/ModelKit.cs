@@ -44,8 +44,8 @@ internal static class ModelKit
     public static GameObject Cone(Transform parent, Color color, Vector3 position, Vector3 scale, int segments = 7) =>
         Part(parent, PrimitiveMesh.Cone, color, position, scale, segments: segments);
 
-    /// <summary>A flat picture lying on the ground (a plane with a texture, drawn without lighting).</summary>
-    public static GameObject Decal(Transform parent, Texture2D texture, Vector3 position, Vector2 size)
+    /// <summary>A flat picture lying on the ground (a plane with a texture), unlit unless asked.</summary>
+    public static GameObject Decal(Transform parent, Texture2D texture, Vector3 position, Vector2 size, bool lit = false)
     {
         var part = new GameObject("Decal");
         part.Transform.SetParent(parent, false);
@@ -53,7 +53,7 @@ internal static class ModelKit
         part.Transform.LocalScale = new Vector3(size.X, 1, size.Y);
         var renderer = part.AddComponent<MeshRenderer>();
         renderer.Mesh = PrimitiveMesh.Plane;
-        renderer.Material = new Material(texture.Name, Color.White) { Texture = texture, Unlit = true };
+        renderer.Material = SharedTextured(texture, !lit);
         renderer.CastShadows = false;
         return part;
     }
@@ -74,6 +74,18 @@ internal static class ModelKit
             new Vector3(radius * 2, 0.01f, radius * 2), segments: 12, unlit: true, shadows: false);
         shadow.Name = "Shadow";
         shadow.AddComponent<PlanarShadow>().planeHeight = height;
+    }
+
+    private static readonly Dictionary<(Texture2D, bool), Material> TexturedMaterials = new();
+
+    public static Material SharedTextured(Texture2D texture, bool unlit)
+    {
+        lock (Gate)
+        {
+            if (!TexturedMaterials.TryGetValue((texture, unlit), out var material))
+                TexturedMaterials[(texture, unlit)] = material = new Material(texture.Name, Color.White) { Texture = texture, Unlit = unlit };
+            return material;
+        }
     }
 
     private static Material Shared(Color color, bool unlit)

@@ -10,12 +10,12 @@ internal sealed record StagePalette(Color Terrain, Color TerrainStripe, Color Ro
         Color.FromHex("#FFF6DC"), Color.FromHex("#FF6F91"), Color.FromHex("#3E8E3A"));
 
     public static readonly StagePalette Town = new(
-        Color.FromHex("#C9CED6"), Color.FromHex("#BCC2CC"), Color.FromHex("#5A6070"), Color.FromHex("#E9ECF1"),
+        Color.FromHex("#B4BBC6"), Color.FromHex("#A9B0BC"), Color.FromHex("#5A6070"), Color.FromHex("#E9ECF1"),
         Color.FromHex("#FFFFFF"), Color.FromHex("#4FA3FF"), Color.FromHex("#FF8A3D"));
 
     public static readonly StagePalette Beach = new(
-        Color.FromHex("#F7E0A3"), Color.FromHex("#F0D590"), Color.FromHex("#FFF0C8"), Color.FromHex("#E0B870"),
-        Color.FromHex("#FFB34D"), Color.FromHex("#2EC4E6"), Color.FromHex("#1C8FC9"));
+        Color.FromHex("#F2D38A"), Color.FromHex("#EAC77A"), Color.FromHex("#E9A66E"), Color.FromHex("#C77E4A"),
+        Color.FromHex("#FFFFFF"), Color.FromHex("#2EC4E6"), Color.FromHex("#1C8FC9"));
 
     public static readonly StagePalette Wilderness = new(
         Color.FromHex("#E08E4F"), Color.FromHex("#D58043"), Color.FromHex("#B76A3A"), Color.FromHex("#8E4E2A"),
