@@ -136,7 +136,7 @@ public sealed class GameSyncManager : Behaviour
     /// <summary>The error dialog: no title, the message centred; closing it returns to the title scene.</summary>
     public void ShowErrorMenu(string message)
     {
-        SyncHooks.RemoveBanner();
+        AppPlayerView.Binder.AdvertisementSystem?.DestoryBanner();
         AppPlayerView.Binder.ConnectingViewSystem?.ForceShowUI(false);
         if (AppPlayerView.Binder.ModalMenuSystem is not { } modals)
         {

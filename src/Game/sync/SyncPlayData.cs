@@ -168,7 +168,7 @@ public sealed class SyncPlayData : IDisposable
     {
         if (Users.GetOwnUser() is not { } own)
             return;
-        own.SpeedType = SyncHooks.SelectSpeedType();
-        own.SkinNo = SyncHooks.SelectCharacterSkinNo();
+        own.SpeedType = AppPlayerView.CharacterSelectWindow.SelectSpeedType;
+        own.SkinNo = AppPlayerView.CharacterSelectWindow.SelectCharacterSkinNo;
     }
 }

@@ -23,6 +23,7 @@ public abstract class SessionTestBase : GameTestBase
         Binder.GameStateData = null;
         Binder.grpcConnector = null;
         SyncHooks.Reset();
+        AppPlayerView.CharacterSelectWindow.Select(SpeedType.Normal, 1);
         ConfigGrpc.Reset();
         ConfigGrpc.InitialReconnectBackoff = null;
     }

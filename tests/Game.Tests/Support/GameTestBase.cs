@@ -55,5 +55,7 @@ public abstract class GameTestBase : IDisposable
         AppPlayerView.Binder.AdvertisementSystem = null;
         GameScene.Binder.MatchingUserData = null;
         GameScene.Binder.GameStateData = null;
+        GameScene.Binder.grpcConnector = null;
+        AppPlayerView.CharacterSelectWindow.Select(GameScene.SpeedType.Normal, 1);
     }
 }

@@ -126,8 +126,7 @@ public class PlayDataPhaseTests : SessionTestBase
     {
         using var relay = Relay.Start();
         using var game = new HeadlessGame(relay.Address);
-        SyncHooks.SelectSpeedType = () => SpeedType.InitialSpeedStar;
-        SyncHooks.SelectCharacterSkinNo = () => 6;
+        AppPlayerView.CharacterSelectWindow.Select(SpeedType.InitialSpeedStar, 6);
         using var race = new Race(game, humans: 2, own: 2);
         using var host = ScriptedPeer.Join(relay.Address, SessionId, 1, a => a switch
         {

@@ -32,6 +32,13 @@ public sealed class CharacterSelectWindow : Behaviour
 
     public static int SelectCharacterSkinNo => selectCharacterSkinNo;
 
+    /// <summary>Sets the selection without the panel (tests, and the defaults of a new run).</summary>
+    internal static void Select(SpeedType speedType, int skinNo)
+    {
+        selectSpeedType = speedType;
+        selectCharacterSkinNo = skinNo;
+    }
+
     public bool IsGameStarted => isGameStarted;
 
     public void OnClickType(int type)
