@@ -32,7 +32,7 @@ public sealed class AssetNameJsonConverter : JsonConverter<string>
         if (reader.TokenType != JsonTokenType.String)
             throw new JsonException($"A template name must be a JSON string, not {reader.TokenType}.");
         if (reader.ValueIsEscaped || reader.HasValueSequence || reader.ValueSpan.Length > MaxCachedLength)
-            return reader.GetString()!;
+            return SessionJsonValues.GetString(in reader);
 
         Span<char> chars = stackalloc char[MaxCachedLength];
         int length = Encoding.UTF8.GetChars(reader.ValueSpan, chars);
@@ -52,7 +52,13 @@ public sealed class AssetNameListJsonConverter : JsonConverter<List<string>>
 {
     public override bool HandleNull => true;
 
-    public override List<string> Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    public override List<string> Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        ReadNames(ref reader);
+
+    public override void Write(Utf8JsonWriter writer, List<string> value, JsonSerializerOptions options) =>
+        WriteNames(writer, value);
+
+    internal static List<string> ReadNames(ref Utf8JsonReader reader)
     {
         if (reader.TokenType == JsonTokenType.Null)
             return new();
@@ -65,10 +71,10 @@ public sealed class AssetNameListJsonConverter : JsonConverter<List<string>>
         return names;
     }
 
-    public override void Write(Utf8JsonWriter writer, List<string> value, JsonSerializerOptions options)
+    internal static void WriteNames(Utf8JsonWriter writer, List<string>? names)
     {
         writer.WriteStartArray();
-        foreach (var name in value ?? [])
+        foreach (var name in names ?? [])
             writer.WriteStringValue(name ?? "");
         writer.WriteEndArray();
     }

@@ -44,14 +44,8 @@ public static class SessionMessageDecoder
     {
         try
         {
-            var command = JsonUtils.Deserialize<CommandData>(data)
+            return SessionJson.Read(data, CommandRecordJsonConverter.Instance)
                 ?? throw new JsonException("The command record is null.");
-            return command.Type switch
-            {
-                CommandType.ChangeLane => JsonUtils.Deserialize<ChangeLaneData>(data)!,
-                CommandType.GetItem or CommandType.UseItem => JsonUtils.Deserialize<ItemData>(data)!,
-                _ => command,
-            };
         }
         catch (JsonException e)
         {
