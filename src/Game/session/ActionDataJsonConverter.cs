@@ -36,8 +36,40 @@ public sealed class ActionDataJsonConverter : JsonConverter<ActionData>
         writer.WriteNumber(SyncProgressName, (int)value.SyncProgress);
         writer.WriteNumber(DataTypeName, (int)value.DataType);
         writer.WriteNumber(PlayNoName, value.PlayNo);
-        writer.WriteString(DataName, value.Data);
+        writer.WritePropertyName(DataName);
+        WriteData(writer, value.Data);
         writer.WriteEndObject();
+    }
+
+    private const int MaxQuickData = 1024;
+
+    // The data is most often a command's JSON: printable ASCII in which only quotes need escaping.
+    // Escaping that directly is the encoder's text at a fraction of its cost; anything else (other
+    // characters, long texts, null) goes to the writer's encoder.
+    private static void WriteData(Utf8JsonWriter writer, string? data)
+    {
+        if (data is null || data.Length > MaxQuickData)
+        {
+            writer.WriteStringValue(data);
+            return;
+        }
+
+        Span<byte> quoted = stackalloc byte[2 * data.Length + 2];
+        int length = 0;
+        quoted[length++] = (byte)'"';
+        foreach (char c in data)
+        {
+            if (c is < ' ' or > '~')
+            {
+                writer.WriteStringValue(data);
+                return;
+            }
+            if (c is '"' or '\\')
+                quoted[length++] = (byte)'\\';
+            quoted[length++] = (byte)c;
+        }
+        quoted[length++] = (byte)'"';
+        writer.WriteRawValue(quoted[..length], skipInputValidation: true);
     }
 }
 

@@ -72,7 +72,11 @@ internal static class SessionJson
         byte[] utf8 = ArrayPool<byte>.Shared.Rent(s_utf8.GetMaxByteCount(json.Length));
         try
         {
-            var reader = new Utf8JsonReader(utf8.AsSpan(0, s_utf8.GetBytes(json, utf8)));
+            var text = utf8.AsSpan(0, s_utf8.GetBytes(json, utf8));
+            if (typeof(T) == typeof(StageData) && CanonicalStageReader.TryRead(text) is { } stage)
+                return (T)(object)stage;
+
+            var reader = new Utf8JsonReader(text);
             reader.Read();
             T? value = reader.TokenType == JsonTokenType.Null && !typeof(T).IsValueType
                 ? default

@@ -13,10 +13,13 @@ internal static class SessionJsonValues
     // Lane offsets, section positions and many speeds are whole numbers; reading and writing those as
     // integers gives the same value and text as the float routines, at a fraction of their cost.
     private const float WholeNumberLimit = 1_000_000f;
+    private const int SmallWholeDigits = 6;
 
     /// <summary>The 32-bit integer (or enumeration value) at the current token.</summary>
     public static int GetInt32(ref readonly Utf8JsonReader reader)
     {
+        if (TryGetSmallWhole(in reader, out int small, out _))
+            return small;
         if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int value))
             throw Malformed(in reader, "a 32-bit integer");
         return value;
@@ -25,12 +28,11 @@ internal static class SessionJsonValues
     /// <summary>The 32-bit float at the current token.</summary>
     public static float GetSingle(ref readonly Utf8JsonReader reader)
     {
+        // "-0" is a negative zero as a float.
+        if (TryGetSmallWhole(in reader, out int whole, out bool negative))
+            return whole == 0 && negative ? -0f : whole;
         if (reader.TokenType != JsonTokenType.Number)
             throw Malformed(in reader, "a number");
-        // "-0" is an integer to the reader but a negative zero as a float.
-        if (!reader.HasValueSequence && reader.TryGetInt32(out int whole) && Math.Abs(whole) < WholeNumberLimit
-            && (whole != 0 || reader.ValueSpan[0] != (byte)'-'))
-            return whole;
         if (!reader.TryGetSingle(out float value))
             throw Malformed(in reader, "a 32-bit float");
         return value;
@@ -74,10 +76,41 @@ internal static class SessionJsonValues
         if (reader.TokenType != JsonTokenType.StartArray)
             throw new JsonException($"A list of {typeof(T).Name} must be a JSON array, not {reader.TokenType}.");
 
-        var list = new List<T>();
+        var entries = ScratchList<T>.Take();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-            list.Add((reader.TokenType == JsonTokenType.Null && !typeof(T).IsValueType ? default : entry.Read(ref reader, typeof(T), options))!);
-        return list;
+            entries.Add((reader.TokenType == JsonTokenType.Null && !typeof(T).IsValueType ? default : entry.Read(ref reader, typeof(T), options))!);
+        return ScratchList<T>.CopyAndReturn(entries);
+    }
+
+    /// <summary>
+    /// One list per thread that a list is read into before it is copied to one of exactly its size: a
+    /// course's lists would otherwise grow by doubling, allocating twice what they keep.
+    /// </summary>
+    internal static class ScratchList<T>
+    {
+        private const int KeptCapacity = 1024;
+
+        [ThreadStatic]
+        private static List<T>? t_list;
+
+        /// <summary>The thread's scratch list, taken out so that a nested read gets a list of its own.</summary>
+        public static List<T> Take()
+        {
+            var list = t_list ?? new List<T>();
+            t_list = null;
+            return list;
+        }
+
+        public static List<T> CopyAndReturn(List<T> scratch)
+        {
+            var copy = new List<T>(scratch);
+            if (scratch.Capacity <= KeptCapacity)
+            {
+                scratch.Clear();
+                t_list = scratch;
+            }
+            return copy;
+        }
     }
 
     /// <summary>Writes the list as a JSON array (a null list, or a null entry, as null).</summary>
@@ -105,6 +138,34 @@ internal static class SessionJsonValues
             writer.WriteNumber(name, (int)value);
         else
             writer.WriteNumber(name, value);
+    }
+
+    /// <summary>
+    /// A whole number of up to six digits, the bulk of a course's numbers, read without the general
+    /// number parser. The reader has already checked the number's syntax.
+    /// </summary>
+    private static bool TryGetSmallWhole(ref readonly Utf8JsonReader reader, out int value, out bool negative)
+    {
+        value = 0;
+        negative = false;
+        if (reader.TokenType != JsonTokenType.Number || reader.HasValueSequence)
+            return false;
+        var digits = reader.ValueSpan;
+        negative = digits[0] == (byte)'-';
+        if (negative)
+            digits = digits[1..];
+        if (digits.Length > SmallWholeDigits)
+            return false;
+        foreach (byte digit in digits)
+        {
+            uint d = (uint)(digit - '0');
+            if (d > 9)
+                return false;
+            value = value * 10 + (int)d;
+        }
+        if (negative)
+            value = -value;
+        return true;
     }
 
     private static JsonException Malformed(ref readonly Utf8JsonReader reader, string expected) =>

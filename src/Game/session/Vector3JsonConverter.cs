@@ -24,12 +24,29 @@ public sealed class Vector3JsonConverter : JsonConverter<Vector3>
         var v = Vector3.Zero;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            if (reader.ValueTextEquals(X.EncodedUtf8Bytes)) { reader.Read(); v.X = SessionJsonValues.GetSingle(in reader); }
-            else if (reader.ValueTextEquals(Y.EncodedUtf8Bytes)) { reader.Read(); v.Y = SessionJsonValues.GetSingle(in reader); }
-            else if (reader.ValueTextEquals(Z.EncodedUtf8Bytes)) { reader.Read(); v.Z = SessionJsonValues.GetSingle(in reader); }
-            else { reader.Read(); reader.Skip(); }
+            byte member = MemberLetter(in reader);
+            reader.Read();
+            switch (member)
+            {
+                case (byte)'x': v.X = SessionJsonValues.GetSingle(in reader); break;
+                case (byte)'y': v.Y = SessionJsonValues.GetSingle(in reader); break;
+                case (byte)'z': v.Z = SessionJsonValues.GetSingle(in reader); break;
+                default: reader.Skip(); break;
+            }
         }
         return v;
+    }
+
+    // A course holds a few hundred components: telling the one-letter names apart by their byte is
+    // cheaper than comparing each name in turn. An escaped name is compared unescaped.
+    private static byte MemberLetter(ref readonly Utf8JsonReader reader)
+    {
+        if (!reader.ValueIsEscaped && !reader.HasValueSequence)
+            return reader.ValueSpan is [byte letter] ? letter : (byte)0;
+        if (reader.ValueTextEquals(X.EncodedUtf8Bytes)) return (byte)'x';
+        if (reader.ValueTextEquals(Y.EncodedUtf8Bytes)) return (byte)'y';
+        if (reader.ValueTextEquals(Z.EncodedUtf8Bytes)) return (byte)'z';
+        return 0;
     }
 
     internal static void WriteVector(Utf8JsonWriter writer, Vector3 value)
