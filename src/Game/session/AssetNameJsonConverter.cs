@@ -69,9 +69,11 @@ public sealed class AssetNameJsonConverter : JsonConverter<string>
 
     private static string Add(int slot, ReadOnlySpan<byte> utf8)
     {
+        if (Volatile.Read(ref s_count) >= MaxCachedNames)
+            return Encoding.UTF8.GetString(utf8);
         var name = new CachedName(utf8.ToArray(), Encoding.UTF8.GetString(utf8));
         // Another thread may take the slot first; this name is then simply read again next time.
-        if (Volatile.Read(ref s_count) < MaxCachedNames && Interlocked.CompareExchange(ref s_table[slot], name, null) is null)
+        if (Interlocked.CompareExchange(ref s_table[slot], name, null) is null)
             Interlocked.Increment(ref s_count);
         return name.Name;
     }

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using App;
-using GameScene;
 
 namespace Session;
 
