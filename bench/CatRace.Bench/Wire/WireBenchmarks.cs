@@ -13,6 +13,8 @@ namespace CatRace.Bench.Wire;
 /// The race session's JSON: a send of three commands (each command nested as text in its action) and
 /// a generated course, written and read with the game's serializer and with Newtonsoft.Json on the
 /// same records. Newtonsoft is the baseline of each category, so the ratio column is the speed-up.
+/// The game reads a course in its written form by a byte-matching shortcut; "Read StageData, indented"
+/// measures the general reader that every other form of the same course takes.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -29,6 +31,7 @@ public class WireBenchmarks
     private StageData stage = new();
     private string actionListText = "";
     private string stageText = "";
+    private string indentedStageText = "";
 
     [GlobalSetup]
     public void Setup()
@@ -47,6 +50,8 @@ public class WireBenchmarks
 
         actionListText = WriteActionListGame();
         stageText = JsonUtils.Serialize(stage);
+        indentedStageText = System.Text.Json.Nodes.JsonNode.Parse(stageText)!
+            .ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
         if (WriteActionListNewtonsoft() != actionListText || JsonConvert.SerializeObject(stage, NewtonsoftSettings) != stageText)
             Console.WriteLine("Note: Newtonsoft's text differs from the game's wire text (member order); the work is the same.");
     }
@@ -97,6 +102,12 @@ public class WireBenchmarks
 
     [Benchmark, BenchmarkCategory("Read StageData")]
     public int ReadStageGame() => JsonUtils.Deserialize<StageData>(stageText)!.obstacle.Count;
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Read StageData, indented")]
+    public int ReadIndentedStageNewtonsoft() => JsonConvert.DeserializeObject<StageData>(indentedStageText, NewtonsoftSettings)!.obstacle.Count;
+
+    [Benchmark, BenchmarkCategory("Read StageData, indented")]
+    public int ReadIndentedStageGame() => JsonUtils.Deserialize<StageData>(indentedStageText)!.obstacle.Count;
 
     private ActionList ToActionList(Func<CommandData, string> write)
     {

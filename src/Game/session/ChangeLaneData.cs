@@ -5,10 +5,9 @@ using GameScene;
 namespace Session;
 
 /// <summary>A <see cref="CommandType.ChangeLane"/> command with the swipe's direction.</summary>
+[JsonConverter(typeof(ChangeLaneDataJsonConverter))]
 public sealed class ChangeLaneData : CommandData
 {
-    // A derived record's own members follow its base's on the wire.
-    [JsonPropertyOrder(1)]
     public SwipeType SwipeType;
 
     public ChangeLaneData()

@@ -1,9 +1,11 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 using GameScene;
 
 namespace Session;
 
 /// <summary>One in-race command: who issued it, when on the race clock, and where and how fast the runner was.</summary>
+[JsonConverter(typeof(CommandDataJsonConverter))]
 public class CommandData
 {
     public CommandType Type;

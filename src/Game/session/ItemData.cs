@@ -5,13 +5,12 @@ using GameScene;
 namespace Session;
 
 /// <summary>A <see cref="CommandType.GetItem"/> or <see cref="CommandType.UseItem"/> command.</summary>
+[JsonConverter(typeof(ItemDataJsonConverter))]
 public sealed class ItemData : CommandData
 {
-    [JsonPropertyOrder(1)]
     public ItemType ItemType;
 
     /// <summary>For a used <see cref="GameScene.ItemType.Attack"/>: the runner ahead that it targets, else 0.</summary>
-    [JsonPropertyOrder(2)]
     public int TargetNo;
 
     public ItemData()

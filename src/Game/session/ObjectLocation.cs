@@ -20,17 +20,22 @@ public sealed class ObjectLocation
 /// </summary>
 public sealed class ObjectLocationJsonConverter : JsonConverter<ObjectLocation>
 {
+    private static readonly JsonEncodedText IndexName = JsonEncodedText.Encode(nameof(ObjectLocation.Index));
+    private static readonly JsonEncodedText PositionName = JsonEncodedText.Encode(nameof(ObjectLocation.Position));
+    private static readonly JsonEncodedText NameName = JsonEncodedText.Encode(nameof(ObjectLocation.Name));
+
+    internal static ObjectLocationJsonConverter Instance { get; } = new();
+
     public override ObjectLocation Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
-        if (reader.TokenType != JsonTokenType.StartObject)
-            throw new JsonException($"An object location must be a JSON object, not {reader.TokenType}.");
+        SessionJsonValues.ExpectObject(in reader, "An object location");
 
         var location = new ObjectLocation();
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            if (reader.ValueTextEquals("Index"u8)) { reader.Read(); location.Index = reader.GetInt32(); }
-            else if (reader.ValueTextEquals("Position"u8)) { reader.Read(); location.Position = Vector3JsonConverter.ReadVector(ref reader); }
-            else if (reader.ValueTextEquals("Name"u8)) { reader.Read(); location.Name = AssetNameJsonConverter.ReadName(ref reader); }
+            if (reader.ValueTextEquals(IndexName.EncodedUtf8Bytes)) { reader.Read(); location.Index = SessionJsonValues.GetInt32(in reader); }
+            else if (reader.ValueTextEquals(PositionName.EncodedUtf8Bytes)) { reader.Read(); location.Position = Vector3JsonConverter.ReadVector(ref reader); }
+            else if (reader.ValueTextEquals(NameName.EncodedUtf8Bytes)) { reader.Read(); location.Name = AssetNameJsonConverter.ReadName(ref reader); }
             else { reader.Read(); reader.Skip(); }
         }
         return location;
@@ -39,10 +44,10 @@ public sealed class ObjectLocationJsonConverter : JsonConverter<ObjectLocation>
     public override void Write(Utf8JsonWriter writer, ObjectLocation value, JsonSerializerOptions options)
     {
         writer.WriteStartObject();
-        writer.WriteNumber("Index"u8, value.Index);
-        writer.WritePropertyName("Position"u8);
+        writer.WriteNumber(IndexName, value.Index);
+        writer.WritePropertyName(PositionName);
         Vector3JsonConverter.WriteVector(writer, value.Position);
-        writer.WriteString("Name"u8, value.Name ?? "");
+        writer.WriteString(NameName, value.Name ?? "");
         writer.WriteEndObject();
     }
 }

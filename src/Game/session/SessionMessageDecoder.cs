@@ -1,6 +1,5 @@
 using System.Text.Json;
 using App;
-using GameScene;
 
 namespace Session;
 
@@ -44,14 +43,8 @@ public static class SessionMessageDecoder
     {
         try
         {
-            var command = JsonUtils.Deserialize<CommandData>(data)
+            return SessionJson.Read(data, CommandRecordJsonConverter.Instance)
                 ?? throw new JsonException("The command record is null.");
-            return command.Type switch
-            {
-                CommandType.ChangeLane => JsonUtils.Deserialize<ChangeLaneData>(data)!,
-                CommandType.GetItem or CommandType.UseItem => JsonUtils.Deserialize<ItemData>(data)!,
-                _ => command,
-            };
         }
         catch (JsonException e)
         {

@@ -3,19 +3,11 @@ using System.Text.Json.Serialization;
 namespace Session;
 
 /// <summary>A generated course: ground sections in course order and the objects placed on them.</summary>
-public sealed class StageData : IJsonOnDeserialized
+[JsonConverter(typeof(StageDataJsonConverter))]
+public sealed class StageData
 {
-    [JsonConverter(typeof(AssetNameListJsonConverter))]
     public List<string> ground = new();
     public List<ObjectLocation> itembox = new();
     public List<ObjectLocation> speedup = new();
     public List<ObjectLocation> obstacle = new();
-
-    void IJsonOnDeserialized.OnDeserialized()
-    {
-        ground ??= new();
-        itembox ??= new();
-        speedup ??= new();
-        obstacle ??= new();
-    }
 }

@@ -7,6 +7,10 @@ namespace Session;
 /// <summary>Writes a vector as {"x":…,"y":…,"z":…}; reads the members in any order, a missing one as 0.</summary>
 public sealed class Vector3JsonConverter : JsonConverter<Vector3>
 {
+    private static readonly JsonEncodedText X = JsonEncodedText.Encode("x");
+    private static readonly JsonEncodedText Y = JsonEncodedText.Encode("y");
+    private static readonly JsonEncodedText Z = JsonEncodedText.Encode("z");
+
     public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
         ReadVector(ref reader);
 
@@ -15,49 +19,42 @@ public sealed class Vector3JsonConverter : JsonConverter<Vector3>
 
     internal static Vector3 ReadVector(ref Utf8JsonReader reader)
     {
-        if (reader.TokenType != JsonTokenType.StartObject)
-            throw new JsonException($"A vector must be a JSON object, not {reader.TokenType}.");
+        SessionJsonValues.ExpectObject(in reader, "A vector");
 
         var v = Vector3.Zero;
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            if (reader.TokenType != JsonTokenType.PropertyName)
-                throw new JsonException("Malformed vector object.");
-            if (reader.ValueTextEquals("x"u8)) { reader.Read(); v.X = ReadSingle(ref reader); }
-            else if (reader.ValueTextEquals("y"u8)) { reader.Read(); v.Y = ReadSingle(ref reader); }
-            else if (reader.ValueTextEquals("z"u8)) { reader.Read(); v.Z = ReadSingle(ref reader); }
-            else { reader.Read(); reader.Skip(); }
+            byte member = MemberLetter(in reader);
+            reader.Read();
+            switch (member)
+            {
+                case (byte)'x': v.X = SessionJsonValues.GetSingle(in reader); break;
+                case (byte)'y': v.Y = SessionJsonValues.GetSingle(in reader); break;
+                case (byte)'z': v.Z = SessionJsonValues.GetSingle(in reader); break;
+                default: reader.Skip(); break;
+            }
         }
         return v;
+    }
+
+    // A course holds a few hundred components: telling the one-letter names apart by their byte is
+    // cheaper than comparing each name in turn. An escaped name is compared unescaped.
+    private static byte MemberLetter(ref readonly Utf8JsonReader reader)
+    {
+        if (!reader.ValueIsEscaped && !reader.HasValueSequence)
+            return reader.ValueSpan is [byte letter] ? letter : (byte)0;
+        if (reader.ValueTextEquals(X.EncodedUtf8Bytes)) return (byte)'x';
+        if (reader.ValueTextEquals(Y.EncodedUtf8Bytes)) return (byte)'y';
+        if (reader.ValueTextEquals(Z.EncodedUtf8Bytes)) return (byte)'z';
+        return 0;
     }
 
     internal static void WriteVector(Utf8JsonWriter writer, Vector3 value)
     {
         writer.WriteStartObject();
-        WriteSingle(writer, "x"u8, value.X);
-        WriteSingle(writer, "y"u8, value.Y);
-        WriteSingle(writer, "z"u8, value.Z);
+        SessionJsonValues.WriteSingle(writer, X, value.X);
+        SessionJsonValues.WriteSingle(writer, Y, value.Y);
+        SessionJsonValues.WriteSingle(writer, Z, value.Z);
         writer.WriteEndObject();
-    }
-
-    // Lane offsets and section positions are mostly whole numbers; reading and writing those as
-    // integers gives the same value and text as the float routines, at a fraction of their cost.
-    private const float WholeNumberLimit = 1_000_000f;
-
-    private static float ReadSingle(ref Utf8JsonReader reader)
-    {
-        // "-0" is an integer to the reader but a negative zero as a float.
-        if (!reader.HasValueSequence && reader.TryGetInt32(out int whole) && Math.Abs(whole) < WholeNumberLimit
-            && (whole != 0 || reader.ValueSpan[0] != (byte)'-'))
-            return whole;
-        return reader.GetSingle();
-    }
-
-    private static void WriteSingle(Utf8JsonWriter writer, ReadOnlySpan<byte> name, float value)
-    {
-        if (MathF.Truncate(value) == value && Math.Abs(value) < WholeNumberLimit && !(value == 0f && float.IsNegative(value)))
-            writer.WriteNumber(name, (int)value);
-        else
-            writer.WriteNumber(name, value);
     }
 }
