@@ -1,3 +1,4 @@
+using CatRace.TestSupport;
 using System.Collections.Concurrent;
 using System.Numerics;
 using CatRace.Engine.Raylib;

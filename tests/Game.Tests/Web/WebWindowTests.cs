@@ -1,3 +1,4 @@
+using CatRace.TestSupport;
 using System.Numerics;
 using App;
 using AppPlayerView;
@@ -27,7 +28,7 @@ public sealed class WebWindowTests : GameTestBase
     {
         var platform = OffTheMainThread(() => LoopbackPlatform.StartAsync("api,auth,web"));
         string token = OffTheMainThread(() => platform.NewPlayerTokenAsync("Mike"));
-        using var display = XvfbServer.Start();
+        using var display = XvfbDisplay.Start();
         var window = RaylibBackend.Open(new WindowOptions { Title = "CatRace web test", Unthrottled = true });
         var backend = new CapturingBackend(window);
         var engine = GameEngine.Create(backend);

@@ -1,3 +1,4 @@
+using CatRace.TestSupport;
 using System.Numerics;
 using AppPlayerView;
 using CatRace.Engine;
@@ -28,7 +29,7 @@ public sealed class TitleWindowTests : GameTestBase
     {
         App.Language.CurrentLanguage = language;
         string folder = Path.Combine(ScreenshotFolder, language.ToString().ToLowerInvariant());
-        using var display = XvfbServer.Start();
+        using var display = XvfbDisplay.Start();
         var window = RaylibBackend.Open(new WindowOptions { Title = "CatRace title test", Unthrottled = true });
         var backend = new CapturingBackend(window);
         var engine = GameEngine.Create(backend);

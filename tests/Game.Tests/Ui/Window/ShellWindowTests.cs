@@ -1,3 +1,4 @@
+using CatRace.TestSupport;
 using System.Globalization;
 using System.Numerics;
 using AppPlayerView;
@@ -20,7 +21,7 @@ public sealed class ShellWindowTests : GameTestBase
     [Fact]
     public void The_dialog_and_the_indicator_are_drawn_in_the_shells_look()
     {
-        using var display = XvfbServer.Start();
+        using var display = XvfbDisplay.Start();
         var window = RaylibBackend.Open(new WindowOptions { Title = "CatRace shell test", Unthrottled = true });
         var backend = new CapturingBackend(window);
         var engine = GameEngine.Create(backend);

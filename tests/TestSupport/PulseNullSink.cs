@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace CatRace.Engine.Tests.Window;
+namespace CatRace.TestSupport;
 
 /// <summary>
 /// A private PulseAudio server with one null sink, so the window test has a real-time sound device on a machine

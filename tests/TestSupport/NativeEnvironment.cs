@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace CatRace.Engine.Tests.Window;
+namespace CatRace.TestSupport;
 
 /// <summary>Sets a variable where native libraries (GLFW, miniaudio) read it: Environment.SetEnvironmentVariable does not reach them on Unix.</summary>
-internal static class NativeEnvironment
+public static class NativeEnvironment
 {
     public static void Set(string name, string value)
     {

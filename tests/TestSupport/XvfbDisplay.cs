@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace CatRace.Engine.Tests.Window;
+namespace CatRace.TestSupport;
 
 /// <summary>A private X server for the window test: Xvfb picks a free display and is killed by its pid at the end.</summary>
 public sealed class XvfbDisplay : IDisposable
@@ -102,7 +102,7 @@ public sealed class XvfbDisplay : IDisposable
         process.Dispose();
     }
 
-    internal static void Kill(Process process)
+    public static void Kill(Process process)
     {
         try
         {
