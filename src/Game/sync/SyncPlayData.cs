@@ -12,7 +12,7 @@ public delegate void FinishGamePreparationDataSyncEvent(PreparationState state);
 /// specs, every client collects the course and every runner's spec and reports it has them, and the
 /// host announces the start. The result arrives once through <see cref="OnFinishGamePreparationDataSync"/>.
 /// </summary>
-public sealed class SyncPlayData : IDisposable
+public sealed class SyncPlayData : PreparationPhase
 {
     /// <summary>Limit for collecting the play data and for the host's wait for every client's report.</summary>
     public const float READY_TIMEOUT = 20.0f;
@@ -27,25 +27,9 @@ public sealed class SyncPlayData : IDisposable
     private const int SkinNoMin = 1;
     private const int SkinNoMax = 9;
 
-    private readonly PreparationState preparationState = new();
-    private readonly PreparationSender sender = new();
-    private readonly PreparationReceiver receiver;
-    private float startTime;
-    private bool disposed;
-
-    public SyncPlayData()
-    {
-        receiver = new PreparationReceiver();
-        SetOwnPlayerType();
-    }
+    public SyncPlayData() => SetOwnPlayerType();
 
     public static event FinishGamePreparationDataSyncEvent? OnFinishGamePreparationDataSync;
-
-    private static MatchingUserData Users => Binder.MatchingUserData ?? throw new InvalidOperationException("No race roster to prepare.");
-
-    private static bool IsHost => Users.GetOwnUser() is { IsHost: true };
-
-    private float Elapsed => Time.TotalTime - startTime;
 
     /// <summary>The whole phase; run it on a component. Its result comes from the start watcher.</summary>
     public IEnumerator Sync()
@@ -59,19 +43,11 @@ public sealed class SyncPlayData : IDisposable
         yield return WatchingAllUserCompletedSync();
     }
 
-    /// <summary>Stops listening; a watcher still running ends without a result.</summary>
-    public void Dispose()
-    {
-        disposed = true;
-        receiver.Dispose();
-    }
-
-    public void Initialize()
+    public override void Initialize()
     {
         if (Binder.GameStateData is { } state)
             state.stageData = new();
-        Users.SetProgressAll(SyncProgress.None);
-        startTime = Time.TotalTime;
+        base.Initialize();
     }
 
     public void CreateSyncData()
@@ -138,31 +114,12 @@ public sealed class SyncPlayData : IDisposable
     public bool IsFinishSyncData() => preparationState.HaveStageData && preparationState.IsSyncPlayerSpec;
 
     /// <summary>The host waits for every human client's report, then announces the start; a guest goes on at once.</summary>
-    public IEnumerator WatchingAllUserCompletedSync()
-    {
-        if (!IsHost)
-            yield break;
-        while (true)
-        {
-            if (Users.IsAllUserCompletedSync())
-            {
-                sender.SendReady();
-                yield break;
-            }
-            if (Elapsed > READY_TIMEOUT)
-            {
-                TamselDebug.LogWarning("全員が同期完了にならない.");
-                preparationState.AddErrorTypeList(PreparationErrorType.NotCompletedSync);
-                sender.SendReady();
-                yield break;
-            }
-            yield return null;
-        }
-    }
+    public IEnumerator WatchingAllUserCompletedSync() =>
+        WaitForAllUsersCompleted(READY_TIMEOUT, "全員が同期完了にならない.", PreparationErrorType.NotCompletedSync);
 
     /// <summary>Delivers the phase's result once: when the start is announced here, or at the time-out.</summary>
     public IEnumerator WatchingReady() =>
-        StartWatcher.Watch(() => disposed, () => Elapsed, FINISH_TIMEOUT, "準備完了にならない", preparationState, state => OnFinishGamePreparationDataSync?.Invoke(state));
+        WatchReady(FINISH_TIMEOUT, "準備完了にならない", state => OnFinishGamePreparationDataSync?.Invoke(state));
 
     private void SetOwnPlayerType()
     {
