@@ -6,146 +6,87 @@ namespace GameScene;
 /// <summary>The runners' particle effects: dust at the heels, star sparkles, hit bursts, the thunder strike and the punch's glow.</summary>
 internal static class Effects
 {
-    public static GameObject Dust(Transform parent)
-    {
-        var (go, ps) = Make(parent, "Dust", new Vector3(0, 0.05f, -0.35f));
-        ps.RatePerSecond = 14f;
-        ps.Lifetime = 0.5f;
-        ps.StartSpeed = 1.2f;
-        ps.Direction = new Vector3(0, 0.6f, -1f);
-        ps.SpreadDegrees = 35f;
-        ps.Gravity = new Vector3(0, 0.5f, 0);
-        ps.StartSize = 0.14f;
-        ps.EndSize = 0.32f;
-        ps.StartColor = Color.FromHex("#E8D7B8").WithAlpha(0.8f);
-        ps.EndColor = Color.FromHex("#E8D7B8").WithAlpha(0f);
-        return go;
-    }
+    public static GameObject Dust(Transform parent) =>
+        Emitter(parent, "Dust", new Vector3(0, 0.05f, -0.35f), Emission.Stream(14f, 0.5f),
+            new Spray(1.2f, 35f, new Vector3(0, 0.5f, 0), 0.14f, 0.32f,
+                Color.FromHex("#E8D7B8").WithAlpha(0.8f), Color.FromHex("#E8D7B8").WithAlpha(0f), Direction: new Vector3(0, 0.6f, -1f)))
+            .GameObject;
 
     public static GameObject StarSparkles(Transform parent)
     {
-        var (go, ps) = Make(parent, "StarEffect", new Vector3(0, 0.6f, 0));
-        ps.RatePerSecond = 30f;
-        ps.Lifetime = 0.6f;
-        ps.StartSpeed = 1.8f;
-        ps.SpreadDegrees = 80f;
-        ps.Gravity = Vector3.Zero;
-        ps.StartSize = 0.16f;
-        ps.EndSize = 0.02f;
-        ps.StartColor = Color.FromHex("#FFF27A");
-        ps.EndColor = Color.FromHex("#FF9DE2").WithAlpha(0f);
+        var go = Emitter(parent, "StarEffect", new Vector3(0, 0.6f, 0), Emission.Stream(30f, 0.6f),
+            new Spray(1.8f, 80f, Vector3.Zero, 0.16f, 0.02f, Color.FromHex("#FFF27A"), Color.FromHex("#FF9DE2").WithAlpha(0f)))
+            .GameObject;
         go.SetActive(false);
         return go;
     }
 
-    public static ParticleSystem HitStars(Transform parent)
-    {
-        var (_, ps) = Make(parent, "HitStars", new Vector3(0, 1f, 0));
-        OneShot(ps, 16);
-        ps.StartSpeed = 3.5f;
-        ps.SpreadDegrees = 75f;
-        ps.Gravity = new Vector3(0, -6f, 0);
-        ps.StartSize = 0.18f;
-        ps.EndSize = 0.06f;
-        ps.StartColor = Color.FromHex("#FFE14D");
-        ps.EndColor = Color.FromHex("#FF7A3D").WithAlpha(0f);
-        return ps;
-    }
+    public static ParticleSystem HitStars(Transform parent) =>
+        Emitter(parent, "HitStars", new Vector3(0, 1f, 0), Emission.Once(16),
+            new Spray(3.5f, 75f, new Vector3(0, -6f, 0), 0.18f, 0.06f, Color.FromHex("#FFE14D"), Color.FromHex("#FF7A3D").WithAlpha(0f)));
 
-    public static ParticleSystem HitPuff(Transform parent)
-    {
-        var (_, ps) = Make(parent, "HitPuff", new Vector3(0, 0.5f, 0));
-        OneShot(ps, 10);
-        ps.Lifetime = 0.45f;
-        ps.StartSpeed = 1.5f;
-        ps.SpreadDegrees = 90f;
-        ps.Gravity = Vector3.Zero;
-        ps.StartSize = 0.3f;
-        ps.EndSize = 0.5f;
-        ps.StartColor = Color.White.WithAlpha(0.9f);
-        ps.EndColor = Color.White.WithAlpha(0f);
-        return ps;
-    }
+    public static ParticleSystem HitPuff(Transform parent) =>
+        Emitter(parent, "HitPuff", new Vector3(0, 0.5f, 0), Emission.Once(10, 0.45f),
+            new Spray(1.5f, 90f, Vector3.Zero, 0.3f, 0.5f, Color.White.WithAlpha(0.9f), Color.White.WithAlpha(0f)));
 
-    public static ParticleSystem Lightning(Transform parent)
-    {
-        var (_, ps) = Make(parent, "Lightning", new Vector3(0, 3.2f, 0));
-        OneShot(ps, 40);
-        ps.Lifetime = 0.35f;
-        ps.StartSpeed = 9f;
-        ps.Direction = -Vector3.UnitY;
-        ps.SpreadDegrees = 6f;
-        ps.Gravity = Vector3.Zero;
-        ps.StartSize = 0.16f;
-        ps.EndSize = 0.1f;
-        ps.StartColor = Color.FromHex("#FFFDE0");
-        ps.EndColor = Color.FromHex("#7FD8FF").WithAlpha(0f);
-        return ps;
-    }
+    public static ParticleSystem Lightning(Transform parent) =>
+        Emitter(parent, "Lightning", new Vector3(0, 3.2f, 0), Emission.Once(40, 0.35f),
+            new Spray(9f, 6f, Vector3.Zero, 0.16f, 0.1f, Color.FromHex("#FFFDE0"), Color.FromHex("#7FD8FF").WithAlpha(0f), Direction: -Vector3.UnitY));
 
-    public static GameObject PunchCharge(Transform parent)
-    {
-        var (go, ps) = Make(parent, "WaitEffect", new Vector3(0, 0.5f, 0));
-        ps.RatePerSecond = 24f;
-        ps.Lifetime = 0.4f;
-        ps.StartSpeed = 1f;
-        ps.SpreadDegrees = 180f;
-        ps.Gravity = Vector3.Zero;
-        ps.WorldSpace = false;
-        ps.StartSize = 0.1f;
-        ps.EndSize = 0.02f;
-        ps.StartColor = Color.FromHex("#FFB347");
-        ps.EndColor = Color.FromHex("#FF4D4D").WithAlpha(0f);
-        return go;
-    }
+    /// <summary>The glow while a punch charges; it follows the runner rather than trailing in the world.</summary>
+    public static GameObject PunchCharge(Transform parent) =>
+        Emitter(parent, "WaitEffect", new Vector3(0, 0.5f, 0), Emission.Stream(24f, 0.4f),
+            new Spray(1f, 180f, Vector3.Zero, 0.1f, 0.02f, Color.FromHex("#FFB347"), Color.FromHex("#FF4D4D").WithAlpha(0f), WorldSpace: false))
+            .GameObject;
 
-    public static void PunchTrail(Transform parent)
-    {
-        var (_, ps) = Make(parent, "Trail", new Vector3(0, 0.5f, 0.35f));
-        ps.RatePerSecond = 40f;
-        ps.Lifetime = 0.3f;
-        ps.StartSpeed = 0.5f;
-        ps.Direction = Vector3.UnitZ;
-        ps.Gravity = Vector3.Zero;
-        ps.StartSize = 0.2f;
-        ps.EndSize = 0.04f;
-        ps.StartColor = Color.FromHex("#FFD23F");
-        ps.EndColor = Color.FromHex("#FF5A36").WithAlpha(0f);
-    }
+    public static void PunchTrail(Transform parent) =>
+        Emitter(parent, "Trail", new Vector3(0, 0.5f, 0.35f), Emission.Stream(40f, 0.3f),
+            new Spray(0.5f, 30f, Vector3.Zero, 0.2f, 0.04f, Color.FromHex("#FFD23F"), Color.FromHex("#FF5A36").WithAlpha(0f), Direction: Vector3.UnitZ));
 
     /// <summary>The pick-up burst in the item's colour.</summary>
-    public static void Burst(Transform parent, ItemType item)
+    public static void Burst(Transform parent, ItemType item) =>
+        Emitter(parent, "Burst", new Vector3(0, 0.8f, 0), Emission.Once(24, playOnEnable: true),
+            new Spray(3f, 90f, new Vector3(0, -2f, 0), 0.15f, 0.03f, item switch
+            {
+                ItemType.Attack => Color.FromHex("#FF5A5A"),
+                ItemType.AllAttack => Color.FromHex("#FFE14D"),
+                _ => Color.FromHex("#FFF6A8"),
+            }, Color.White.WithAlpha(0f)));
+
+    /// <summary>How a system emits: a steady stream, or one short burst (by default played only when asked).</summary>
+    private readonly record struct Emission(float Rate, int Burst, float Lifetime, bool PlayOnEnable)
     {
-        var (_, ps) = Make(parent, "Burst", new Vector3(0, 0.8f, 0));
-        OneShot(ps, 24);
-        ps.PlayOnEnable = true;
-        ps.StartSpeed = 3f;
-        ps.SpreadDegrees = 90f;
-        ps.Gravity = new Vector3(0, -2f, 0);
-        ps.StartSize = 0.15f;
-        ps.EndSize = 0.03f;
-        ps.StartColor = item switch
+        public static Emission Stream(float rate, float lifetime) => new(rate, 0, lifetime, PlayOnEnable: true);
+
+        public static Emission Once(int burst, float lifetime = 0.6f, bool playOnEnable = false) => new(0f, burst, lifetime, playOnEnable);
+    }
+
+    /// <summary>How the particles fly and fade; a direction left out keeps the system's upward default.</summary>
+    private readonly record struct Spray(float Speed, float SpreadDegrees, Vector3 Gravity, float StartSize, float EndSize,
+        Color StartColor, Color EndColor, Vector3? Direction = null, bool WorldSpace = true);
+
+    private static ParticleSystem Emitter(Transform parent, string name, Vector3 position, Emission emission, Spray spray)
+    {
+        var ps = CatModel.Child(parent, name, position).AddComponent<ParticleSystem>();
+        ps.PlayOnEnable = emission.PlayOnEnable;
+        if (emission.Burst > 0)
         {
-            ItemType.Attack => Color.FromHex("#FF5A5A"),
-            ItemType.AllAttack => Color.FromHex("#FFE14D"),
-            _ => Color.FromHex("#FFF6A8"),
-        };
-        ps.EndColor = Color.White.WithAlpha(0f);
-    }
-
-    private static void OneShot(ParticleSystem ps, int burst)
-    {
-        ps.PlayOnEnable = false;
-        ps.Loop = false;
-        ps.Duration = 0.05f;
-        ps.RatePerSecond = 0f;
-        ps.Burst = burst;
-        ps.Lifetime = 0.6f;
-    }
-
-    private static (GameObject, ParticleSystem) Make(Transform parent, string name, Vector3 position)
-    {
-        var go = CatModel.Child(parent, name, position);
-        return (go, go.AddComponent<ParticleSystem>());
+            ps.Loop = false;
+            ps.Duration = 0.05f;
+            ps.Burst = emission.Burst;
+        }
+        ps.RatePerSecond = emission.Rate;
+        ps.Lifetime = emission.Lifetime;
+        ps.StartSpeed = spray.Speed;
+        if (spray.Direction is { } direction)
+            ps.Direction = direction;
+        ps.SpreadDegrees = spray.SpreadDegrees;
+        ps.Gravity = spray.Gravity;
+        ps.WorldSpace = spray.WorldSpace;
+        ps.StartSize = spray.StartSize;
+        ps.EndSize = spray.EndSize;
+        ps.StartColor = spray.StartColor;
+        ps.EndColor = spray.EndColor;
+        return ps;
     }
 }
