@@ -7,7 +7,7 @@ using platform::CatRace.Platform.Hosting;
 
 namespace CatRace.Game.Tests.Web;
 
-/// <summary>The real platform on free loopback ports with a temporary data folder, and a signed-in player.</summary>
+/// <summary>The real platform on free loopback ports with a temporary data folder, and signed-in players.</summary>
 public sealed class LoopbackPlatform : IAsyncDisposable
 {
     public const string ApiKey = "web-ads-test-key";
@@ -33,20 +33,29 @@ public sealed class LoopbackPlatform : IAsyncDisposable
 
     public HttpClient Client { get; }
 
-    public static async Task<LoopbackPlatform> StartAsync(string services)
+    public sealed record Account(string UserKey, string IdToken);
+
+    /// <summary>Starts the given services; <paramref name="settings"/> add to the game id and API key.</summary>
+    public static async Task<LoopbackPlatform> StartAsync(string services, IReadOnlyDictionary<string, string?>? settings = null)
     {
-        var folder = Directory.CreateTempSubdirectory("catrace-web-ads-");
-        using var timeout = new CancellationTokenSource(NetworkTimeout);
-        var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(folder.FullName, services, new Dictionary<string, string?>
+        var folder = Directory.CreateTempSubdirectory("catrace-game-tests-");
+        var all = new Dictionary<string, string?>
         {
             ["Platform:GameId"] = GameId,
             ["Platform:Auth:ApiKey"] = ApiKey,
-        }, timeout.Token);
+        };
+        foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
+            all[key] = value;
+        using var timeout = new CancellationTokenSource(NetworkTimeout);
+        var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(folder.FullName, services, all, timeout.Token);
         return new LoopbackPlatform(folder, app, endpoints.Http!);
     }
 
     /// <summary>A new account's ID token, as the first launch's sign-in leaves it.</summary>
-    public async Task<string> NewPlayerTokenAsync(string nickname)
+    public async Task<string> NewPlayerTokenAsync(string nickname) => (await NewAccountAsync(nickname)).IdToken;
+
+    /// <summary>A new account, signed in: its user key and ID token.</summary>
+    public async Task<Account> NewAccountAsync(string nickname)
     {
         using var created = await Client.PostAsync("/api/me.payoutId", new FormUrlEncodedContent([new("nickname", nickname), new("game_id", GameId)]));
         var payload = (await created.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("payload");
@@ -54,7 +63,8 @@ public sealed class LoopbackPlatform : IAsyncDisposable
             $"/identitytoolkit.googleapis.com/v1/accounts:signInWithCustomToken?key={ApiKey}",
             new { token = payload.GetProperty("token").GetString(), returnSecureToken = true });
         signIn.EnsureSuccessStatusCode();
-        return (await signIn.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("idToken").GetString()!;
+        string idToken = (await signIn.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("idToken").GetString()!;
+        return new Account(payload.GetProperty("user_key").GetString()!, idToken);
     }
 
     public async ValueTask DisposeAsync()
