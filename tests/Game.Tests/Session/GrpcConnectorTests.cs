@@ -15,86 +15,48 @@ public class GrpcConnectorTests : SessionTestBase
     [Fact]
     public void A_burst_of_sends_reaches_every_member_once_in_the_order_it_was_sent()
     {
-        using var relay = Relay.Start();
-        using var game = new HeadlessGame(relay.Address);
-        using var peer = ScriptedPeer.Join(relay.Address, SessionId, 2);
-        var delivered = new List<string>();
-        ReceiveActionEvent collect = a =>
-        {
-            if (a.Data != "probe")
-                delivered.Add(a.Data);
-        };
-        GrpcConnector.OnReceiveAction += collect;
-        try
-        {
-            using var connector = new GrpcConnector();
-            connector.JoinSession(SessionId, 1);
-            // Queued at once, before the join is even confirmed: nothing may be refused or reordered.
-            var sent = Enumerable.Range(1, 40).Select(i => $"c{i}").ToList();
-            foreach (var data in sent)
-                connector.UserActionAsync(SessionId, 1, [Command(1, data)]);
+        using var session = new PeerSession();
+        using var delivered = new ReceivedActions();
+        // Queued at once, before the join is even confirmed: nothing may be refused or reordered.
+        var sent = Enumerable.Range(1, 40).Select(i => $"c{i}").ToList();
+        foreach (var data in sent)
+            session.Connector.UserActionAsync(SessionId, 1, [Command(1, data)]);
 
-            game.RunUntil(() => delivered.Count >= sent.Count && peer.Received.Count >= sent.Count, what: "every echo");
-            game.RunFor(0.2f);
+        session.Game.RunUntil(() => delivered.Data.Count >= sent.Count && session.Peer.Received.Count >= sent.Count, what: "every echo");
+        session.Game.RunFor(0.2f);
 
-            Assert.Equal(sent, delivered);
-            Assert.Equal(sent, peer.Received.Select(a => a.Data));
-        }
-        finally
-        {
-            GrpcConnector.OnReceiveAction -= collect;
-        }
+        Assert.Equal(sent, delivered.Data);
+        Assert.Equal(sent, session.Peer.Received.Select(a => a.Data));
     }
 
     [Fact]
     public void One_send_carries_its_whole_list_oldest_first_copied_when_queued()
     {
-        using var relay = Relay.Start();
-        using var game = new HeadlessGame(relay.Address);
-        using var peer = ScriptedPeer.Join(relay.Address, SessionId, 2);
-        using var connector = new GrpcConnector();
-        connector.JoinSession(SessionId, 1);
+        using var session = new PeerSession();
 
         var list = new List<ActionData> { Command(1, "A"), Command(1, "B"), Command(1, "C") };
-        connector.UserActionAsync(SessionId, 4, list);
+        session.Connector.UserActionAsync(SessionId, 4, list);
         list.Clear();
 
-        game.RunUntil(() => peer.Messages.Count >= 1, what: "the send");
-        var only = Assert.Single(peer.Messages);
+        session.Game.RunUntil(() => session.Peer.Messages.Count >= 1, what: "the send");
+        var only = Assert.Single(session.Peer.Messages);
         Assert.Equal(["A", "B", "C"], SessionMessageDecoder.Decode(only).Select(a => a.Data));
     }
 
     [Fact]
     public void Lists_of_two_actions_arrive_flattened_in_send_and_list_order()
     {
-        using var relay = Relay.Start();
-        using var game = new HeadlessGame(relay.Address);
-        using var peer = ScriptedPeer.Join(relay.Address, SessionId, 2);
-        var delivered = new List<string>();
-        ReceiveActionEvent collect = a =>
-        {
-            if (a.Data != "probe")
-                delivered.Add(a.Data);
-        };
-        GrpcConnector.OnReceiveAction += collect;
-        try
-        {
-            using var connector = new GrpcConnector();
-            connector.JoinSession(SessionId, 1);
-            game.RunUntil(() => connector is not null && peer.Received.Count == 0 && Joined(game, connector), what: "join");
+        using var session = new PeerSession();
+        using var delivered = new ReceivedActions();
+        session.Game.RunUntil(() => session.Connector is not null && session.Peer.Received.Count == 0 && Joined(session.Game, session.Connector), what: "join");
 
-            // Sent back to back, the relay may join them into one array message; the order holds either way.
-            peer.Send(Command(2, "1a"), Command(2, "1b"));
-            peer.Send(Command(2, "2a"), Command(2, "2b"));
-            peer.Send(Command(2, "3a"), Command(2, "3b"));
+        // Sent back to back, the relay may join them into one array message; the order holds either way.
+        session.Peer.Send(Command(2, "1a"), Command(2, "1b"));
+        session.Peer.Send(Command(2, "2a"), Command(2, "2b"));
+        session.Peer.Send(Command(2, "3a"), Command(2, "3b"));
 
-            game.RunUntil(() => delivered.Count >= 6, what: "six actions");
-            Assert.Equal(["1a", "1b", "2a", "2b", "3a", "3b"], delivered);
-        }
-        finally
-        {
-            GrpcConnector.OnReceiveAction -= collect;
-        }
+        session.Game.RunUntil(() => delivered.Data.Count >= 6, what: "six actions");
+        Assert.Equal(["1a", "1b", "2a", "2b", "3a", "3b"], delivered.Data);
     }
 
     [Fact]
@@ -116,22 +78,13 @@ public class GrpcConnectorTests : SessionTestBase
             List("last"),
         ]);
         using var game = new HeadlessGame(server.Address);
-        var delivered = new List<string>();
-        ReceiveActionEvent collect = a => delivered.Add(a.Data);
-        GrpcConnector.OnReceiveAction += collect;
-        try
-        {
-            using var connector = new GrpcConnector();
-            connector.JoinSession(SessionId, 1);
+        using var delivered = new ReceivedActions();
+        using var connector = new GrpcConnector();
+        connector.JoinSession(SessionId, 1);
 
-            game.RunUntil(() => delivered.Contains("last"), what: "the last message");
-            Assert.Equal(["object", "one-element array", "1a", "1b", "2a", "2b", "3a", "3b", "last"], delivered);
-            Assert.Equal(2, LogLines.Count(l => l.Text.StartsWith("Skipped a session message", StringComparison.Ordinal)));
-        }
-        finally
-        {
-            GrpcConnector.OnReceiveAction -= collect;
-        }
+        game.RunUntil(() => delivered.Data.Contains("last"), what: "the last message");
+        Assert.Equal(["object", "one-element array", "1a", "1b", "2a", "2b", "3a", "3b", "last"], delivered.Data);
+        Assert.Equal(2, LogLines.Count(l => l.Text.StartsWith("Skipped a session message", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -139,117 +92,67 @@ public class GrpcConnectorTests : SessionTestBase
     {
         using var server = ScriptedStreamServer.Start([JsonUtils.Serialize(new ActionList { actionList = [Command(2, "a"), Command(2, "b")] })]);
         using var game = new HeadlessGame(server.Address);
-        var removed = new List<string>();
-        var stayed = new List<string>();
-        ReceiveActionEvent leaves = a => removed.Add(a.Data);
-        ReceiveActionEvent stays = a => stayed.Add(a.Data);
-        GrpcConnector.OnReceiveAction += leaves;
-        GrpcConnector.OnReceiveAction += stays;
-        try
-        {
-            using var connector = new GrpcConnector();
-            connector.JoinSession(SessionId, 1);
+        using var removed = new ReceivedActions();
+        using var stayed = new ReceivedActions();
+        using var connector = new GrpcConnector();
+        connector.JoinSession(SessionId, 1);
 
-            // No frame runs, so the batch waits in the main thread's queue.
-            Assert.True(SpinWait.SpinUntil(() => game.Engine.Dispatcher.PendingCount > 0, Relay.Timeout));
-            GrpcConnector.OnReceiveAction -= leaves;
-            game.RunUntil(() => stayed.Count == 2, what: "the batch");
+        // No frame runs, so the batch waits in the main thread's queue.
+        Assert.True(SpinWait.SpinUntil(() => game.Engine.Dispatcher.PendingCount > 0, Relay.Timeout));
+        removed.Dispose();
+        game.RunUntil(() => stayed.Data.Count == 2, what: "the batch");
 
-            Assert.Empty(removed);
-            Assert.Equal(["a", "b"], stayed);
-        }
-        finally
-        {
-            GrpcConnector.OnReceiveAction -= leaves;
-            GrpcConnector.OnReceiveAction -= stays;
-        }
+        Assert.Empty(removed.Data);
+        Assert.Equal(["a", "b"], stayed.Data);
     }
 
     [Fact]
     public void A_message_that_is_not_an_action_list_is_logged_and_skipped_and_reading_goes_on()
     {
-        using var relay = Relay.Start();
-        using var game = new HeadlessGame(relay.Address);
-        using var peer = ScriptedPeer.Join(relay.Address, SessionId, 2);
-        var delivered = new List<string>();
-        ReceiveActionEvent collect = a =>
-        {
-            if (a.Data != "probe")
-                delivered.Add(a.Data);
-        };
-        GrpcConnector.OnReceiveAction += collect;
-        try
-        {
-            using var connector = new GrpcConnector();
-            connector.JoinSession(SessionId, 1);
-            game.RunUntil(() => Joined(game, connector), what: "join");
+        using var session = new PeerSession();
+        using var delivered = new ReceivedActions();
+        session.WaitJoined();
 
-            peer.Send(Command(2, "before"));
-            peer.SendText("""{"actionList":{"PlayNo":2}}""");
-            peer.Send(Command(2, "after"));
+        session.Peer.Send(Command(2, "before"));
+        session.Peer.SendText("""{"actionList":{"PlayNo":2}}""");
+        session.Peer.Send(Command(2, "after"));
 
-            game.RunUntil(() => delivered.Contains("after"), what: "the action after the bad message");
-            Assert.Equal(["before", "after"], delivered);
-            Assert.Contains(LogLines, l => l.Text.StartsWith("Skipped a session message", StringComparison.Ordinal));
-        }
-        finally
-        {
-            GrpcConnector.OnReceiveAction -= collect;
-        }
+        session.Game.RunUntil(() => delivered.Data.Contains("after"), what: "the action after the bad message");
+        Assert.Equal(["before", "after"], delivered.Data);
+        Assert.Contains(LogLines, l => l.Text.StartsWith("Skipped a session message", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Actions_that_arrive_while_nobody_listens_are_not_kept_for_later_subscribers()
     {
-        using var relay = Relay.Start();
-        using var game = new HeadlessGame(relay.Address);
-        using var peer = ScriptedPeer.Join(relay.Address, SessionId, 2);
-        using var connector = new GrpcConnector();
-        connector.JoinSession(SessionId, 1);
-        game.RunUntil(() => Joined(game, connector), what: "join");
+        using var session = new PeerSession();
+        session.WaitJoined();
 
-        peer.Send(Command(2, "unheard"));
-        peer.Flush();
-        game.RunFor(0.3f);
+        session.Peer.Send(Command(2, "unheard"));
+        session.Peer.Flush();
+        session.Game.RunFor(0.3f);
 
-        var delivered = new List<string>();
-        ReceiveActionEvent collect = a =>
-        {
-            if (a.Data != "probe")
-                delivered.Add(a.Data);
-        };
-        GrpcConnector.OnReceiveAction += collect;
-        try
-        {
-            peer.Send(Command(2, "heard"));
-            game.RunUntil(() => delivered.Count > 0, what: "the second action");
-            game.RunFor(0.2f);
-            Assert.Equal(["heard"], delivered);
-        }
-        finally
-        {
-            GrpcConnector.OnReceiveAction -= collect;
-        }
+        using var delivered = new ReceivedActions();
+        session.Peer.Send(Command(2, "heard"));
+        session.Game.RunUntil(() => delivered.Data.Count > 0, what: "the second action");
+        session.Game.RunFor(0.2f);
+        Assert.Equal(["heard"], delivered.Data);
     }
 
     [Fact]
     public void Sends_queued_before_dispose_still_go_out_and_later_ones_are_refused()
     {
-        using var relay = Relay.Start();
-        using var game = new HeadlessGame(relay.Address);
-        using var peer = ScriptedPeer.Join(relay.Address, SessionId, 2);
-        var connector = new GrpcConnector();
-        connector.JoinSession(SessionId, 1);
-        game.RunUntil(() => Joined(game, connector), what: "join");
+        using var session = new PeerSession();
+        session.WaitJoined();
 
         // As on pause: the last command (a disconnect) is sent, and the session is closed at once.
-        connector.UserActionAsync(SessionId, 1, [Command(1, "last words")]);
-        connector.Dispose();
-        connector.UserActionAsync(SessionId, 1, [Command(1, "too late")]);
+        session.Connector.UserActionAsync(SessionId, 1, [Command(1, "last words")]);
+        session.Connector.Dispose();
+        session.Connector.UserActionAsync(SessionId, 1, [Command(1, "too late")]);
 
-        game.RunUntil(() => peer.Received.Any(a => a.Data == "last words"), what: "the last send");
-        game.RunFor(0.3f);
-        Assert.DoesNotContain(peer.Received, a => a.Data == "too late");
+        session.Game.RunUntil(() => session.Peer.Received.Any(a => a.Data == "last words"), what: "the last send");
+        session.Game.RunFor(0.3f);
+        Assert.DoesNotContain(session.Peer.Received, a => a.Data == "too late");
         Assert.Contains(LogLines, l => l.Text == "The session connection is closed; an action was not sent.");
     }
 
@@ -301,21 +204,43 @@ public class GrpcConnectorTests : SessionTestBase
         Assert.Contains(ConfigGrpc.SettingName, badSetting.Message);
     }
 
+    /// <summary>A fresh relay, the game, a scripted peer as player 2 and this client's connector joining as player 1.</summary>
+    private sealed class PeerSession : IDisposable
+    {
+        private readonly Relay relay = Relay.Start();
+
+        public PeerSession()
+        {
+            Game = new HeadlessGame(relay.Address);
+            Peer = ScriptedPeer.Join(relay.Address, SessionId, 2);
+            Connector = new GrpcConnector();
+            Connector.JoinSession(SessionId, 1);
+        }
+
+        public HeadlessGame Game { get; }
+
+        public ScriptedPeer Peer { get; }
+
+        public GrpcConnector Connector { get; }
+
+        /// <summary>Runs frames until the connector's stream is a member of the session.</summary>
+        public void WaitJoined() => Game.RunUntil(() => Joined(Game, Connector), what: "join");
+
+        public void Dispose()
+        {
+            Connector.Dispose();
+            Peer.Dispose();
+            Game.Dispose();
+            relay.Dispose();
+        }
+    }
+
     /// <summary>Sends a probe through the connector and waits for its echo: from then on the stream is a member.</summary>
     private static bool Joined(HeadlessGame game, GrpcConnector connector)
     {
-        bool echoed = false;
-        ReceiveActionEvent probe = a => echoed |= a.Data == "probe";
-        GrpcConnector.OnReceiveAction += probe;
-        try
-        {
-            connector.UserActionAsync(SessionId, 1, [Command(1, "probe")]);
-            game.RunUntil(() => echoed, what: "the probe's echo");
-            return true;
-        }
-        finally
-        {
-            GrpcConnector.OnReceiveAction -= probe;
-        }
+        using var echoes = new ReceivedActions(withProbes: true);
+        connector.UserActionAsync(SessionId, 1, [Command(1, "probe")]);
+        game.RunUntil(() => echoes.Data.Contains("probe"), what: "the probe's echo");
+        return true;
     }
 }

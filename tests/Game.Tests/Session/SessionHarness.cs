@@ -317,3 +317,23 @@ internal sealed class ScriptedPeer : IDisposable
             : [root.GetRawText()];
     }
 }
+
+/// <summary>The data of every action the connectors deliver while it lives (probes left out unless asked for).</summary>
+internal sealed class ReceivedActions : IDisposable
+{
+    private readonly ReceiveActionEvent collect;
+
+    public ReceivedActions(bool withProbes = false)
+    {
+        collect = a =>
+        {
+            if (withProbes || a.Data != "probe")
+                Data.Add(a.Data);
+        };
+        GrpcConnector.OnReceiveAction += collect;
+    }
+
+    public List<string> Data { get; } = new();
+
+    public void Dispose() => GrpcConnector.OnReceiveAction -= collect;
+}
