@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using CatRace.Engine;
@@ -10,19 +9,17 @@ namespace CatRace.Bench.Engine;
 /// and 200 running routines. The target is at most 0.5 ms per frame.
 /// </summary>
 [MemoryDiagnoser]
-public class EngineFrameBenchmark
+public class EngineFrameBenchmark : SceneFrameBenchmark
 {
     private const int Objects = 2_000;
     private const int UiElements = 100;
     private const int ColliderEvery = 8;
     private const int Routines = 200;
 
-    private GameEngine engine = null!;
-
     [GlobalSetup]
     public void Setup()
     {
-        engine = GameEngine.Create(HeadlessBackend.FixedStep(1f / 60f, 750, 1334));
+        CreateEngine();
         var random = new Random(7);
         var routineHosts = new List<Behaviour>();
 
@@ -44,15 +41,8 @@ public class EngineFrameBenchmark
             }
         }
 
-        var canvasObject = new GameObject("Canvas");
-        canvasObject.AddComponent<RectTransform>();
-        canvasObject.AddComponent<Canvas>();
-        canvasObject.AddComponent<GraphicRaycaster>();
-        for (var i = 0; i < UiElements - 1; i++)
+        BuildCanvas("Ui", UiElements - 1, i => new Vector2(i % 10 / 10f, i / 10 / 10f), new Vector2(60, 40), (i, element) =>
         {
-            var element = new GameObject($"Ui{i}");
-            element.Transform.SetParent(canvasObject.Transform, false);
-            element.AddComponent<RectTransform>().Place(new Vector2(i % 10 / 10f, i / 10 / 10f), new Vector2(60, 40));
             element.AddComponent<Image>();
             if (i % 3 == 0)
             {
@@ -62,38 +52,12 @@ public class EngineFrameBenchmark
             {
                 element.AddComponent<Text>().Content = "label";
             }
-        }
+        });
 
-        var halfSecond = new WaitForSeconds(0.1f);
-        for (var i = 0; i < Routines; i++)
-        {
-            routineHosts[i].StartCoroutine(i % 2 == 0 ? EveryFrame() : Every(halfSecond));
-        }
+        StartRoutines(routineHosts, Routines, new WaitForSeconds(0.1f));
 
         // Warm: Start has run, the trigger pairs exist.
-        engine.Run(maxFrames: 5);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => engine.Dispose();
-
-    [Benchmark]
-    public void Frame() => engine.Step();
-
-    private static IEnumerator EveryFrame()
-    {
-        while (true)
-        {
-            yield return null;
-        }
-    }
-
-    private static IEnumerator Every(WaitForSeconds wait)
-    {
-        while (true)
-        {
-            yield return wait;
-        }
+        Engine.Run(maxFrames: 5);
     }
 
     private sealed class Mover : Behaviour
@@ -111,12 +75,5 @@ public class EngineFrameBenchmark
 
             Transform.LocalPosition = p;
         }
-    }
-
-    private sealed class TriggerCounter : Behaviour
-    {
-        public int Entered { get; private set; }
-
-        protected override void OnTriggerEnter(Collider other) => Entered++;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using CatRace.Engine;
@@ -12,7 +11,7 @@ namespace CatRace.Bench.Engine;
 /// running it 2,000 times faster than real time leaves about 8 µs per frame for engine and game together.
 /// </summary>
 [MemoryDiagnoser]
-public class RaceLikeFrameBenchmark
+public class RaceLikeFrameBenchmark : SceneFrameBenchmark
 {
     private const int Sections = 81;
     private const float SectionLength = 10f;
@@ -23,12 +22,10 @@ public class RaceLikeFrameBenchmark
     private const int HudElements = 40;
     private const int Routines = 20;
 
-    private GameEngine engine = null!;
-
     [GlobalSetup]
     public void Setup()
     {
-        engine = GameEngine.Create(HeadlessBackend.FixedStep(1f / 60f, 750, 1334));
+        CreateEngine();
         var random = new Random(11);
 
         var course = new GameObject("Course");
@@ -58,7 +55,7 @@ public class RaceLikeFrameBenchmark
             laneObject.Transform.LocalPosition = new Vector3(random.Next(-1, 2), 0.5f, -(z % SectionLength));
             laneObject.AddComponent<MeshRenderer>();
             laneObject.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 1, 0.8f);
-            laneObject.AddComponent<ContactCounter>();
+            laneObject.AddComponent<TriggerCounter>();
         }
 
         var goal = new GameObject("Goal");
@@ -73,7 +70,7 @@ public class RaceLikeFrameBenchmark
             go.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1, 0.6f);
             var runner = go.AddComponent<Runner>();
             runner.Speed = 13 + i * 0.25f;
-            go.AddComponent<ContactCounter>();
+            go.AddComponent<TriggerCounter>();
             var body = new GameObject("Body");
             body.Transform.SetParent(go.Transform, false);
             body.AddComponent<MeshRenderer>().Mesh = PrimitiveMesh.Capsule;
@@ -87,33 +84,15 @@ public class RaceLikeFrameBenchmark
 
         BuildHud();
 
-        var wait = new WaitForSeconds(0.25f);
-        for (var i = 0; i < Routines; i++)
-        {
-            runners[i % Runners].StartCoroutine(i % 2 == 0 ? EveryFrame() : Every(wait));
-        }
+        StartRoutines(runners, Routines, new WaitForSeconds(0.25f));
 
         // Warm: Start has run, the contacts exist.
-        engine.Run(maxFrames: 120);
+        Engine.Run(maxFrames: 120);
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => engine.Dispose();
-
-    [Benchmark]
-    public void Frame() => engine.Step();
-
-    private static void BuildHud()
-    {
-        var canvasObject = new GameObject("Hud");
-        canvasObject.AddComponent<RectTransform>();
-        canvasObject.AddComponent<Canvas>();
-        canvasObject.AddComponent<GraphicRaycaster>();
-        for (var i = 0; i < HudElements; i++)
+    private static void BuildHud() =>
+        BuildCanvas("Hud", HudElements, i => new Vector2(i % 8 / 8f, i / 8 / 5f), new Vector2(80, 40), (i, element) =>
         {
-            var element = new GameObject($"Hud{i}");
-            element.Transform.SetParent(canvasObject.Transform, false);
-            element.AddComponent<RectTransform>().Place(new Vector2(i % 8 / 8f, i / 8 / 5f), new Vector2(80, 40));
             if (i < 2)
             {
                 element.AddComponent<Image>();
@@ -127,24 +106,7 @@ public class RaceLikeFrameBenchmark
             {
                 element.AddComponent<Image>().RaycastTarget = false;
             }
-        }
-    }
-
-    private static IEnumerator EveryFrame()
-    {
-        while (true)
-        {
-            yield return null;
-        }
-    }
-
-    private static IEnumerator Every(WaitForSeconds wait)
-    {
-        while (true)
-        {
-            yield return wait;
-        }
-    }
+        });
 
     /// <summary>Runs down the course (-z) and starts over at the line, so the benchmark can run for ever.</summary>
     private sealed class Runner : Behaviour
@@ -175,12 +137,5 @@ public class RaceLikeFrameBenchmark
                 Transform.Position = Target.Position + new Vector3(0, 3, 6);
             }
         }
-    }
-
-    private sealed class ContactCounter : Behaviour
-    {
-        public int Contacts { get; private set; }
-
-        protected override void OnTriggerEnter(Collider other) => Contacts++;
     }
 }
