@@ -31,6 +31,8 @@ public sealed class WebModule : IPlatformModule
 
         // The catalogue names pages without a trailing slash ("/about", "/hc/ja/requests/new"): serve them as they stand.
         app.UseDefaultFiles(new DefaultFilesOptions { FileProvider = pages, RedirectToAppendTrailingSlash = false });
+        // The document pages hold only their content; the shared frame is put round them here.
+        app.Use(new PageLayout(pages).ServeAsync);
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = pages,

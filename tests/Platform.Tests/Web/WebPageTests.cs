@@ -53,6 +53,24 @@ public sealed class WebPageTests(WebPageTests.PlatformFixture fixture) : IClassF
         }
     }
 
+    [Theory]
+    [InlineData("/terms/", "Terms of Service · CatRace", "Terms of Service", "<h2>")]
+    [InlineData("/privacy/", "Privacy Policy · CatRace", "Privacy Policy", "<h2>What we keep</h2>")]
+    [InlineData("/about", "Help · CatRace", "Help", "<h2>How do I race?</h2>")]
+    [InlineData("/hc/ja/requests/new", "Contact us · CatRace", "Contact us", "<form")]
+    [InlineData("/htdocs/index.html", "CatRace", "CatRace", "<script src=\"/htdocs/app.js\" defer></script>")]
+    public async Task Every_document_page_is_served_whole_inside_the_shared_frame(string path, string title, string heading, string own)
+    {
+        var html = await fixture.Platform.Http.GetStringAsync(path);
+
+        Assert.Contains($"<title>{title}</title>", html);
+        Assert.Contains($"<h1 id=\"title\">{heading}</h1>", html);
+        Assert.Contains(own, html);
+        Assert.True(html.IndexOf(own, StringComparison.Ordinal) < html.IndexOf("<footer class=\"foot\">", StringComparison.Ordinal), "the page's content stands before the footer");
+        Assert.DoesNotContain("<!--layout", html);
+        Assert.EndsWith("</html>\n", html);
+    }
+
     [Fact]
     public async Task The_web_application_defines_setZORVJWT_and_routes_every_catalogue_page()
     {
