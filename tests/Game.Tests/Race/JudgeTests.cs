@@ -132,16 +132,7 @@ public class JudgeTests : RaceTestBase
     [Fact]
     public void When_everybody_finished_before_the_local_runner_the_ranks_are_decided_at_once()
     {
-        TwoPlayerRoster("b");
-        CreateRunners();
-        using var judge = new RankJudger(Runner(2));
-        StartRace();
-        Users.FindUserForPlayerNo(1)!.GoalTime = 55f;
-        Users.FindUserForPlayerNo(3)!.GoalTime = 58f;
-        Users.FindUserForPlayerNo(4)!.GoalTime = 55f;
-        GameTime = 60f;
-        Runner(2).Transform.LocalPosition = new Vector3(1f, 0, -810f);
-        Frames(1);
+        using var judge = GuestFinishes(60f, (1, 55f), (3, 58f), (4, 55f));
 
         Assert.Equal(1, decided);
         Assert.Equal(0, requests);
@@ -151,15 +142,7 @@ public class JudgeTests : RaceTestBase
     [Fact]
     public void Missing_goal_times_are_requested_every_tenth_of_a_second_and_the_ranks_decided_when_the_last_arrives()
     {
-        TwoPlayerRoster("b");
-        CreateRunners();
-        using var judge = new RankJudger(Runner(2));
-        StartRace();
-        Users.FindUserForPlayerNo(3)!.GoalTime = 58f;
-        Users.FindUserForPlayerNo(4)!.GoalTime = 59f;
-        GameTime = 57f;
-        Runner(2).Transform.LocalPosition = new Vector3(1f, 0, -810f);
-        Frames(1);
+        using var judge = GuestFinishes(57f, (3, 58f), (4, 59f));
 
         Seconds(1f);
         Assert.Equal(0, decided);
@@ -174,15 +157,7 @@ public class JudgeTests : RaceTestBase
     [Fact]
     public void Goal_times_that_never_come_leave_their_runners_unranked_after_five_seconds()
     {
-        TwoPlayerRoster("b");
-        CreateRunners();
-        using var judge = new RankJudger(Runner(2));
-        StartRace();
-        Users.FindUserForPlayerNo(3)!.GoalTime = 58f;
-        Users.FindUserForPlayerNo(4)!.GoalTime = 59f;
-        GameTime = 57f;
-        Runner(2).Transform.LocalPosition = new Vector3(1f, 0, -810f);
-        Frames(1);
+        using var judge = GuestFinishes(57f, (3, 58f), (4, 59f));
 
         Seconds(4.8f);
         Assert.Equal(0, decided);
@@ -211,5 +186,20 @@ public class JudgeTests : RaceTestBase
         Assert.Equal([1, 2, 3, 0], Users.Users.Select(u => u.Rank));
         Assert.Equal(0f, times[3]);
         Assert.All(Manager.Players.Take(3), r => Assert.True(r.IsGoal));
+    }
+
+    /// <summary>A two-player race seen from the guest, player 2, who crosses the line at <paramref name="finish"/> knowing the given goal times.</summary>
+    private RankJudger GuestFinishes(float finish, params (int PlayerNo, float GoalTime)[] known)
+    {
+        TwoPlayerRoster("b");
+        CreateRunners();
+        var judge = new RankJudger(Runner(2));
+        StartRace();
+        foreach (var (playerNo, goalTime) in known)
+            Users.FindUserForPlayerNo(playerNo)!.GoalTime = goalTime;
+        GameTime = finish;
+        Runner(2).Transform.LocalPosition = new Vector3(1f, 0, -810f);
+        Frames(1);
+        return judge;
     }
 }
