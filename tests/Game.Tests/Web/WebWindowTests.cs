@@ -10,8 +10,6 @@ using CatRace.Game.Tests.Ui.Window;
 using Microsoft.Extensions.Configuration;
 using ZORV.Advertisement;
 
-using RaylibApi = Raylib_cs.Raylib;
-
 namespace CatRace.Game.Tests.Web;
 
 /// <summary>
@@ -62,7 +60,7 @@ public sealed class WebWindowTests : GameTestBase
 
             var closeButton = shell.Menus.GetMenu<CommonWebView>()!.m_closeButton!;
             var closeCentre = backend.ScreenCentreOf(closeButton.GameObject);
-            using (var shot = Shot.Load(pageShot, backend.Height))
+            using (var shot = Screenshot.Load(pageShot, backend.Height))
             {
                 // The page's own colours fill the view between the title and the close button.
                 var pageCentre = new Vector2(backend.Width / 2f, (backend.Height - view.Margins.Top + view.Margins.Bottom) / 2f);
@@ -81,7 +79,7 @@ public sealed class WebWindowTests : GameTestBase
             string bannerShot = Path.Combine(ScreenshotFolder, "title-banner.png");
             Assert.True(backend.SaveScreenshot(bannerShot));
             var bannerCentre = backend.ScreenCentreOf(ads.BannerView!.Picture!.GameObject);
-            using (var shot = Shot.Load(bannerShot, backend.Height))
+            using (var shot = Screenshot.Load(bannerShot, backend.Height))
             {
                 Assert.True(bannerCentre.Y < backend.Height * 0.1f, $"the banner is not at the bottom: {bannerCentre}");
                 Assert.InRange(bannerCentre.X, backend.Width / 2f - 2, backend.Width / 2f + 2);
@@ -97,7 +95,7 @@ public sealed class WebWindowTests : GameTestBase
             string interstitialShot = Path.Combine(ScreenshotFolder, "interstitial.png");
             Assert.True(backend.SaveScreenshot(interstitialShot));
             var overlay = HouseMediation.Showing!;
-            using (var shot = Shot.Load(interstitialShot, backend.Height))
+            using (var shot = Screenshot.Load(interstitialShot, backend.Height))
             {
                 var creative = overlay.Creative.Sprite!.Texture;
                 Assert.True(Distance(shot.At(new Vector2(20, backend.Height / 2f)), shot.At(backend.ScreenCentreOf(overlay.Creative.GameObject))) > 0.1f, "no creative on screen");
@@ -163,27 +161,4 @@ public sealed class WebWindowTests : GameTestBase
 
     private static void AssertNear(CatRace.Engine.Color expected, CatRace.Engine.Color actual, int tolerance, string what) =>
         Assert.True(Distance(expected, actual) * 255 <= tolerance, $"{what}: expected about {expected}, found {actual}");
-
-    /// <summary>A screenshot read back, addressed in screen pixels with the origin bottom-left.</summary>
-    private sealed class Shot : IDisposable
-    {
-        private readonly Raylib_cs.Image image;
-        private readonly int height;
-
-        private Shot(Raylib_cs.Image image, int height)
-        {
-            this.image = image;
-            this.height = height;
-        }
-
-        public static Shot Load(string path, int height) => new(RaylibApi.LoadImage(path), height);
-
-        public CatRace.Engine.Color At(Vector2 p)
-        {
-            var c = RaylibApi.GetImageColor(image, (int)p.X, height - 1 - (int)p.Y);
-            return CatRace.Engine.Color.FromBytes(c.R, c.G, c.B, c.A);
-        }
-
-        public void Dispose() => RaylibApi.UnloadImage(image);
-    }
 }

@@ -6,8 +6,6 @@ using CatRace.Engine;
 using CatRace.Engine.Raylib;
 using CatRace.Game.Tests.Support;
 
-using RaylibApi = Raylib_cs.Raylib;
-
 namespace CatRace.Game.Tests.Ui.Window;
 
 /// <summary>
@@ -67,9 +65,9 @@ public sealed class ShellWindowTests : GameTestBase
             int height = backend.Height;
             var skyPoint = new Vector2(20, height - 20);
             float skyLuma;
-            using (var shot = Shot.Load(sceneShot, height))
+            using (var shot = Screenshot.Load(sceneShot, height))
                 skyLuma = Luma(shot.At(skyPoint));
-            using (var shot = Shot.Load(dialogShot, height))
+            using (var shot = Screenshot.Load(dialogShot, height))
             {
                 var cardCentre = new Vector2(backend.Width / 2f, height / 2f + 30);
                 AssertNear(UiPalette.Cream, shot.At(cardCentre), 10, "the card");
@@ -79,13 +77,13 @@ public sealed class ShellWindowTests : GameTestBase
                 AssertNear(UiPalette.Teal, shot.At(okButton + new Vector2(-60, 0)), 14, "the OK button");
             }
 
-            using (var shot = Shot.Load(pressedShot, height))
+            using (var shot = Screenshot.Load(pressedShot, height))
             {
                 var pressed = shot.At(okButton + new Vector2(-60, 0));
                 Assert.True(Luma(pressed) < 0.9f * Luma(UiPalette.Teal), $"the pressed button is not darker: {pressed}");
             }
 
-            using (var shot = Shot.Load(connectingShot, height))
+            using (var shot = Screenshot.Load(connectingShot, height))
             {
                 AssertNear(UiPalette.Cream, shot.At(bubble + new Vector2(-90, -40)), 12, "the bubble");
                 Assert.True(Luma(shot.At(skyPoint)) < 0.7f * skyLuma, "the indicator does not dim the screen");
@@ -147,45 +145,5 @@ public sealed class ShellWindowTests : GameTestBase
     {
         int d = new[] { expected.R - actual.R, expected.G - actual.G, expected.B - actual.B }.Max(x => (int)MathF.Abs(x * 255));
         Assert.True(d <= tolerance, $"{what}: expected about {expected}, found {actual}");
-    }
-
-    /// <summary>A screenshot read back, addressed in screen pixels with the origin bottom-left.</summary>
-    private sealed class Shot : IDisposable
-    {
-        private readonly Raylib_cs.Image image;
-        private readonly int height;
-
-        private Shot(Raylib_cs.Image image, int height)
-        {
-            this.image = image;
-            this.height = height;
-        }
-
-        public static Shot Load(string path, int height) => new(RaylibApi.LoadImage(path), height);
-
-        public CatRace.Engine.Color At(Vector2 p)
-        {
-            var c = RaylibApi.GetImageColor(image, (int)p.X, height - 1 - (int)p.Y);
-            return CatRace.Engine.Color.FromBytes(c.R, c.G, c.B, c.A);
-        }
-
-        public int CountNear(CatRace.Engine.Color colour, Vector2 min, Vector2 max, int tolerance)
-        {
-            int count = 0;
-            for (int y = (int)min.Y; y < (int)max.Y; y++)
-            {
-                for (int x = (int)min.X; x < (int)max.X; x++)
-                {
-                    var c = At(new Vector2(x, y));
-                    int d = new[] { colour.R - c.R, colour.G - c.G, colour.B - c.B }.Max(v => (int)MathF.Abs(v * 255));
-                    if (d <= tolerance)
-                        count++;
-                }
-            }
-
-            return count;
-        }
-
-        public void Dispose() => RaylibApi.UnloadImage(image);
     }
 }
