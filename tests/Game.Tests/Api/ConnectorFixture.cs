@@ -138,27 +138,5 @@ public abstract class ConnectorTestBase : ShellTestBase
         Resources.Register(ErrorStrings.ResourcePath, JsonUtils.Deserialize<ErrorStrings>(File.ReadAllText(file))!);
     }
 
-    /// <summary>Runs frames, giving the network real time between them, until the condition holds (at most 20 s of real time).</summary>
-    protected void Pump(Func<bool> condition, string what, double seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "Timed out waiting for: " + what);
-            Engine.Step();
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>Runs frames while nothing may arrive; network work gets real time too.</summary>
-    protected void PumpFor(int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Engine.Step();
-            Thread.Sleep(1);
-        }
-    }
-
     protected static string Url(string endpoint) => ConfigApi.CreateUrl(endpoint);
 }

@@ -87,26 +87,6 @@ public abstract class SignInTestBase : ShellTestBase
         return token!;
     }
 
-    protected void Pump(Func<bool> condition, string what, double seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "Timed out waiting for: " + what);
-            Engine.Step();
-            Thread.Sleep(1);
-        }
-    }
-
-    protected void PumpFor(int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Engine.Step();
-            Thread.Sleep(1);
-        }
-    }
-
     protected CommonMessageMenu? ShownDialog() =>
         Modals.GetModalMenu<CommonMessageMenu>() is { } dialog && dialog.IsActive() && !dialog.InTransition ? dialog : null;
 

@@ -60,6 +60,28 @@ public abstract class ShellTestBase : GameTestBase
     protected void RunUntil(Func<bool> condition, int maxFrames = 600) =>
         Assert.True(Engine.RunUntil(condition, maxFrames), "The condition did not come true in time.");
 
+    /// <summary>Runs frames, giving the network real time between them, until the condition holds (at most 20 s of real time).</summary>
+    protected void Pump(Func<bool> condition, string what, double seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "Timed out waiting for: " + what);
+            Engine.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs frames while nothing may arrive; network work gets real time too.</summary>
+    protected void PumpFor(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Step();
+            Thread.Sleep(1);
+        }
+    }
+
     protected void SetSoundFlag(bool on) => EncryptedPlayerPrefs.SetBool(PreferenceKeys.KeySoundFlag, on);
 
     /// <summary>Presses and releases the pointer over the centre of the object's graphic, as drawn in the last frame.</summary>
