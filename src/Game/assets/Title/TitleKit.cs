@@ -9,6 +9,19 @@ internal static class TitleKit
 {
     public static string L(string en, string ja) => Language.CurrentLanguage == Language.LanguageType.JA ? ja : en;
 
+    /// <summary>A closable menu of type <typeparamref name="TMenu"/> on its own canvas, shown as a <see cref="Card"/> and wired to it.</summary>
+    public static TMenu CardMenu<TMenu>(string title, float side, float top, float bottom, out GameObject root, out RectTransform content)
+        where TMenu : Menu, new()
+    {
+        root = UiKit.CanvasRoot(typeof(TMenu).Name, MenuSystem.CANVAS_MINIMUN_ORDER);
+        content = Card(root, title, side, top, bottom, closable: true, out var close, out var overlay);
+        var menu = root.AddComponent<TMenu>();
+        menu.m_contentRoot = content;
+        menu.m_closeButton = close;
+        menu.m_overlayButton = overlay;
+        return menu;
+    }
+
     /// <summary>A menu root with a dim backdrop and a cream card inset from the screen's edges; returns the card's content node.</summary>
     public static RectTransform Card(GameObject root, string title, float side, float top, float bottom, bool closable, out Button? close, out Button overlay)
     {

@@ -51,12 +51,7 @@ public static class TitleMenuTemplates
 
     private static GameObject BuildNicknameMenu()
     {
-        var root = UiKit.CanvasRoot(nameof(NicknameMenu), MenuSystem.CANVAS_MINIMUN_ORDER);
-        var content = TitleKit.Card(root, TitleKit.L("Your runner name", "ニックネーム"), 48, 380, 380, closable: true, out var close, out var overlay);
-        var menu = root.AddComponent<NicknameMenu>();
-        menu.m_contentRoot = content;
-        menu.m_closeButton = close;
-        menu.m_overlayButton = overlay;
+        var menu = TitleKit.CardMenu<NicknameMenu>(TitleKit.L("Your runner name", "ニックネーム"), 48, 380, 380, out var root, out var content);
 
         var hint = UiKit.Label(content.Transform, "Hint", TitleKit.L(
             $"Other players see this name. Up to {NicknameMenu.NICKNAME_MAX_LENGTH} characters.",
@@ -83,12 +78,7 @@ public static class TitleMenuTemplates
 
     private static GameObject BuildSettingMenu()
     {
-        var root = UiKit.CanvasRoot(nameof(SettingMenu), MenuSystem.CANVAS_MINIMUN_ORDER);
-        var content = TitleKit.Card(root, TitleKit.L("Settings", "設定"), 40, 90, 90, closable: true, out var close, out var overlay);
-        var menu = root.AddComponent<SettingMenu>();
-        menu.m_contentRoot = content;
-        menu.m_closeButton = close;
-        menu.m_overlayButton = overlay;
+        var menu = TitleKit.CardMenu<SettingMenu>(TitleKit.L("Settings", "設定"), 40, 90, 90, out var root, out var content);
 
         menu._soundButtons = Switch(content, "Sound", TitleKit.L("Sound", "サウンド"), -190, menu.OnClickSoundButton);
         menu._vibrationButtons = Switch(content, "Vibration", TitleKit.L("Vibration", "振動"), -310, menu.OnClickVibrationButton);

@@ -26,12 +26,7 @@ internal static class TutorialTemplate
 
     public static GameObject Build()
     {
-        var root = UiKit.CanvasRoot(nameof(TutorialMenu), MenuSystem.CANVAS_MINIMUN_ORDER);
-        var content = TitleKit.Card(root, TitleKit.L("How to play", "あそびかた"), 40, 150, 150, closable: true, out var close, out var overlay);
-        var menu = root.AddComponent<TutorialMenu>();
-        menu.m_contentRoot = content;
-        menu.m_closeButton = close;
-        menu.m_overlayButton = overlay;
+        var menu = TitleKit.CardMenu<TutorialMenu>(TitleKit.L("How to play", "あそびかた"), 40, 150, 150, out var root, out var content);
 
         var view = UiKit.Node(content.Transform, "ScrollView");
         view.Stretch(20, 130, 20, 130);
