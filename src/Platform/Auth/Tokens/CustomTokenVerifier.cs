@@ -18,16 +18,7 @@ internal sealed class CustomTokenVerifier
         this.clock = clock;
         serviceAccount = options.Value.ServiceAccountEmail;
         clockSkew = options.Value.ClockSkew;
-        parameters = new TokenValidationParameters
-        {
-            ValidIssuer = serviceAccount,
-            ValidAudience = FirebaseTokenFormat.CustomTokenAudience,
-            IssuerSigningKey = keys.ServiceAccount.PublicKey,
-            ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
-            RequireSignedTokens = true,
-            RequireExpirationTime = true,
-            ClockSkew = clockSkew,
-        };
+        parameters = FirebaseTokenFormat.Validation(serviceAccount, FirebaseTokenFormat.CustomTokenAudience, keys.ServiceAccount.PublicKey, clockSkew);
     }
 
     /// <summary>The uid the token signs in, or null when the token is not a valid custom token.</summary>

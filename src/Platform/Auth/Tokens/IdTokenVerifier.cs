@@ -24,16 +24,7 @@ internal sealed class IdTokenVerifier
         this.clock = clock;
         clockSkew = options.Value.ClockSkew;
         cacheSize = options.Value.VerifiedTokenCacheSize;
-        parameters = new TokenValidationParameters
-        {
-            ValidIssuer = FirebaseTokenFormat.IdTokenIssuer(options.Value.ProjectId),
-            ValidAudience = options.Value.ProjectId,
-            IssuerSigningKey = keys.SecureToken.PublicKey,
-            ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
-            RequireSignedTokens = true,
-            RequireExpirationTime = true,
-            ClockSkew = clockSkew,
-        };
+        parameters = FirebaseTokenFormat.Validation(FirebaseTokenFormat.IdTokenIssuer(options.Value.ProjectId), options.Value.ProjectId, keys.SecureToken.PublicKey, clockSkew);
     }
 
     /// <summary>The outcome for a token checked before and still remembered, without copying the token text.</summary>
