@@ -40,6 +40,8 @@ public class FirstRaceMatchingTests : SessionTestBase
         var own = users.GetOwnUser()!;
         Assert.Equal(("1", 1, true), (own.UserKey, own.PlayerNo, own.IsHost));
         Assert.Equal([2, 3, 4], users.Users.Where(u => u.IsNpc).Select(u => u.PlayerNo).Order());
+        // The host makes the course in the play-data phase, after a round trip through the relay.
+        game.RunUntil(() => Binder.GameStateData?.stageData?.ground.Count > 0, what: "the course");
         Assert.Equal(81, Binder.GameStateData!.stageData.ground.Count);
     }
 }
