@@ -117,7 +117,10 @@ public sealed class ParticleSystem : Behaviour
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                particles.RemoveAt(i);
+                // Swap-remove: the last particle was already stepped (the loop runs backwards), so order is free.
+                var last = particles.Count - 1;
+                particles[i] = particles[last];
+                particles.RemoveAt(last);
                 continue;
             }
 
