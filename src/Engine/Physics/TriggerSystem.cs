@@ -53,6 +53,7 @@ internal sealed class TriggerSystem
         collider.Contact.State = ContactState.Absent;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Run()
     {
         Classify();
@@ -101,6 +102,7 @@ internal sealed class TriggerSystem
     }
 
     /// <summary>Sorts every collider into absent, moving or still, refreshing the bounds of those that changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Classify()
     {
         moving.Clear();
@@ -190,6 +192,7 @@ internal sealed class TriggerSystem
         still.AsSpan(0, stillCount).Sort(ByMinZ);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindMovingContacts()
     {
         // Moving against moving: a sweep along z.

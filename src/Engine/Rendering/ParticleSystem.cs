@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace CatRace.Engine;
@@ -93,6 +94,7 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void Update() => Step(Time.DeltaTime);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt)
     {
         if (IsPlaying)
@@ -133,6 +135,7 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Particle NewParticle()
     {
         var dir = Direction.LengthSquared() > 0 ? Vector3.Normalize(Direction) : Vector3.UnitY;
