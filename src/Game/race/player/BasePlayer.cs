@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using App;
 using CatRace.Engine;
@@ -378,6 +379,7 @@ public partial class BasePlayer : Behaviour
         goalJudger = null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         float dt = Time.DeltaTime;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 using App;
 using CatRace.Engine;
@@ -68,6 +69,7 @@ public sealed class Player : BasePlayer
             Device.Vibrate();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         base.Update();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using CatRace.Engine;
 
@@ -33,6 +34,7 @@ public sealed class TrackingObject : Behaviour
         defaultPos = Transform.LocalPosition;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void LateUpdate()
     {
         if (target is null || target.IsDestroyed)
