@@ -1,6 +1,6 @@
-using System.Runtime.CompilerServices;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -185,6 +185,7 @@ internal sealed class World
         }
     }
 
+    // The per-frame paths skip tiering: a race is a few thousand frames, over before tier-0 code is replaced.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RunUpdates()
     {
