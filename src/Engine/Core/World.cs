@@ -165,6 +165,7 @@ internal sealed class World
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RunStarts()
     {
         while (pendingStart.Count > 0)
@@ -228,6 +229,7 @@ internal sealed class World
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FlushDestroyed()
     {
         while (destroyQueue.Count > 0)

@@ -147,6 +147,7 @@ internal sealed class TriggerSystem
     }
 
     /// <summary>Whether the collider takes part, and the latest change stamp of its shape and transform chain.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Probe(Collider c, out long stamp)
     {
         stamp = c.ShapeStamp;
@@ -238,6 +239,7 @@ internal sealed class TriggerSystem
         return lo;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Test(Collider x, Collider y)
     {
         if (!(x.IsTrigger || y.IsTrigger) || x.GameObject == y.GameObject || !Overlaps(x.Contact, y.Contact))

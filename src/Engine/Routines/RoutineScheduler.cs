@@ -85,6 +85,7 @@ internal sealed class RoutineScheduler
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool IsWaiting(Coroutine c) => c.Wait switch
     {
         Coroutine.WaitKind.NextFrame => false,
@@ -96,6 +97,7 @@ internal sealed class RoutineScheduler
         _ => false,
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Step(Coroutine c)
     {
         while (c.IsRunning && c.Stack.Count > 0)
