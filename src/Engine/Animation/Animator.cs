@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace CatRace.Engine;
 
 public enum AnimatorUpdateMode
@@ -75,6 +76,7 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>Advances the animator by a time step; called every frame, and by tests.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float deltaTime)
     {
         if (controller is null)
@@ -93,6 +95,7 @@ public sealed class Animator : Behaviour
     protected internal override void Update() =>
         Step(UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool TryTransition()
     {
         // By index: a foreach over the read-only list would box its enumerator every frame.

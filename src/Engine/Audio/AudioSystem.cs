@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace CatRace.Engine;
 
 /// <summary>Watches the sources that are playing or scheduled, once per frame.</summary>
@@ -8,6 +10,7 @@ internal sealed class AudioSystem
 
     public void Track(AudioSource source) => active.Add(source);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Update(IAudioDevice device)
     {
         foreach (var source in active)

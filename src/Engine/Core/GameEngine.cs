@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -102,6 +103,7 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>Runs one frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step()
     {
         FrameCount++;

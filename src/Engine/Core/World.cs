@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -164,6 +165,7 @@ internal sealed class World
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RunStarts()
     {
         while (pendingStart.Count > 0)
@@ -184,6 +186,8 @@ internal sealed class World
         }
     }
 
+    // The per-frame paths skip tiering: a race is a few thousand frames, over before tier-0 code is replaced.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RunUpdates()
     {
         var count = updaters.Count;
@@ -204,6 +208,7 @@ internal sealed class World
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RunLateUpdates()
     {
         var count = lateUpdaters.Count;
@@ -224,6 +229,7 @@ internal sealed class World
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FlushDestroyed()
     {
         while (destroyQueue.Count > 0)

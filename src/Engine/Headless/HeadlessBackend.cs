@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -86,6 +87,7 @@ public sealed class HeadlessBackend : IEngineBackend
 
     public void Type(string text) => typed += text;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PollInput(InputState input)
     {
         if (script.TryDequeue(out var action))
@@ -139,6 +141,7 @@ public sealed class HeadlessBackend : IEngineBackend
     {
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void EndFrame()
     {
         if (manualClock is not null)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace CatRace.Engine;
@@ -53,6 +54,7 @@ public sealed class InputState
     }
 
     /// <summary>Starts a frame: the last frame's state becomes the previous one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BeginFrame()
     {
         previous.Clear();

@@ -53,6 +53,7 @@ internal sealed class TriggerSystem
         collider.Contact.State = ContactState.Absent;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Run()
     {
         Classify();
@@ -101,6 +102,7 @@ internal sealed class TriggerSystem
     }
 
     /// <summary>Sorts every collider into absent, moving or still, refreshing the bounds of those that changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Classify()
     {
         moving.Clear();
@@ -145,6 +147,7 @@ internal sealed class TriggerSystem
     }
 
     /// <summary>Whether the collider takes part, and the latest change stamp of its shape and transform chain.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Probe(Collider c, out long stamp)
     {
         stamp = c.ShapeStamp;
@@ -190,6 +193,7 @@ internal sealed class TriggerSystem
         still.AsSpan(0, stillCount).Sort(ByMinZ);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindMovingContacts()
     {
         // Moving against moving: a sweep along z.
@@ -235,6 +239,7 @@ internal sealed class TriggerSystem
         return lo;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Test(Collider x, Collider y)
     {
         if (!(x.IsTrigger || y.IsTrigger) || x.GameObject == y.GameObject || !Overlaps(x.Contact, y.Contact))

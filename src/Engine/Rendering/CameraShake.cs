@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -20,6 +21,7 @@ internal sealed class CameraShake
         remaining = duration;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float deltaTime)
     {
         if (remaining <= 0)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -93,6 +94,7 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void Update() => Step(Time.DeltaTime);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt)
     {
         if (IsPlaying)
@@ -117,7 +119,10 @@ public sealed class ParticleSystem : Behaviour
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                particles.RemoveAt(i);
+                // Swap-remove: the last particle was already stepped (the loop runs backwards), so order is free.
+                var last = particles.Count - 1;
+                particles[i] = particles[last];
+                particles.RemoveAt(last);
                 continue;
             }
 
@@ -130,6 +135,7 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Particle NewParticle()
     {
         var dir = Direction.LengthSquared() > 0 ? Vector3.Normalize(Direction) : Vector3.UnitY;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -57,6 +58,7 @@ internal sealed class RoutineScheduler
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RunFrame()
     {
         var frame = engine.FrameCount;
@@ -83,6 +85,7 @@ internal sealed class RoutineScheduler
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool IsWaiting(Coroutine c) => c.Wait switch
     {
         Coroutine.WaitKind.NextFrame => false,
@@ -94,6 +97,7 @@ internal sealed class RoutineScheduler
         _ => false,
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Step(Coroutine c)
     {
         while (c.IsRunning && c.Stack.Count > 0)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -85,6 +86,7 @@ public sealed class MainThreadDispatcher : SynchronizationContext
     internal void Close() => closed.Cancel();
 
     /// <summary>Runs the posts that were queued when the drain began.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Drain()
     {
         var count = queue.Count;

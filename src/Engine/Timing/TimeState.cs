@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace CatRace.Engine;
 
 /// <summary>Frame timing of one engine, advanced at the start of every frame.</summary>
@@ -31,6 +33,7 @@ internal sealed class TimeState
 
     public DateTime UtcNow => clock.UtcNow;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BeginFrame()
     {
         var now = clock.Now;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -99,6 +100,7 @@ public sealed class EventSystem
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Process(InputState input)
     {
         var position = input.PointerPosition;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using CatRace.Engine;
 
 namespace GameScene;
@@ -19,6 +20,7 @@ public sealed class CatRunAnimation : Behaviour
 
     protected override void Start() => animator = GetComponentInParent<Animator>();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void LateUpdate()
     {
         if (pivot is null)
@@ -79,6 +81,7 @@ public sealed class CatRunAnimation : Behaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Run(float rate, float bob, float swing)
     {
         float phase = time * rate;

@@ -73,6 +73,13 @@ public sealed class ItemManager : SingletonComponent<ItemManager>
             itemImages[slot].Sprite = ResourceUtil.LoadSafe<Sprite>(EMPTY_ICON_PATH + (slot + 1));
     }
 
+    /// <summary>Draws the item icons while the scene loads: drawn on the first pick-up, they stall that race frame.</summary>
+    protected override void OnInitialize()
+    {
+        foreach (var item in Enum.GetValues<ItemType>())
+            GetItemSprite(item);
+    }
+
     public Sprite? GetItemSprite(ItemType item) =>
         Enum.IsDefined(item) ? ResourceUtil.LoadSafe<Sprite>(ICON_PATH + item) : null;
 }

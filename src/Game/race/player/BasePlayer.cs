@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using App;
 using CatRace.Engine;
 using Matching;
@@ -378,6 +379,7 @@ public partial class BasePlayer : Behaviour
         goalJudger = null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         float dt = Time.DeltaTime;

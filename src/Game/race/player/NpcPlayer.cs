@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using CatRace.Engine;
 
 namespace GameScene;
@@ -33,6 +34,7 @@ public sealed class NpcPlayer : BasePlayer
         RunnerCommand.Send(this, RunnerCommand.ChangeLane(this, swipe));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         base.Update();

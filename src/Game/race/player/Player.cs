@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using App;
 using CatRace.Engine;
 using Session;
@@ -68,6 +69,7 @@ public sealed class Player : BasePlayer
             Device.Vibrate();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         base.Update();

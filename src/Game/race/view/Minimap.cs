@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using App;
 using CatRace.Engine;
 
@@ -45,6 +46,7 @@ public sealed class Minimap : Behaviour
     public static float IconHeight(float targetPos, float startPos, float mapSize, float miniMapSize) =>
         mapSize <= 0f ? 0f : MathF.Abs(targetPos - startPos) / mapSize * miniMapSize;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         foreach (var icon in iconList)

@@ -15,6 +15,7 @@ public sealed class MinimapPlayerIcon : Behaviour
     public BasePlayer? target;
     private bool isStarAnimation;
     private Coroutine? clash;
+    private RectTransform? rectTransform;
 
     public float TargetPos => target?.Transform.LocalPosition.Z ?? 0f;
 
@@ -22,7 +23,7 @@ public sealed class MinimapPlayerIcon : Behaviour
 
     public bool IsStarAnimation => isStarAnimation;
 
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => rectTransform ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
     public void SetPlayer(BasePlayer? runner)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using CatRace.Engine;
 
 namespace GameScene;
@@ -33,6 +34,7 @@ public sealed class TrackingObject : Behaviour
         defaultPos = Transform.LocalPosition;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void LateUpdate()
     {
         if (target is null || target.IsDestroyed)
