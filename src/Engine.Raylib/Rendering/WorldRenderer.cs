@@ -17,8 +17,8 @@ internal sealed class WorldRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly LitShader shader = new();
     private readonly Frustum frustum = new();
-    private readonly MeshBatcher opaque = new();
-    private readonly MeshBatcher translucent = new();
+    private readonly MeshBatcher opaque = new(nearestFirst: true);
+    private readonly MeshBatcher translucent = new(nearestFirst: false);
 
     public WorldRenderer(TextureCache textures)
     {
@@ -162,7 +162,7 @@ internal sealed class WorldRenderer : IDisposable
             var m = renderer.Material;
             var texture = m.Texture is null ? white : textures.Get(m.Texture).Id;
             var batcher = m.Color.A < 0.999f ? translucent : opaque;
-            batcher.Add(meshes.Get(renderer.Mesh, segments), texture, world, m.Color, m.Emission, m.Unlit);
+            batcher.Add(meshes.Get(renderer.Mesh, segments), texture, world, m.Color, m.Emission, m.Unlit, depth + radius);
         }
 
         DrawnMeshes = opaque.Count + translucent.Count;
