@@ -50,7 +50,7 @@ internal sealed unsafe class MeshBatcher(bool nearestFirst) : IDisposable
     /// (opaque meshes) they are drawn nearest first, so llvmpipe's early depth test skips shading what they hide,
     /// and ground that spans the whole course comes last.
     /// </summary>
-    public void Add(MeshData mesh, uint texture, in Matrix4x4 world, CatRace.Engine.Color color, float emission, bool unlit, float order)
+    public void Add(MeshData mesh, uint texture, in Matrix4x4 world, CatRace.Engine.Color color, float emission, bool unlit, bool textured, float order)
     {
         if (!groupByTexture.TryGetValue(texture, out var group))
         {
@@ -68,7 +68,7 @@ internal sealed unsafe class MeshBatcher(bool nearestFirst) : IDisposable
         group.Order[group.Count] = order;
 
         var (r, g, b, a) = color.ToBytes();
-        group.Items[group.Count++] = new Item(mesh, world, (uint)(r | (g << 8) | (b << 16) | (a << 24)), new Vector2(emission, unlit ? 1 : 0));
+        group.Items[group.Count++] = new Item(mesh, world, (uint)(r | (g << 8) | (b << 16) | (a << 24)), new Vector2(emission, (unlit ? LitShader.UnlitFlag : 0) + (textured ? LitShader.TexturedFlag : 0)));
         Count++;
     }
 

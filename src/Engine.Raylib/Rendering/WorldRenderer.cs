@@ -162,7 +162,7 @@ internal sealed class WorldRenderer : IDisposable
             var m = renderer.Material;
             var texture = m.Texture is null ? white : textures.Get(m.Texture).Id;
             var batcher = m.Color.A < 0.999f ? translucent : opaque;
-            batcher.Add(meshes.Get(renderer.Mesh, segments), texture, world, m.Color, m.Emission, m.Unlit, depth + radius);
+            batcher.Add(meshes.Get(renderer.Mesh, segments), texture, world, m.Color, m.Emission, m.Unlit, m.Texture is not null, depth + radius);
         }
 
         DrawnMeshes = opaque.Count + translucent.Count;
