@@ -5,7 +5,7 @@ using RaylibApi = Raylib_cs.Raylib;
 namespace CatRace.Engine.Raylib.Rendering;
 
 /// <summary>
-/// The world's shader, for meshes already in world space (per vertex: colour, emission and unlit flag):
+/// The world's shader, for meshes already in world space (per vertex: colour, emission, unlit and textured flags):
 /// Lambert diffuse from one directional light plus a soft hemispheric ambient, optional
 /// emission, unlit surfaces flat, and squared-exponential distance fog into the sky gradient behind.
 /// </summary>
@@ -52,10 +52,11 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * fragColor;
+            vec4 base = fragColor;
+            if (fragSurface.y >= 1.5) base *= texture(texture0, fragTexCoord);
             vec3 color = base.rgb;
             vec3 toCamera = cameraPosition - fragPosition;
-            if (fragSurface.y < 0.5)
+            if (mod(fragSurface.y, 2.0) < 0.5)
             {
                 vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
                 if (dot(n, toCamera) < 0.0) n = -n;
@@ -73,6 +74,13 @@ internal sealed unsafe class LitShader : IDisposable
             finalColor = vec4(color, base.a);
         }
         """;
+
+    /// <summary>Added to the surface's second value: the colour is shown as is.</summary>
+    public const float UnlitFlag = 1;
+
+    /// <summary>Added to the surface's second value: the texture is sampled (untextured surfaces skip the sampling
+    /// llvmpipe pays for on every pixel).</summary>
+    public const float TexturedFlag = 2;
 
     private readonly int lightDirection;
     private readonly int lightColor;

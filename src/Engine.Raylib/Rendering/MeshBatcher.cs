@@ -11,7 +11,7 @@ namespace CatRace.Engine.Raylib.Rendering;
 /// Indices are 16-bit, so a group is cut into chunks of at most 65,535 corners. Three buffer sets take turns
 /// so a frame never overwrites data the previous one may still read.
 /// </summary>
-internal sealed unsafe class MeshBatcher : IDisposable
+internal sealed unsafe class MeshBatcher(bool nearestFirst) : IDisposable
 {
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
@@ -21,6 +21,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
     private const uint SurfaceLocation = 6;
     private const int MaxChunkVertices = ushort.MaxValue;
     private static readonly int Stride = sizeof(Vertex);
+
+    private static readonly Comparison<Group> ByNearest = CompareNearest;
 
     private readonly Dictionary<uint, Group> groupByTexture = new();
     private readonly List<Group> groups = new();
@@ -43,7 +45,12 @@ internal sealed unsafe class MeshBatcher : IDisposable
         Count = 0;
     }
 
-    public void Add(MeshData mesh, uint texture, in Matrix4x4 world, CatRace.Engine.Color color, float emission, bool unlit)
+    /// <summary>
+    /// Adds a mesh; <paramref name="order"/> is how far its far side lies along the view. With nearestFirst
+    /// (opaque meshes) they are drawn nearest first, so llvmpipe's early depth test skips shading what they hide,
+    /// and ground that spans the whole course comes last.
+    /// </summary>
+    public void Add(MeshData mesh, uint texture, in Matrix4x4 world, CatRace.Engine.Color color, float emission, bool unlit, bool textured, float order)
     {
         if (!groupByTexture.TryGetValue(texture, out var group))
         {
@@ -55,10 +62,13 @@ internal sealed unsafe class MeshBatcher : IDisposable
         if (group.Count == group.Items.Length)
         {
             Array.Resize(ref group.Items, group.Items.Length * 2);
+            Array.Resize(ref group.Order, group.Items.Length);
         }
 
+        group.Order[group.Count] = order;
+
         var (r, g, b, a) = color.ToBytes();
-        group.Items[group.Count++] = new Item(mesh, world, (uint)(r | (g << 8) | (b << 16) | (a << 24)), new Vector2(emission, unlit ? 1 : 0));
+        group.Items[group.Count++] = new Item(mesh, world, (uint)(r | (g << 8) | (b << 16) | (a << 24)), new Vector2(emission, (unlit ? LitShader.UnlitFlag : 0) + (textured ? LitShader.TexturedFlag : 0)));
         Count++;
     }
 
@@ -110,6 +120,15 @@ internal sealed unsafe class MeshBatcher : IDisposable
     private (int Vertices, int Indices) Build()
     {
         chunks.Clear();
+        if (nearestFirst)
+        {
+            foreach (var group in groups)
+            {
+                Array.Sort(group.Order, group.Items, 0, group.Count);
+            }
+
+            groups.Sort(ByNearest);
+        }
         var vertexCount = 0;
         var indexCount = 0;
         foreach (var group in groups)
@@ -154,6 +173,10 @@ internal sealed unsafe class MeshBatcher : IDisposable
 
         return (vertexCount, indexCount);
     }
+
+    // Empty groups last; otherwise by their nearest mesh, so a group of ground planes does not go first.
+    private static int CompareNearest(Group a, Group b) =>
+        a.Count == 0 || b.Count == 0 ? (a.Count == 0).CompareTo(b.Count == 0) : a.Order[0].CompareTo(b.Order[0]);
 
     private void Reserve(int vertexCount, int indexCount)
     {
@@ -225,6 +248,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
     private sealed class Group(uint texture)
     {
         public Item[] Items = new Item[64];
+
+        public float[] Order = new float[64];
 
         public uint Texture { get; } = texture;
 

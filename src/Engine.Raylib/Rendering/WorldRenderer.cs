@@ -17,8 +17,8 @@ internal sealed class WorldRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly LitShader shader = new();
     private readonly Frustum frustum = new();
-    private readonly MeshBatcher opaque = new();
-    private readonly MeshBatcher translucent = new();
+    private readonly MeshBatcher opaque = new(nearestFirst: true);
+    private readonly MeshBatcher translucent = new(nearestFirst: false);
 
     public WorldRenderer(TextureCache textures)
     {
@@ -44,7 +44,6 @@ internal sealed class WorldRenderer : IDisposable
 
         var (top, bottom) = Sky(camera.BackgroundColor);
         RaylibApi.ClearBackground(ToRl(bottom));
-        RaylibApi.DrawRectangleGradientV(0, 0, width, height, ToRl(top), ToRl(bottom));
 
         var eye = camera.Transform.Position + frame.CameraShake;
         var view = camera.ViewMatrix();
@@ -54,7 +53,6 @@ internal sealed class WorldRenderer : IDisposable
         var projection = GlPerspective(camera.FieldOfView * MathUtil.Deg2Rad, aspect, near, far);
         frustum.Set(view * projection);
 
-        // Begin3D also flushes the sky gradient out of raylib's batch before the meshes go straight to the GPU.
         Begin3D(view, projection);
         var light = frame.Light;
         var lightDirection = light is null || light.Direction.LengthSquared() < 1e-8f ? DefaultLightDirection : Vector3.Normalize(light.Direction);
@@ -65,6 +63,9 @@ internal sealed class WorldRenderer : IDisposable
             lightDirection, lightColor, ambient, eye, MathF.Max(camera.FogDensity, 0f), ToVector(top), ToVector(bottom), height, view * projection));
         CollectMeshes(frame.Meshes, eye, camera.Transform.Forward, height / 2f / MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2));
         opaque.Draw();
+        Rlgl.DisableShader();
+        DrawSky(view, camera.FieldOfView * MathUtil.Deg2Rad, aspect, far, ToRl(top), ToRl(bottom));
+        Rlgl.EnableShader(shader.Shader.Id);
 
         // See-through materials after the opaque ones, blended and not hiding each other.
         Rlgl.DisableDepthMask();
@@ -162,10 +163,37 @@ internal sealed class WorldRenderer : IDisposable
             var m = renderer.Material;
             var texture = m.Texture is null ? white : textures.Get(m.Texture).Id;
             var batcher = m.Color.A < 0.999f ? translucent : opaque;
-            batcher.Add(meshes.Get(renderer.Mesh, segments), texture, world, m.Color, m.Emission, m.Unlit);
+            batcher.Add(meshes.Get(renderer.Mesh, segments), texture, world, m.Color, m.Emission, m.Unlit, m.Texture is not null, depth + radius);
         }
 
         DrawnMeshes = opaque.Count + translucent.Count;
+    }
+
+    // The sky goes just short of the far plane after the opaque world, so the depth test leaves it only the pixels
+    // the world did not cover to shade.
+    private static void DrawSky(Matrix4x4 view, float fovY, float aspect, float far, RlColor top, RlColor bottom)
+    {
+        Matrix4x4.Invert(view, out var toWorld);
+        var depth = far * 0.999f;
+        var y = MathF.Tan(fovY / 2) * depth;
+        var x = y * aspect;
+        var tl = Vector3.Transform(new Vector3(-x, y, -depth), toWorld);
+        var bl = Vector3.Transform(new Vector3(-x, -y, -depth), toWorld);
+        var br = Vector3.Transform(new Vector3(x, -y, -depth), toWorld);
+        var tr = Vector3.Transform(new Vector3(x, y, -depth), toWorld);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void DrawSprites(List<SpriteRenderer> sprites, Vector3 cameraRight, Vector3 cameraUp)
