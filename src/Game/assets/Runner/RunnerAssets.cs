@@ -190,8 +190,9 @@ public static class RunnerAssets
     {
         var root = new GameObject("ItemBox" + item);
         root.AddComponent<ItemBoxGetEffect>();
-        // The flash fades out; the emblem above the cat says what came out of the box.
-        Mesh(root.Transform, "Flash", PrimitiveMesh.Sphere, new Vector3(0, 0.6f, 0), new Vector3(1.1f), new Material("Item/Flash", Color.White) { Unlit = true });
+        // The flash, a ring on the ground around the cat so it never hides the runner, fades out; the
+        // emblem above the cat says what came out of the box.
+        Mesh(root.Transform, "Flash", PrimitiveMesh.Torus, new Vector3(0, 0.1f, 0), new Vector3(1.6f, 0.6f, 1.6f), new Material("Item/Flash", Color.White) { Unlit = true });
         var emblem = CatModel.Child(root.Transform, "Emblem", new Vector3(0, 1.7f, 0));
         emblem.Transform.LocalScale = new Vector3(1.4f);
         emblem.AddComponent<Spin>().degreesPerSecond = 180f;
