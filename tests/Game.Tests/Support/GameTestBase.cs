@@ -16,14 +16,30 @@ public abstract class GameTestBase : IDisposable
     {
         ResetStatics();
         Engine = GameEngine.Create(HeadlessBackend.FixedStep());
-        Log.Written += (level, text) => logLines.Add((level, text));
+        // Browser and network workers log too: lines are kept under a lock.
+        Log.Written += (level, text) =>
+        {
+            lock (logLines)
+                logLines.Add((level, text));
+        };
     }
 
     protected GameEngine Engine { get; }
 
-    protected IReadOnlyList<(LogLevel Level, string Text)> LogLines => logLines;
+    /// <summary>The lines logged so far.</summary>
+    protected IReadOnlyList<(LogLevel Level, string Text)> LogLines
+    {
+        get
+        {
+            lock (logLines)
+                return logLines.ToArray();
+        }
+    }
 
-    protected bool Logged(LogLevel level, string text) => logLines.Contains((level, text));
+    /// <summary>The lines logged so far as one text, for failure messages.</summary>
+    protected string LogText => string.Join("\n", LogLines.Select(line => $"{line.Level}: {line.Text}"));
+
+    protected bool Logged(LogLevel level, string text) => LogLines.Contains((level, text));
 
     public virtual void Dispose()
     {

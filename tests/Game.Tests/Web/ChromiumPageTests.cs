@@ -11,7 +11,8 @@ namespace CatRace.Game.Tests.Web;
 /// <summary>The platform's real pages in the real headless Chromium, drawn into the game and driven by its pointer.</summary>
 public sealed class ChromiumPageTests : ShellTestBase
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    /// <summary>Also covers the browser's start, which a cold disk can make slow.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(new WebOptions().BrowserStartSeconds + 30);
 
     private readonly GameObject webViewObject;
     private readonly WebViewSystem webViewSystem;
@@ -136,7 +137,7 @@ public sealed class ChromiumPageTests : ShellTestBase
             PlatformPageHandler.OnLoaded(url);
         });
         Assert.NotNull(Menus.TransitionToMenu<CommonWebView>(format));
-        Assert.True(Engine.RunUntil(() => !Menus.InTransition, 600), string.Join("\n", LogLines.Select(l => l.Text)));
+        Assert.True(Engine.RunUntil(() => !Menus.InTransition, 600), LogText);
     }
 
     /// <summary>The value of a script in the page, with the game's frames running meanwhile.</summary>
@@ -150,7 +151,7 @@ public sealed class ChromiumPageTests : ShellTestBase
             Thread.Sleep(5);
         }
 
-        Assert.True(query.IsCompleted, "The page did not answer in time.\n" + string.Join("\n", LogLines.Select(l => l.Text)));
+        Assert.True(query.IsCompleted, "The page did not answer in time.\n" + LogText);
         return query.GetAwaiter().GetResult();
     }
 
@@ -165,7 +166,7 @@ public sealed class ChromiumPageTests : ShellTestBase
             Thread.Sleep(10);
         }
 
-        Assert.Fail($"Waited {Patience.TotalSeconds} s for {what}.");
+        Assert.Fail($"Waited {Patience.TotalSeconds} s for {what}. The log:\n" + LogText);
     }
 
     // The test thread carries the engine's dispatcher, which runs posts only between frames: network

@@ -21,6 +21,9 @@ public sealed class WebWindowTests : GameTestBase
     private static readonly string ScreenshotFolder = Path.Combine(AppContext.BaseDirectory, "screenshots");
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
+    /// <summary>The first page also waits for the browser's start, which a cold disk can make slow.</summary>
+    private static readonly TimeSpan FirstPagePatience = TimeSpan.FromSeconds(new WebOptions().BrowserStartSeconds) + Patience;
+
     [Fact]
     public void The_sugoroku_page_is_drawn_inside_the_window_and_the_banner_on_the_title()
     {
@@ -53,7 +56,7 @@ public sealed class WebWindowTests : GameTestBase
             var view = (ChromiumWebView)webViewSystem.WebView;
 
             shell.Menus.TransitionToMenu<CommonWebView>(new WebViewMenu.MenuFormat(MenuSize.FULL, "Sugoroku", WebUrl.Url.Sugoroku, "", null, 0, 0, 0, PlatformPageHandler.OnLoaded));
-            RunUntil(engine, () => view.PageTexture is { } page && page.Width > 100 && HasBoard(view), "the drawn stamp board");
+            RunUntil(engine, () => view.PageTexture is { } page && page.Width > 100 && HasBoard(view), "the drawn stamp board", FirstPagePatience);
             RunFor(engine, 0.5f);
             string pageShot = Path.Combine(ScreenshotFolder, "web-sugoroku.png");
             Assert.True(backend.SaveScreenshot(pageShot));
@@ -140,12 +143,14 @@ public sealed class WebWindowTests : GameTestBase
         start.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(420, 120), new Vector2(0, 260));
     }
 
-    private static void RunUntil(GameEngine engine, Func<bool> condition, string what)
+    private void RunUntil(GameEngine engine, Func<bool> condition, string what, TimeSpan? patience = null)
     {
-        var deadline = DateTime.UtcNow + Patience;
+        var limit = patience ?? Patience;
+        var deadline = DateTime.UtcNow + limit;
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, $"Waited {Patience.TotalSeconds} s for {what}.");
+            if (DateTime.UtcNow >= deadline)
+                Assert.Fail($"Waited {limit.TotalSeconds} s for {what}. The log:\n" + LogText);
             engine.Step();
         }
     }

@@ -33,6 +33,12 @@ public sealed class WebOptions
     /// <summary>Most page frames drawn per second.</summary>
     public int MaxFramesPerSecond { get; set; } = 30;
 
+    /// <summary>
+    /// How long the browser may take to start. A first start on a cold disk can take many seconds; past
+    /// this the page opens in the external browser instead.
+    /// </summary>
+    public int BrowserStartSeconds { get; set; } = 60;
+
     /// <summary>Reads the section and fills empty hosts with the platform's address.</summary>
     public static WebOptions From(IConfiguration configuration)
     {

@@ -19,8 +19,11 @@ internal sealed class ChromiumSession : IAsyncDisposable
     /// <summary>Longest wait for one browser operation, so that a stuck one cannot hold up those behind it.</summary>
     private static readonly TimeSpan OperationTimeout = TimeSpan.FromSeconds(15);
 
-    private readonly Channel<Func<Task>> work = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<(Func<Task> Run, TimeSpan Timeout)> work =
+        Channel.CreateUnbounded<(Func<Task>, TimeSpan)>(new UnboundedChannelOptions { SingleReader = true });
+
     private readonly string executable;
+    private readonly TimeSpan startTimeout;
     private readonly TimeSpan frameInterval;
     private readonly Action<int, string> onLoaded;
     private readonly Action<Frame> onFrame;
@@ -36,9 +39,10 @@ internal sealed class ChromiumSession : IAsyncDisposable
     private int height;
     private bool casting;
 
-    public ChromiumSession(string executable, int maxFramesPerSecond, Action<int, string> onLoaded, Action<Frame> onFrame, Action<string, Exception> onLaunchFailed)
+    public ChromiumSession(string executable, TimeSpan startTimeout, int maxFramesPerSecond, Action<int, string> onLoaded, Action<Frame> onFrame, Action<string, Exception> onLaunchFailed)
     {
         this.executable = executable;
+        this.startTimeout = startTimeout;
         frameInterval = TimeSpan.FromSeconds(1.0 / Math.Max(1, maxFramesPerSecond));
         this.onLoaded = onLoaded;
         this.onFrame = onFrame;
@@ -70,8 +74,11 @@ internal sealed class ChromiumSession : IAsyncDisposable
         return args;
     }
 
-    /// <summary>Closes the previous page and opens <paramref name="url"/> in a fresh one of the given size.</summary>
-    public void Open(int generation, string url, int viewWidth, int viewHeight) => Enqueue(async () =>
+    /// <summary>
+    /// Closes the previous page and opens <paramref name="url"/> in a fresh one of the given size. Its bound
+    /// includes the browser's start, so a slow start never lets later operations overtake the page.
+    /// </summary>
+    public void Open(int generation, string url, int viewWidth, int viewHeight) => Enqueue(startTimeout + OperationTimeout, async () =>
     {
         try
         {
@@ -188,15 +195,17 @@ internal sealed class ChromiumSession : IAsyncDisposable
         DeleteUserDataDir();
     }
 
-    private void Enqueue(Func<Task> operation) => work.Writer.TryWrite(operation);
+    private void Enqueue(Func<Task> operation) => Enqueue(OperationTimeout, operation);
+
+    private void Enqueue(TimeSpan timeout, Func<Task> operation) => work.Writer.TryWrite((operation, timeout));
 
     private async Task RunAsync()
     {
-        await foreach (var operation in work.Reader.ReadAllAsync())
+        await foreach (var (operation, timeout) in work.Reader.ReadAllAsync())
         {
             try
             {
-                await operation().WaitAsync(OperationTimeout);
+                await operation().WaitAsync(timeout);
             }
             catch (Exception e)
             {
@@ -221,6 +230,7 @@ internal sealed class ChromiumSession : IAsyncDisposable
             Headless = true,
             Args = [.. LaunchArguments(userDataDir)],
             DefaultViewport = null,
+            Timeout = (int)startTimeout.TotalMilliseconds,
         });
         TamselDebug.Log("Web view browser started: " + executable);
     }

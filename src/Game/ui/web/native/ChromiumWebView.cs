@@ -78,7 +78,7 @@ public sealed class ChromiumWebView : WebView
         }
 
         viewSize = ViewSize();
-        session ??= new ChromiumSession(executable!, options.MaxFramesPerSecond, OnPageLoaded, OnFrame, OnLaunchFailed);
+        session ??= new ChromiumSession(executable!, TimeSpan.FromSeconds(Math.Max(1, options.BrowserStartSeconds)), options.MaxFramesPerSecond, OnPageLoaded, OnFrame, OnLaunchFailed);
         session.Open(generation, url, viewSize.Width, viewSize.Height);
         pageOpen = true;
         session.SetCasting(visible);
