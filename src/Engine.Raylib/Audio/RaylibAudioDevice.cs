@@ -4,9 +4,9 @@ using RaylibApi = Raylib_cs.Raylib;
 namespace CatRace.Engine.Raylib.Audio;
 
 /// <summary>
-/// Plays clips through raylib's audio device. Each clip becomes one sound (from its WAV bytes) on first use;
-/// each source gets its own alias of it, so one clip can sound from several sources at once. Looping restarts
-/// a finished voice every frame. Only made when the device is ready; otherwise the game runs silent.
+/// Plays clips through raylib's audio device. A clip played once becomes one sound (from its WAV bytes) on
+/// first use, and each source gets its own alias of it, so one clip can sound from several sources at once.
+/// A looping source streams its clip. Only made when the device is ready; otherwise the game runs silent.
 /// </summary>
 internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -16,40 +16,38 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public bool IsReady => true;
 
+    internal int VoiceCount => voices.Count;
+
+    internal int SoundCount => sounds.Count;
+
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
     {
-        if (voices.TryGetValue(source, out var voice) && voice.ClipId != clip.Id)
+        if (voices.TryGetValue(source, out var voice) && (voice.ClipId != clip.Id || voice.Loop != loop))
         {
-            RaylibApi.StopSound(voice.Sound);
-            RaylibApi.UnloadSoundAlias(voice.Sound);
+            voice.Dispose();
             voices.Remove(source);
             voice = null;
         }
 
         if (voice is null)
         {
-            if (SoundFor(clip) is not { } sound)
+            voice = loop ? new LoopVoice(clip) : SoundFor(clip) is { } sound ? new SoundVoice(sound, clip.Id) : null;
+            if (voice is null)
             {
                 return;
             }
 
-            voice = new Voice(RaylibApi.LoadSoundAlias(sound), clip.Id);
             voices.Add(source, voice);
         }
 
-        voice.Loop = loop;
-        voice.Paused = false;
-        voice.Playing = true;
-        RaylibApi.SetSoundVolume(voice.Sound, volume);
-        RaylibApi.PlaySound(voice.Sound);
+        voice.Play(volume);
     }
 
     public void Pause(AudioSource source)
     {
         if (voices.TryGetValue(source, out var voice) && voice.Playing)
         {
-            voice.Paused = true;
-            RaylibApi.PauseSound(voice.Sound);
+            voice.Pause();
         }
     }
 
@@ -57,8 +55,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (voices.TryGetValue(source, out var voice) && voice.Playing)
         {
-            voice.Paused = false;
-            RaylibApi.ResumeSound(voice.Sound);
+            voice.Resume();
         }
     }
 
@@ -66,9 +63,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (voices.TryGetValue(source, out var voice))
         {
-            voice.Playing = false;
-            voice.Paused = false;
-            RaylibApi.StopSound(voice.Sound);
+            voice.Stop();
         }
     }
 
@@ -76,16 +71,15 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (voices.TryGetValue(source, out var voice))
         {
-            RaylibApi.SetSoundVolume(voice.Sound, volume);
+            voice.SetVolume(volume);
         }
     }
 
     /// <summary>Whether the source's voice is sounding now (for tests and diagnostics).</summary>
-    internal bool IsSounding(AudioSource source) => voices.TryGetValue(source, out var voice) && RaylibApi.IsSoundPlaying(voice.Sound);
+    internal bool IsSounding(AudioSource source) => voices.TryGetValue(source, out var voice) && voice.IsSounding;
 
-    internal int VoiceCount => voices.Count;
-
-    internal int SoundCount => sounds.Count;
+    /// <summary>Frames a looping source has streamed to the device so far (for tests and diagnostics).</summary>
+    internal long FramesStreamed(AudioSource source) => voices.TryGetValue(source, out var voice) && voice is LoopVoice loop ? loop.FramesStreamed : 0;
 
     public void Update()
     {
@@ -95,17 +89,15 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             {
                 gone.Add(source);
             }
-            else if (voice.Playing && voice.Loop && !voice.Paused && !RaylibApi.IsSoundPlaying(voice.Sound))
+            else
             {
-                RaylibApi.PlaySound(voice.Sound);
+                voice.Update();
             }
         }
 
         foreach (var source in gone)
         {
-            var voice = voices[source];
-            RaylibApi.StopSound(voice.Sound);
-            RaylibApi.UnloadSoundAlias(voice.Sound);
+            voices[source].Dispose();
             voices.Remove(source);
         }
 
@@ -116,8 +108,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         foreach (var voice in voices.Values)
         {
-            RaylibApi.StopSound(voice.Sound);
-            RaylibApi.UnloadSoundAlias(voice.Sound);
+            voice.Dispose();
         }
 
         voices.Clear();
@@ -147,18 +138,5 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         RaylibApi.UnloadWave(wave);
         sounds.Add(clip.Id, sound);
         return sound;
-    }
-
-    private sealed class Voice(Sound sound, int clipId)
-    {
-        public Sound Sound { get; } = sound;
-
-        public int ClipId { get; } = clipId;
-
-        public bool Loop { get; set; }
-
-        public bool Playing { get; set; }
-
-        public bool Paused { get; set; }
     }
 }

@@ -11,6 +11,7 @@ internal sealed class RaylibInput
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
 
     private readonly StringBuilder typed = new();
+    private readonly HashSet<KeyboardKey> tapped = new();
 
     public void Poll(InputState input, int renderHeight)
     {
@@ -26,10 +27,19 @@ internal sealed class RaylibInput
             input.AddWheel(wheel);
         }
 
+        // A key pressed and released between two polls is no longer down, but raylib queued its press:
+        // it counts as held for this one frame, so a quick tap on a slow frame is never lost.
+        for (var k = RaylibApi.GetKeyPressed(); k > 0; k = RaylibApi.GetKeyPressed())
+        {
+            tapped.Add((KeyboardKey)k);
+        }
+
         foreach (var (key, raylibKey) in Keys)
         {
-            input.SetKey(key, RaylibApi.IsKeyDown(raylibKey));
+            input.SetKey(key, RaylibApi.IsKeyDown(raylibKey) || tapped.Contains(raylibKey));
         }
+
+        tapped.Clear();
 
         for (var c = RaylibApi.GetCharPressed(); c > 0; c = RaylibApi.GetCharPressed())
         {

@@ -277,11 +277,21 @@ public sealed class RaylibWindowTests(WindowSession session)
             looped.Play();
             s.Step();
             var bothStarted = device.IsSounding(once) && device.IsSounding(looped);
+            var primed = device.FramesStreamed(looped);
             var sounds = device.SoundCount;
 
             // The clip lasts 0.1 s: after 0.4 s only the looping source is still sounding.
             RunFor(s, 0.4);
             var afterLength = (Once: device.IsSounding(once), Looped: device.IsSounding(looped));
+
+            // The device drains the looping stream and the frames refill it, far past the clip's own length.
+            var clock = Stopwatch.StartNew();
+            while (device.FramesStreamed(looped) <= primed && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                s.Step();
+            }
+
+            var refilled = device.FramesStreamed(looped) > primed;
             looped.Pause();
             s.Step();
             var paused = device.IsSounding(looped);
@@ -294,12 +304,13 @@ public sealed class RaylibWindowTests(WindowSession session)
             GameObject.Destroy(once.GameObject);
             GameObject.Destroy(looped.GameObject);
             s.Step(2);
-            return (bothStarted, sounds, afterLength, paused, resumed, stopped, device.VoiceCount, s.Engine.HookFailures);
+            return (bothStarted, sounds, afterLength, refilled, paused, resumed, stopped, device.VoiceCount, s.Engine.HookFailures);
         });
 
         Assert.True(result.bothStarted, "both sources should sound at once from one clip");
         Assert.Equal(1, result.sounds);
         Assert.Equal((false, true), result.afterLength);
+        Assert.True(result.refilled, "the looping source was never refilled: it would fall silent after its first buffer");
         Assert.False(result.paused);
         Assert.True(result.resumed);
         Assert.False(result.stopped);
