@@ -19,6 +19,8 @@ public sealed class TestPlatform : IAsyncDisposable
 
     public static readonly TimeSpan NetworkTimeout = TimeSpan.FromSeconds(10);
 
+    private static readonly TimeSpan MatcherConnectTimeout = TimeSpan.FromSeconds(30);
+
     private readonly DirectoryInfo dataFolder;
     private readonly WebApplication app;
 
@@ -58,8 +60,9 @@ public sealed class TestPlatform : IAsyncDisposable
         var platform = new TestPlatform(folder, app, endpoints);
         if (app.Services.GetServices<IHostedService>().OfType<Matcher>().SingleOrDefault() is { } matcher)
         {
-            // Entries published before the matcher reads the topic would be lost.
-            await matcher.Connected.WaitAsync(NetworkTimeout);
+            // Entries published before the matcher reads the topic would be lost. On a loaded machine its first
+            // attempt may time out (10 s) before a retry gets through.
+            await matcher.Connected.WaitAsync(MatcherConnectTimeout);
         }
 
         return platform;
