@@ -35,39 +35,6 @@ internal sealed unsafe class LoopVoice : Voice
     /// <summary>Frames handed to the device since the voice was made (for tests and diagnostics).</summary>
     public long FramesStreamed { get; private set; }
 
-    public override void Play(float volume)
-    {
-        // A paused stream ignores a stop: resume it first, so the stop empties both halves and the loop starts over.
-        RaylibApi.ResumeAudioStream(stream);
-        RaylibApi.StopAudioStream(stream);
-        cursor = 0;
-        RaylibApi.SetAudioStreamVolume(stream, volume);
-        Refill();
-        RaylibApi.PlayAudioStream(stream);
-        Playing = true;
-        Paused = false;
-    }
-
-    public override void Pause()
-    {
-        Paused = true;
-        RaylibApi.PauseAudioStream(stream);
-    }
-
-    public override void Resume()
-    {
-        Paused = false;
-        RaylibApi.ResumeAudioStream(stream);
-    }
-
-    public override void Stop()
-    {
-        Playing = false;
-        Paused = false;
-        RaylibApi.ResumeAudioStream(stream);
-        RaylibApi.StopAudioStream(stream);
-    }
-
     public override void SetVolume(float volume) => RaylibApi.SetAudioStreamVolume(stream, volume);
 
     public override void Update()
@@ -82,6 +49,27 @@ internal sealed unsafe class LoopVoice : Voice
     {
         RaylibApi.StopAudioStream(stream);
         RaylibApi.UnloadAudioStream(stream);
+    }
+
+    protected override void Start(float volume)
+    {
+        // Always from the clip's start, with both halves refilled.
+        Silence();
+        cursor = 0;
+        RaylibApi.SetAudioStreamVolume(stream, volume);
+        Refill();
+        RaylibApi.PlayAudioStream(stream);
+    }
+
+    protected override void Hold() => RaylibApi.PauseAudioStream(stream);
+
+    protected override void Release() => RaylibApi.ResumeAudioStream(stream);
+
+    protected override void Silence()
+    {
+        // A paused stream ignores a stop: resume it first, so the stop also empties both halves.
+        RaylibApi.ResumeAudioStream(stream);
+        RaylibApi.StopAudioStream(stream);
     }
 
     private void Refill()

@@ -10,33 +10,6 @@ internal sealed class SoundVoice(Sound sound, int clipId) : Voice(clipId, loop: 
 
     public override bool IsSounding => RaylibApi.IsSoundPlaying(alias);
 
-    public override void Play(float volume)
-    {
-        Playing = true;
-        Paused = false;
-        RaylibApi.SetSoundVolume(alias, volume);
-        RaylibApi.PlaySound(alias);
-    }
-
-    public override void Pause()
-    {
-        Paused = true;
-        RaylibApi.PauseSound(alias);
-    }
-
-    public override void Resume()
-    {
-        Paused = false;
-        RaylibApi.ResumeSound(alias);
-    }
-
-    public override void Stop()
-    {
-        Playing = false;
-        Paused = false;
-        RaylibApi.StopSound(alias);
-    }
-
     public override void SetVolume(float volume) => RaylibApi.SetSoundVolume(alias, volume);
 
     public override void Dispose()
@@ -44,4 +17,16 @@ internal sealed class SoundVoice(Sound sound, int clipId) : Voice(clipId, loop: 
         RaylibApi.StopSound(alias);
         RaylibApi.UnloadSoundAlias(alias);
     }
+
+    protected override void Start(float volume)
+    {
+        RaylibApi.SetSoundVolume(alias, volume);
+        RaylibApi.PlaySound(alias);
+    }
+
+    protected override void Hold() => RaylibApi.PauseSound(alias);
+
+    protected override void Release() => RaylibApi.ResumeSound(alias);
+
+    protected override void Silence() => RaylibApi.StopSound(alias);
 }
