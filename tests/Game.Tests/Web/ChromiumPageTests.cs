@@ -121,6 +121,26 @@ public sealed class ChromiumPageTests : ShellTestBase
         PumpUntil(() => Query<double>("window.scrollY") > 0, "the page to scroll");
     }
 
+    [Fact]
+    public void A_link_to_another_site_is_drawn_too()
+    {
+        using var platform = StartPlatform();
+        Configure(platform.Value);
+        App.Binder.DataCollection = new DataCollection();
+        OpenPage(WebUrl.GetUrl(WebUrl.Url.Contact));
+        PumpUntil(() => loads.Count > 0 && View.PageTexture is { } frame && HasInk(frame), "the contact form drawn");
+
+        // Another site (localhost is not 127.0.0.1) gets a renderer of its own: the view must follow it.
+        string otherSite = $"http://localhost:{platform.Value.Http.Port}/hc/ja/requests/new";
+        Query<bool>($"(location.href = '{otherSite}', true)");
+        PumpUntil(() => loads.Count > 1, "the other site to load");
+        Assert.Equal(otherSite, loads[^1]);
+        Query<bool>("(document.body.style.background = 'rgb(230, 40, 40)', true)");
+        PumpUntil(() => View.PageTexture is { } frame && IsRed(frame.GetPixel(frame.Width / 2, frame.Height - 4)), "the other site's page drawn");
+    }
+
+    private static bool IsRed(CatRace.Engine.Color c) => c.R > 0.8f && c.G < 0.3f && c.B < 0.3f;
+
     private static bool HasInk(Texture2D frame) =>
         Enumerable.Range(0, frame.Height).Any(y => frame.GetPixel(frame.Width / 2, y) is { } c && (c.R < 0.9f || c.G < 0.9f || c.B < 0.9f));
 

@@ -97,7 +97,14 @@ internal sealed class ChromiumSession : IAsyncDisposable
         pageGeneration = generation;
         var session = (CDPSession)await opened.CreateCDPSessionAsync();
         await SizeAsync(opened, session);
-        opened.Load += (_, _) => onLoaded(generation, opened.Url);
+        opened.Load += (_, _) =>
+        {
+            onLoaded(generation, opened.Url);
+
+            // A navigation can swap the page's renderer while a screencast is being started, which then fails
+            // or stops: once loaded, the page is attached again, so casting starts over.
+            Enqueue(() => RecastAsync(opened));
+        };
         session.MessageReceived += (_, e) => OnDevToolsMessage(session, generation, e);
         devTools = session;
         if (casting)
@@ -269,6 +276,12 @@ internal sealed class ChromiumSession : IAsyncDisposable
         // A page that is not repainting sends no screencast frame: draw the current picture too. Not awaited,
         // since a capture waits for the page's next paint and the queue must not.
         _ = CaptureOnceAsync(devTools, pageGeneration);
+    }
+
+    private async Task RecastAsync(IPage loaded)
+    {
+        if (casting && ReferenceEquals(page, loaded))
+            await StartCastingAsync();
     }
 
     private async Task CaptureOnceAsync(CDPSession session, int generation)
