@@ -35,7 +35,7 @@ internal abstract class PlatformDatabase : IAsyncDisposable, IDisposable
         }
         else
         {
-            connection = new StoreConnection(await ConnectAsync(cancellationToken), PreparesStatements);
+            connection = await ConnectStoreAsync(cancellationToken);
         }
 
         return new StoreLease(this, connection);
@@ -56,6 +56,9 @@ internal abstract class PlatformDatabase : IAsyncDisposable, IDisposable
 
     /// <summary>Opens a new connection, configured for this database.</summary>
     internal abstract ValueTask<DbConnection> ConnectAsync(CancellationToken cancellationToken);
+
+    internal async ValueTask<StoreConnection> ConnectStoreAsync(CancellationToken cancellationToken) =>
+        new(await ConnectAsync(cancellationToken), PreparesStatements);
 
     internal void Return(StoreConnection connection)
     {

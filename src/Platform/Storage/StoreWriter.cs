@@ -76,7 +76,7 @@ internal sealed class StoreWriter : IAsyncDisposable
 
     private async Task CommitAsync(List<PendingWrite> batch)
     {
-        connection ??= new StoreConnection(await database.ConnectAsync(CancellationToken.None), prepare: true);
+        connection ??= await database.ConnectStoreAsync(CancellationToken.None);
         if (!await TryCommitTogetherAsync(batch))
         {
             await CommitApartAsync(batch);
