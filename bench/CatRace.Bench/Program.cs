@@ -11,6 +11,7 @@ var loadTools = new Dictionary<string, Func<string[], Task<int>>>(StringComparer
     ["login"] = LoginLoad.RunAsync,
     [MatchingRoundTripLoad.Name] = MatchingRoundTripLoad.RunAsync,
     ["relay"] = RelayLoadTool.RunAsync,
+    [LatencyProxyTool.Name] = LatencyProxyTool.RunAsync,
     [RaceLoadTool.HeadlessName] = RaceLoadTool.RunHeadlessAsync,
     [RaceLoadTool.WindowName] = RaceLoadTool.RunWindowAsync,
 };
