@@ -12,6 +12,7 @@ var loadTools = new Dictionary<string, Func<string[], Task<int>>>(StringComparer
     [ApiLoad.Name] = ApiLoad.RunAsync,
     [MatchingRoundTripLoad.Name] = MatchingRoundTripLoad.RunAsync,
     ["relay"] = RelayLoadTool.RunAsync,
+    [LatencyProxyTool.Name] = LatencyProxyTool.RunAsync,
     [RaceLoadTool.HeadlessName] = RaceLoadTool.RunHeadlessAsync,
     [RaceLoadTool.WindowName] = RaceLoadTool.RunWindowAsync,
 };

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using App;
 using Session;
 
@@ -30,32 +29,66 @@ public static class CommandEvent
     public static event RequestGoalTimeEvent? OnRequestGoalTime;
     public static event SendGoalTimeEvent? OnSendGoalTime;
 
-    /// <summary>Reads a command's text by its type and invokes that type's list.</summary>
+    /// <summary>Reads a command's text once, as the record its type carries, and invokes that type's list.</summary>
     public static void OnReceiveCommand(string json)
     {
+        CommandData command;
         try
         {
-            if (JsonUtils.Deserialize<CommandData>(json) is not { } command)
-                return;
-            switch (command.Type)
-            {
-                case CommandType.ChangeLane: OnChangeLane?.Invoke(Read<ChangeLaneData>(json)); break;
-                case CommandType.SpeedUpPanel: OnSpeedUpPanel?.Invoke(command); break;
-                case CommandType.GetItem: OnItem?.Invoke(Read<ItemData>(json)); break;
-                case CommandType.UseItem: OnUseItem?.Invoke(Read<ItemData>(json)); break;
-                case CommandType.Crash: OnCrash?.Invoke(command); break;
-                case CommandType.Goal: OnGoal?.Invoke(command); break;
-                case CommandType.Disconnect: OnDisconnect?.Invoke(command); break;
-                case CommandType.Alive: OnAlive?.Invoke(command); break;
-                case CommandType.RequestGoalTime: OnRequestGoalTime?.Invoke(command); break;
-                case CommandType.SendGoalTime: OnSendGoalTime?.Invoke(command); break;
-            }
+            command = SessionMessageDecoder.DecodeCommand(json);
         }
-        catch (JsonException e)
+        catch (FormatException e)
         {
             TamselDebug.LogError("Dropped a command that cannot be read: " + e.Message);
+            return;
+        }
+        Dispatch(command);
+    }
+
+    /// <summary>
+    /// Invokes the list of the command's type with the command. Each subscriber is called on its own, so
+    /// one that throws is logged and the others (the race's own handlers among them) still run.
+    /// </summary>
+    public static void Dispatch(CommandData command)
+    {
+        switch (command.Type)
+        {
+            case CommandType.ChangeLane: Raise(OnChangeLane, static (h, c) => h(AsChangeLane(c)), command); break;
+            case CommandType.SpeedUpPanel: Raise(OnSpeedUpPanel, static (h, c) => h(c), command); break;
+            case CommandType.GetItem: Raise(OnItem, static (h, c) => h(AsItem(c)), command); break;
+            case CommandType.UseItem: Raise(OnUseItem, static (h, c) => h(AsItem(c)), command); break;
+            case CommandType.Crash: Raise(OnCrash, static (h, c) => h(c), command); break;
+            case CommandType.Goal: Raise(OnGoal, static (h, c) => h(c), command); break;
+            case CommandType.Disconnect: Raise(OnDisconnect, static (h, c) => h(c), command); break;
+            case CommandType.Alive: Raise(OnAlive, static (h, c) => h(c), command); break;
+            case CommandType.RequestGoalTime: Raise(OnRequestGoalTime, static (h, c) => h(c), command); break;
+            case CommandType.SendGoalTime: Raise(OnSendGoalTime, static (h, c) => h(c), command); break;
         }
     }
 
-    private static T Read<T>(string json) where T : CommandData => JsonUtils.Deserialize<T>(json)!;
+    /// <summary>Calls every subscriber of <paramref name="list"/>; a subscriber that throws costs only its own call.</summary>
+    internal static void Raise<THandler, TArg>(THandler? list, Action<THandler, TArg> call, TArg argument)
+        where THandler : Delegate
+    {
+        if (list is null)
+            return;
+        foreach (var handler in Delegate.EnumerateInvocationList(list))
+        {
+            try
+            {
+                call(handler, argument);
+            }
+            catch (Exception e)
+            {
+                TamselDebug.LogError($"A {typeof(THandler).Name} subscriber failed: {e}");
+            }
+        }
+    }
+
+    // A record made here may be a plain command of a type that carries more; it then has the defaults.
+    private static ChangeLaneData AsChangeLane(CommandData c) =>
+        c as ChangeLaneData ?? new ChangeLaneData(c.Type, c.PlayerNo, c.Time, c.Position, c.Speed);
+
+    private static ItemData AsItem(CommandData c) =>
+        c as ItemData ?? new ItemData(c.Type, c.PlayerNo, c.Time, c.Position, c.Speed);
 }

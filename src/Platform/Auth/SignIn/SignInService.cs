@@ -21,12 +21,12 @@ internal sealed class SignInService(
             throw new SignInException(SignInError.MissingCustomToken);
         }
 
-        var uid = await customTokens.VerifyAsync(customToken) ?? throw new SignInException(SignInError.InvalidCustomToken);
+        var (uid, developerClaims) = await customTokens.VerifyAsync(customToken) ?? throw new SignInException(SignInError.InvalidCustomToken);
         var now = clock.GetUtcNow();
         var refreshToken = NewRefreshToken();
         var isNew = await accounts.SignInAsync(uid, Hash(refreshToken), now);
         return new CustomTokenSignInResponse(
-            "identitytoolkit#VerifyCustomTokenResponse", idTokens.Issue(uid, now, now), refreshToken, ExpiresIn(), uid, isNew);
+            "identitytoolkit#VerifyCustomTokenResponse", idTokens.Issue(uid, now, now, developerClaims), refreshToken, ExpiresIn(), uid, isNew);
     }
 
     public async Task<RefreshResponse> RefreshAsync(string? grantType, string? refreshToken)
