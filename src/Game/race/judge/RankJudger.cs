@@ -17,10 +17,13 @@ public sealed class RankJudger : IDisposable
     private const float REQUEST_INTERVAL = 0.1f;
 
     private readonly BasePlayer? ownPlayer;
+    private RaceStandings? standings;
 
     public RankJudger(BasePlayer? ownPlayer)
     {
         this.ownPlayer = ownPlayer;
+        // A new race: the last race's standings are no longer this race's.
+        Binder.RaceStandings = null;
         CommandEvent.OnGoal += OnGoal;
         CommandEvent.OnSendGoalTime += OnSendGoalTime;
     }
@@ -40,12 +43,19 @@ public sealed class RankJudger : IDisposable
             RoutineHandler.StartStaticRoutine(Judgment());
     }
 
+    /// <summary>
+    /// Stores a runner's goal time. After the judgment a ranked runner keeps the time it was ranked by;
+    /// the time of another is filled into the standings, leaving the decided ranks as they are.
+    /// </summary>
     public void OnSendGoalTime(CommandData data)
     {
         if (Binder.MatchingUserData?.FindUserForPlayerNo(data.PlayerNo) is not { } user)
             return;
+        if (standings is not null && user.Rank != 0)
+            return;
         user.GoalTime = data.Time;
         TamselDebug.Log(string.Create(CultureInfo.InvariantCulture, $"---Time : {data.Time} / playerNo {data.PlayerNo}"));
+        standings?.FillIn(data.PlayerNo, data.Time);
     }
 
     public void RequestGoalTime()
@@ -60,7 +70,9 @@ public sealed class RankJudger : IDisposable
             yield break;
         yield return WatchingGoalTime(users);
         users.UpdateRank();
-        OnDecidedRank?.Invoke();
+        standings = new RaceStandings(users);
+        Binder.RaceStandings = standings;
+        Callbacks.Raise(OnDecidedRank);
     }
 
     private IEnumerator WatchingGoalTime(Matching.MatchingUserData users)
