@@ -16,9 +16,6 @@ public static class Binder
     /// <summary>The session connector; set when first needed, emptied after it is disposed.</summary>
     public static GrpcConnector? grpcConnector { get; set; }
 
-    /// <summary>The standings of the race whose ranks were decided last; made by the rank judgment, filled in after it.</summary>
-    public static RaceStandings? RaceStandings { get; set; }
-
     /// <summary>The race scene's sound hub; set while the race scene is loaded.</summary>
     public static SoundEvent? SoundEvent { get; set; }
 }

@@ -17,13 +17,11 @@ public sealed class RankJudger : IDisposable
     private const float REQUEST_INTERVAL = 0.1f;
 
     private readonly BasePlayer? ownPlayer;
-    private RaceStandings? standings;
+    private bool isDecided;
 
     public RankJudger(BasePlayer? ownPlayer)
     {
         this.ownPlayer = ownPlayer;
-        // A new race: the last race's standings are no longer this race's.
-        Binder.RaceStandings = null;
         CommandEvent.OnGoal += OnGoal;
         CommandEvent.OnSendGoalTime += OnSendGoalTime;
     }
@@ -51,11 +49,12 @@ public sealed class RankJudger : IDisposable
     {
         if (Binder.MatchingUserData?.FindUserForPlayerNo(data.PlayerNo) is not { } user)
             return;
-        if (standings is not null && user.Rank != 0)
+        if (isDecided && user.Rank != 0)
             return;
         user.GoalTime = data.Time;
         TamselDebug.Log(string.Create(CultureInfo.InvariantCulture, $"---Time : {data.Time} / playerNo {data.PlayerNo}"));
-        standings?.FillIn(data.PlayerNo, data.Time);
+        if (isDecided)
+            RaceStandings.Current?.SetGoalTime(data.PlayerNo, data.Time);
     }
 
     public void RequestGoalTime()
@@ -70,8 +69,7 @@ public sealed class RankJudger : IDisposable
             yield break;
         yield return WatchingGoalTime(users);
         users.UpdateRank();
-        standings = new RaceStandings(users);
-        Binder.RaceStandings = standings;
+        isDecided = true;
         Callbacks.Raise(OnDecidedRank);
     }
 
