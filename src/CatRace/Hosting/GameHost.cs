@@ -20,7 +20,7 @@ public sealed class GameHost(GameOptions options, ILogger log)
                 Unthrottled = options.Unthrottled,
             });
 
-        using var engine = GameEngine.Create(backend, new EngineOptions { DataPath = options.ProfileFolder() });
+        using var engine = GameEngine.Create(backend, new EngineOptions { DataPath = options.ProfileFolder(), PauseAfterHiddenSeconds = options.PauseAfterHiddenSeconds });
         registerGame();
         if (options.Verbose)
         {

@@ -30,6 +30,7 @@ public partial class BasePlayer : Behaviour
     public const string CROWN_PATH = "Prefabs/Crown";
 
     private const float CRASH_TIME = 1.0f;
+    private const float MAX_SPEED_MULTIPLIER = 2f;
     private const float MAX_LATE_LANE_PROGRESS = 0.99f;
 
     /// <summary>After the goal a running star ends within this many seconds.</summary>
@@ -133,6 +134,12 @@ public partial class BasePlayer : Behaviour
         2 => LaneType.Left,
         _ => LaneType.Center,
     };
+
+    /// <summary>The fastest a runner of this base speed goes: its best third of the course with the star and a panel at once.</summary>
+    public static float TopSpeedFor(float baseSpeed) => baseSpeed * MAX_SPEED_MULTIPLIER + 2f * SPEED_UP;
+
+    /// <summary>The fastest this runner can go.</summary>
+    public float TopSpeed => TopSpeedFor(speed);
 
     /// <summary>Height of the star's hop after <paramref name="elapsed"/> seconds of invincibility.</summary>
     public static float HopHeight(float elapsed)
