@@ -54,6 +54,7 @@ public abstract class GameTestBase : IDisposable
         Resources.Clear();
         SceneManager.ClearRegistrations();
         ErrorMessage.ResetCache();
+        GameBootstrap.Reset();
         Language.CurrentLanguage = Language.LanguageType.EN;
 
         App.Binder.SoundSystem = null;
