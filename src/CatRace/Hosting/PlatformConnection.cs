@@ -71,7 +71,8 @@ public sealed class PlatformConnection : IAsyncDisposable
     {
         if (embedded is not null)
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            // The game's own clients are closed by now; a stop must not keep the player waiting.
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(1));
             await embedded.StopAsync(timeout.Token);
             await embedded.DisposeAsync();
         }

@@ -53,26 +53,6 @@ public abstract class GameTestBase : IDisposable
         Log.Reset();
         Resources.Clear();
         SceneManager.ClearRegistrations();
-        ErrorMessage.ResetCache();
-        GameBootstrap.Reset();
-        Language.CurrentLanguage = Language.LanguageType.EN;
-
-        App.Binder.SoundSystem = null;
-        App.Binder.FirebaseAuth = null;
-        App.Binder.DataCollection = null;
-        Api.Binder.ApiContext = null;
-        Api.Binder.EventBus = null;
-        Api.Binder.ApiConnector = null;
-        AppPlayerView.Binder.AppPlayerViewContext = null;
-        AppPlayerView.Binder.EventBus = null;
-        AppPlayerView.Binder.MenuSystem = null;
-        AppPlayerView.Binder.WebViewSystem = null;
-        AppPlayerView.Binder.ModalMenuSystem = null;
-        AppPlayerView.Binder.ConnectingViewSystem = null;
-        AppPlayerView.Binder.AdvertisementSystem = null;
-        GameScene.Binder.MatchingUserData = null;
-        GameScene.Binder.GameStateData = null;
-        GameScene.Binder.grpcConnector = null;
-        AppPlayerView.CharacterSelectWindow.Select(GameScene.SpeedType.Normal, 1);
+        GameStatics.Reset();
     }
 }
