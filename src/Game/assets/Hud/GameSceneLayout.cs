@@ -112,7 +112,7 @@ public static class GameSceneLayout
 
     private static GameObject NumberUI(Transform hud)
     {
-        var label = UiKit.Label(hud, "NumberUI", "Get ready!", 56f, RaceHudPalette.Cream, FontStyle.Bold);
+        var label = UiKit.Label(hud, "NumberUI", new App.Words("Get ready!", "よーい！"), 56f, RaceHudPalette.Cream, FontStyle.Bold);
         label.OutlineWidth = 4f;
         label.OutlineColor = RaceHudPalette.Ink;
         label.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(600f, 120f), new Vector2(0f, 120f));
