@@ -71,6 +71,7 @@ public static class GameSceneLayout
         view.flushUI = FlashOverlay(hud.Transform);
 
         var driver = new GameObject("GameSceneManager").AddComponent<GameSceneManager>();
+        PauseButton(hud.Transform).OnClick.AddListener(driver.OpenPauseMenu);
         driver.gameView = view;
         driver.stageManager = stage;
     }
@@ -143,6 +144,18 @@ public static class GameSceneLayout
             slots.Add(image);
         }
         return slots;
+    }
+
+    /// <summary>A small round "II" in the top right corner, clear of the warnings and the minimap.</summary>
+    private static Button PauseButton(Transform hud)
+    {
+        var button = UiKit.ChunkyButton(hud, "PauseButton", "II", RaceHudPalette.Cream, RaceHudPalette.Ink);
+        button.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(84f, 84f), new Vector2(-22f, -22f));
+        var label = button.GetComponentInChildren<Text>()!;
+        label.Color = RaceHudPalette.Ink;
+        label.OutlineWidth = 0f;
+        label.FontSize = 38f;
+        return button;
     }
 
     private static Starter CountDown(Transform hud)
