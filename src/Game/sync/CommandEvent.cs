@@ -53,35 +53,16 @@ public static class CommandEvent
     {
         switch (command.Type)
         {
-            case CommandType.ChangeLane: Raise(OnChangeLane, static (h, c) => h(AsChangeLane(c)), command); break;
-            case CommandType.SpeedUpPanel: Raise(OnSpeedUpPanel, static (h, c) => h(c), command); break;
-            case CommandType.GetItem: Raise(OnItem, static (h, c) => h(AsItem(c)), command); break;
-            case CommandType.UseItem: Raise(OnUseItem, static (h, c) => h(AsItem(c)), command); break;
-            case CommandType.Crash: Raise(OnCrash, static (h, c) => h(c), command); break;
-            case CommandType.Goal: Raise(OnGoal, static (h, c) => h(c), command); break;
-            case CommandType.Disconnect: Raise(OnDisconnect, static (h, c) => h(c), command); break;
-            case CommandType.Alive: Raise(OnAlive, static (h, c) => h(c), command); break;
-            case CommandType.RequestGoalTime: Raise(OnRequestGoalTime, static (h, c) => h(c), command); break;
-            case CommandType.SendGoalTime: Raise(OnSendGoalTime, static (h, c) => h(c), command); break;
-        }
-    }
-
-    /// <summary>Calls every subscriber of <paramref name="list"/>; a subscriber that throws costs only its own call.</summary>
-    internal static void Raise<THandler, TArg>(THandler? list, Action<THandler, TArg> call, TArg argument)
-        where THandler : Delegate
-    {
-        if (list is null)
-            return;
-        foreach (var handler in Delegate.EnumerateInvocationList(list))
-        {
-            try
-            {
-                call(handler, argument);
-            }
-            catch (Exception e)
-            {
-                TamselDebug.LogError($"A {typeof(THandler).Name} subscriber failed: {e}");
-            }
+            case CommandType.ChangeLane: Callbacks.Raise(OnChangeLane, static (h, c) => h(AsChangeLane(c)), command); break;
+            case CommandType.SpeedUpPanel: Callbacks.Raise(OnSpeedUpPanel, static (h, c) => h(c), command); break;
+            case CommandType.GetItem: Callbacks.Raise(OnItem, static (h, c) => h(AsItem(c)), command); break;
+            case CommandType.UseItem: Callbacks.Raise(OnUseItem, static (h, c) => h(AsItem(c)), command); break;
+            case CommandType.Crash: Callbacks.Raise(OnCrash, static (h, c) => h(c), command); break;
+            case CommandType.Goal: Callbacks.Raise(OnGoal, static (h, c) => h(c), command); break;
+            case CommandType.Disconnect: Callbacks.Raise(OnDisconnect, static (h, c) => h(c), command); break;
+            case CommandType.Alive: Callbacks.Raise(OnAlive, static (h, c) => h(c), command); break;
+            case CommandType.RequestGoalTime: Callbacks.Raise(OnRequestGoalTime, static (h, c) => h(c), command); break;
+            case CommandType.SendGoalTime: Callbacks.Raise(OnSendGoalTime, static (h, c) => h(c), command); break;
         }
     }
 

@@ -155,7 +155,7 @@ public sealed class CommandManager : SingletonComponent<CommandManager>
     private static void Execute(CommandData command, string json)
     {
         CommandEvent.Dispatch(command);
-        CommandEvent.Raise(OnReceiveCommand, static (h, text) => h(text), json);
+        Callbacks.Raise(OnReceiveCommand, static (h, text) => h(text), json);
     }
 
     private static bool IsDrivenHere(int playerNo) =>

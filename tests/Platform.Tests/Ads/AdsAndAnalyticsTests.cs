@@ -5,7 +5,7 @@ using CatRace.Platform.Tests.Support;
 
 namespace CatRace.Platform.Tests.Ads;
 
-public sealed class AdsAndAnalyticsTests(PlatformFixture platform) : IClassFixture<PlatformFixture>
+public abstract class AdsAndAnalyticsTests(PlatformFixture platform)
 {
     [Theory]
     [InlineData("catrace-banner", "banner", 320, 50)]
@@ -156,3 +156,7 @@ public sealed class AdsAndAnalyticsTests(PlatformFixture platform) : IClassFixtu
         return ~crc;
     }
 }
+
+public sealed class AdsAndAnalyticsTestsOnSqlite(PlatformFixture platform) : AdsAndAnalyticsTests(platform), IClassFixture<PlatformFixture>;
+
+public sealed class AdsAndAnalyticsTestsOnPostgres(PostgresPlatformFixture platform) : AdsAndAnalyticsTests(platform), IClassFixture<PostgresPlatformFixture>;

@@ -4,7 +4,7 @@ using CatRace.Platform.Tests.Support;
 
 namespace CatRace.Platform.Tests.Api.Endpoints;
 
-public sealed class AccountEndpointTests(PlatformFixture platform) : IClassFixture<PlatformFixture>
+public abstract class AccountEndpointTests(PlatformFixture platform)
 {
     private const string G = PlatformFixture.GameId;
 
@@ -78,3 +78,7 @@ public sealed class AccountEndpointTests(PlatformFixture platform) : IClassFixtu
 
     private const System.Text.Json.JsonValueKind JsonValueKindObject = System.Text.Json.JsonValueKind.Object;
 }
+
+public sealed class AccountEndpointTestsOnSqlite(PlatformFixture platform) : AccountEndpointTests(platform), IClassFixture<PlatformFixture>;
+
+public sealed class AccountEndpointTestsOnPostgres(PostgresPlatformFixture platform) : AccountEndpointTests(platform), IClassFixture<PostgresPlatformFixture>;

@@ -5,7 +5,7 @@ using CatRace.Platform.Tests.Support;
 
 namespace CatRace.Platform.Tests.Api.Endpoints;
 
-public sealed class MatchingEndpointTests(PlatformFixture platform) : IClassFixture<PlatformFixture>
+public abstract class MatchingEndpointTests(PlatformFixture platform)
 {
     private const string G = PlatformFixture.GameId;
 
@@ -94,3 +94,7 @@ public sealed class MatchingEndpointTests(PlatformFixture platform) : IClassFixt
         return reply.Payload.GetProperty("matching_token").GetString()!;
     }
 }
+
+public sealed class MatchingEndpointTestsOnSqlite(PlatformFixture platform) : MatchingEndpointTests(platform), IClassFixture<PlatformFixture>;
+
+public sealed class MatchingEndpointTestsOnPostgres(PostgresPlatformFixture platform) : MatchingEndpointTests(platform), IClassFixture<PostgresPlatformFixture>;

@@ -5,7 +5,7 @@ using CatRace.Platform.Tests.Support;
 
 namespace CatRace.Platform.Tests.Api.Endpoints;
 
-public sealed class StampEndpointTests(PlatformFixture platform) : IClassFixture<PlatformFixture>
+public abstract class StampEndpointTests(PlatformFixture platform)
 {
     private const string G = PlatformFixture.GameId;
 
@@ -110,3 +110,7 @@ public sealed class StampEndpointTests(PlatformFixture platform) : IClassFixture
 
     private static string StampId(JsonElement square) => square.GetProperty("stamp_id").GetString()!;
 }
+
+public sealed class StampEndpointTestsOnSqlite(PlatformFixture platform) : StampEndpointTests(platform), IClassFixture<PlatformFixture>;
+
+public sealed class StampEndpointTestsOnPostgres(PostgresPlatformFixture platform) : StampEndpointTests(platform), IClassFixture<PostgresPlatformFixture>;
