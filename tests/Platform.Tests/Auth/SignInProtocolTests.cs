@@ -8,7 +8,7 @@ using Microsoft.IdentityModel.Tokens;
 namespace CatRace.Platform.Tests.Auth;
 
 /// <summary>The sign-in service speaks the protocol's shapes and errors, so a stock client can use it.</summary>
-public sealed class SignInProtocolTests(PlatformFixture platform) : IClassFixture<PlatformFixture>
+public abstract class SignInProtocolTests(PlatformFixture platform)
 {
     private const string CustomTokenAudience = "https://identitytoolkit.googleapis.com/google.identity.identitytoolkit.v1.IdentityToolkit";
     private const string ServiceAccount = "firebase-adminsdk@catrace-local.iam.gserviceaccount.com";
@@ -232,3 +232,7 @@ public sealed class SignInProtocolTests(PlatformFixture platform) : IClassFixtur
         });
     }
 }
+
+public sealed class SignInProtocolTestsOnSqlite(PlatformFixture platform) : SignInProtocolTests(platform), IClassFixture<PlatformFixture>;
+
+public sealed class SignInProtocolTestsOnPostgres(PostgresPlatformFixture platform) : SignInProtocolTests(platform), IClassFixture<PostgresPlatformFixture>;
