@@ -38,7 +38,7 @@ internal static class SignInEndpoints
             RunAsync(context, options, async () =>
             {
                 var (grantType, refreshToken) = await ReadRefreshRequestAsync(context, options.MaxRequestBytes);
-                var response = service.Refresh(grantType, refreshToken);
+                var response = await service.RefreshAsync(grantType, refreshToken);
                 await context.Response.WriteAsJsonAsync(response, SignInJsonContext.Default.RefreshResponse);
             }));
 
