@@ -65,7 +65,11 @@ public class PauseMenuTests : SessionTestBase
         RaceSceneFlowTests.RunToCountdown(game);
         game.RunFor(4f);
         int ownNo = PlayerManager.Instance!.GetOwnPlayer()!.PlayerNo;
-        using var peer = ScriptedPeer.Join(relay.Address, Binder.MatchingUserData!.MatchingId, 9);
+        int otherNo = ownNo == 1 ? 2 : 1;
+        // Another member joins the race's session: from now on the race is not this player's alone, so its
+        // commands go out through the relay and the menu leaves the clock running.
+        using var peer = ScriptedPeer.Join(relay.Address, Binder.MatchingUserData!.MatchingId, otherNo);
+        Binder.MatchingUserData.IsSinglePlay = false;
 
         GameObject.Find("PauseButton")!.GetComponent<Button>()!.OnClick.Invoke();
         game.RunUntil(() => Shown(menus) is not null, what: "the pause menu");
@@ -74,19 +78,20 @@ public class PauseMenuTests : SessionTestBase
         for (int i = 0; i < 30; i++)
             game.Engine.Step();
 
+        Assert.False(pause.IsClockFrozen);
         Assert.True(pause.IsAskingGiveUp);
         Assert.Equal(PauseMenu.ConfirmWords.Current, pause._giveUpLabel!.Content);
         Assert.Equal(ConfigScene.GetName(ConfigScene.Scene.Game), SceneManager.ActiveScene.Name);
         Assert.DoesNotContain(peer.Received, a => IsDisconnectOf(ownNo)(a));
 
         pause._giveUpButton.OnClick.Invoke();
-        game.RunUntil(() => SceneManager.ActiveScene.Name == ConfigScene.GetName(ConfigScene.Scene.Title) && !menus.IsShowMenu, what: "the title");
+        game.RunUntil(() => SceneManager.ActiveScene.Name == ConfigScene.GetName(ConfigScene.Scene.Title) && !pause.IsActive(), what: "the title, uncovered");
         game.RunUntil(() => peer.Received.Any(IsDisconnectOf(ownNo)), what: "the disconnect at the other member");
 
         Assert.Null(GameObject.Find(GameSyncManager.ObjectName));
         Assert.Empty(game.Dialogs);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.False(pause.IsActive());
+        Assert.False(menus.IsShowMenu);
     }
 
     private static Func<ActionData, bool> IsDisconnectOf(int playerNo) => action =>
