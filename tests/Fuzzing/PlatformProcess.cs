@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 
-namespace CatRace.Platform.Tests.Support;
+namespace CatRace.Fuzzing;
 
 /// <summary>
-/// The standalone platform in a process of its own (built beside these tests), so its CPU time can be read
-/// apart from the test's. Disposing kills it by its id.
+/// The standalone platform in a process of its own (CatRace.Platform.dll built beside the caller), so its CPU
+/// time and memory can be read apart from the caller's. Disposing kills it by its id.
 /// </summary>
-public sealed partial class PlatformChildProcess : IAsyncDisposable
+public sealed partial class PlatformProcess : IAsyncDisposable
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
 
@@ -15,7 +15,7 @@ public sealed partial class PlatformChildProcess : IAsyncDisposable
     private readonly DirectoryInfo dataFolder;
     private readonly List<string> lines = [];
 
-    private PlatformChildProcess(Process process, DirectoryInfo dataFolder)
+    private PlatformProcess(Process process, DirectoryInfo dataFolder)
     {
         this.process = process;
         this.dataFolder = dataFolder;
@@ -46,7 +46,20 @@ public sealed partial class PlatformChildProcess : IAsyncDisposable
         }
     }
 
-    public static async Task<PlatformChildProcess> StartAsync(string services, params string[] settings)
+    /// <summary>Resident memory of the platform now, in bytes.</summary>
+    public long ResidentBytes
+    {
+        get
+        {
+            process.Refresh();
+            return process.WorkingSet64;
+        }
+    }
+
+    public bool HasExited => process.HasExited;
+
+    /// <param name="settings">"--Key=value" arguments; they come after, so they win over, the defaults here.</param>
+    public static async Task<PlatformProcess> StartAsync(string services, string gameId, string apiKey, params string[] settings)
     {
         var folder = Directory.CreateTempSubdirectory("catrace-platform-child-");
         var info = new ProcessStartInfo("dotnet")
@@ -61,7 +74,8 @@ public sealed partial class PlatformChildProcess : IAsyncDisposable
             Path.Combine(AppContext.BaseDirectory, "CatRace.Platform.dll"),
             "--Platform:BindAddress=127.0.0.1", "--Platform:HttpPort=0", "--Platform:SessionPort=0", "--Platform:MqttPort=0",
             "--Platform:DataPath=" + folder.FullName, "--Platform:Services=" + services,
-            "--Platform:GameId=" + TestPlatform.GameId, "--Platform:Auth:ApiKey=" + TestPlatform.ApiKey,
+            "--Platform:GameId=" + gameId, "--Platform:Auth:ApiKey=" + apiKey, "--Logging:LogLevel:Default=Warning",
+            "--Logging:LogLevel:CatRace.Platform=Information", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
             .. settings,
         ];
         foreach (var argument in arguments)
@@ -70,7 +84,7 @@ public sealed partial class PlatformChildProcess : IAsyncDisposable
         }
 
         var listening = new TaskCompletionSource<Match>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var child = new PlatformChildProcess(new Process { StartInfo = info }, folder);
+        var child = new PlatformProcess(new Process { StartInfo = info }, folder);
         void Take(string? line)
         {
             if (line is null)
