@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using CatRace.Bench.Broker;
+using CatRace.Bench.Fuzz;
 using CatRace.Bench.Platform;
 using CatRace.Bench.Race;
 using CatRace.Bench.Relay;
@@ -8,9 +9,11 @@ using CatRace.Bench.Relay;
 // anything else goes to BenchmarkDotNet.
 var loadTools = new Dictionary<string, Func<string[], Task<int>>>(StringComparer.OrdinalIgnoreCase)
 {
-    ["login"] = LoginLoad.RunAsync,
+    [ApiLoad.LoginName] = ApiLoad.RunLoginAsync,
+    [ApiLoad.Name] = ApiLoad.RunAsync,
     [MatchingRoundTripLoad.Name] = MatchingRoundTripLoad.RunAsync,
     ["relay"] = RelayLoadTool.RunAsync,
+    [EdgeFuzzTool.Name] = EdgeFuzzTool.RunAsync,
     [LatencyProxyTool.Name] = LatencyProxyTool.RunAsync,
     [RaceLoadTool.HeadlessName] = RaceLoadTool.RunHeadlessAsync,
     [RaceLoadTool.WindowName] = RaceLoadTool.RunWindowAsync,

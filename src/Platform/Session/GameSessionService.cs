@@ -21,7 +21,7 @@ internal sealed class GameSessionService(SessionHub hub, SessionAuthenticator au
         var playerNumber = SessionRules.ParsePlayerNumber(request.UserID);
         var connectionId = context.GetHttpContext().Connection.Id;
         var caller = await authenticator.AuthenticateAsync(context);
-        var recorded = caller.IsAuthenticated ? rosters.Find(request.SessionID) : null;
+        var recorded = caller.IsAuthenticated ? await rosters.FindAsync(request.SessionID) : null;
 
         using var member = hub.Join(request.SessionID, playerNumber, connectionId, caller, recorded, context.CancellationToken,
             lifetime.ApplicationStopping);

@@ -6,9 +6,9 @@ namespace CatRace.Platform.Session;
 internal sealed class RaceRosters(IServiceProvider services)
 {
     // Resolved at the first signed-in join, so a relay of unauthenticated members never opens the store.
-    private readonly Lazy<SqliteMatchingStore> store = new(services.GetRequiredService<SqliteMatchingStore>);
+    private readonly Lazy<MatchingStore> store = new(services.GetRequiredService<MatchingStore>);
 
     /// <summary>The recorded race of a matching id, or null for a race against computer runners.</summary>
-    public RaceRoster? Find(string matchingId) =>
-        store.Value.FindRace(matchingId) is { } members ? RaceRoster.Matched(members.Select(m => m.UserKey)) : null;
+    public async Task<RaceRoster?> FindAsync(string matchingId) =>
+        await store.Value.FindRaceAsync(matchingId) is { } members ? RaceRoster.Matched(members.Select(m => m.UserKey)) : null;
 }
