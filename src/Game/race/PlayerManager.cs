@@ -174,6 +174,7 @@ public sealed class PlayerManager : SingletonComponent<PlayerManager>
 
     protected override void OnFinalize()
     {
+        RemoteCopyError.EndRace();
         SyncHooks.Reset();
         CommandEvent.OnChangeLane -= OnChangeLane;
         CommandEvent.OnCrash -= OnCrash;

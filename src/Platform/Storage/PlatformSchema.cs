@@ -2,7 +2,8 @@ namespace CatRace.Platform.Storage;
 
 /// <summary>
 /// The tables of the platform's database in each engine's words, with the same columns, keys and meaning.
-/// A new version appends a step to both lists; old steps never change.
+/// A new version appends a step; old steps never change. PostgreSQL also keeps the signing keys, which the
+/// SQLite platform keeps as files in its data folder.
 /// </summary>
 internal static class PlatformSchema
 {
@@ -137,6 +138,12 @@ internal static class PlatformSchema
             uid        TEXT NOT NULL REFERENCES auth_accounts(uid),
             auth_time  BIGINT NOT NULL,
             issued_at  TEXT NOT NULL
+        );
+        """,
+        """
+        CREATE TABLE secrets (
+            name    TEXT PRIMARY KEY,
+            content TEXT NOT NULL
         );
         """,
     ];

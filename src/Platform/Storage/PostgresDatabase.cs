@@ -1,4 +1,5 @@
 using System.Data.Common;
+using CatRace.Platform.Auth.Tokens;
 using Npgsql;
 
 namespace CatRace.Platform.Storage;
@@ -7,7 +8,7 @@ namespace CatRace.Platform.Storage;
 /// The store on PostgreSQL, for several nodes sharing one database. The schema's version is kept in a table;
 /// nodes starting together take an advisory lock, so exactly one of them brings the schema up to date.
 /// </summary>
-internal sealed class PostgresDatabase : PlatformDatabase
+internal sealed class PostgresDatabase : PlatformDatabase, ISecretStore
 {
     // Any constant of our own: it names the lock every node takes while migrating.
     private const long MigrationLock = 0x43_61_74_52_61_63_65;
@@ -34,6 +35,32 @@ internal sealed class PostgresDatabase : PlatformDatabase
 
     internal override async ValueTask<DbConnection> ConnectAsync(CancellationToken cancellationToken) =>
         await dataSource.OpenConnectionAsync(cancellationToken);
+
+    /// <summary>
+    /// A secret (a signing key) kept in the store for every node. The first node's wins; the others read it.
+    /// Read once at start, before any request, so the driver's blocking calls cost no request a thread.
+    /// </summary>
+    public string ReadOrCreate(string name, Func<string> create)
+    {
+        using var connection = dataSource.OpenConnection();
+        string? Read()
+        {
+            using var read = new NpgsqlCommand("SELECT content FROM secrets WHERE name = @name;", connection);
+            read.Parameters.AddWithValue("name", name);
+            return read.ExecuteScalar() as string;
+        }
+
+        if (Read() is { } existing)
+        {
+            return existing;
+        }
+
+        using var insert = new NpgsqlCommand("INSERT INTO secrets (name, content) VALUES (@name, @content) ON CONFLICT (name) DO NOTHING;", connection);
+        insert.Parameters.AddWithValue("name", name);
+        insert.Parameters.AddWithValue("content", create());
+        insert.ExecuteNonQuery();
+        return Read()!;
+    }
 
     private void Migrate()
     {
