@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using CatRace.Bench.Broker;
+using CatRace.Bench.Netcode;
 using CatRace.Bench.Platform;
 using CatRace.Bench.Race;
 using CatRace.Bench.Relay;
@@ -14,6 +15,7 @@ var loadTools = new Dictionary<string, Func<string[], Task<int>>>(StringComparer
     ["relay"] = RelayLoadTool.RunAsync,
     [LatencyProxyTool.Name] = LatencyProxyTool.RunAsync,
     [RaceLoadTool.HeadlessName] = RaceLoadTool.RunHeadlessAsync,
+    [NetcodeRunTool.Name] = NetcodeRunTool.RunAsync,
     [RaceLoadTool.WindowName] = RaceLoadTool.RunWindowAsync,
 };
 

@@ -51,9 +51,10 @@ internal sealed class RaceWorld : IAsyncDisposable
         await old.DisposeAsync();
     }
 
-    public BotGame StartGame(string profile, int? races = null)
+    /// <summary>Starts a bot; <paramref name="session"/> is the relay's address it is given (another path to the relay, such as a delaying proxy).</summary>
+    public BotGame StartGame(string profile, int? races = null, Uri? session = null)
     {
-        var game = BotGame.Start(profile, Path.Combine(root, "profiles"), platform!.Http!, Relay.Session!, races);
+        var game = BotGame.Start(profile, Path.Combine(root, "profiles"), platform!.Http!, session ?? Relay.Session!, races);
         games.Add(game);
         return game;
     }
