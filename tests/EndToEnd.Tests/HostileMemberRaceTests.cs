@@ -22,10 +22,18 @@ public sealed class HostileMemberRaceTests
         Assert.Equal(2, start.Players);
         BotLine.Result a, b;
         long sent;
+        var peak = new long[2];
         await using (var hostile = HostileMember.Join(world.Relay.Session!, start.MatchingId, playerNo: 3))
         {
-            var results = await Task.WhenAll(alice.NextResultAsync(), bob.NextResultAsync());
-            (a, b) = (results[0], results[1]);
+            var results = Task.WhenAll(alice.NextResultAsync(), bob.NextResultAsync());
+            // A game quits after its last race: its peak memory is read while it runs.
+            while (!results.IsCompleted)
+            {
+                peak[0] = Math.Max(peak[0], alice.PeakMemory);
+                peak[1] = Math.Max(peak[1], bob.PeakMemory);
+                await Task.WhenAny(results, Task.Delay(500));
+            }
+            (a, b) = ((await results)[0], (await results)[1]);
             sent = hostile.Sent;
         }
 
@@ -37,7 +45,7 @@ public sealed class HostileMemberRaceTests
         AssertAgree(b, a, seen);
         Assert.Empty(alice.Dialogs);
         Assert.Empty(bob.Dialogs);
-        Assert.All(new[] { alice, bob }, g => Assert.InRange(g.PeakMemory, 1, MemoryLimit));
+        Assert.All(peak, p => Assert.InRange(p, 1, MemoryLimit));
     }
 
     /// <summary>
