@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 using CatRace.Bench.Broker;
-using CatRace.Bench.Netcode;
 using CatRace.Bench.Fuzz;
+using CatRace.Bench.Netcode;
 using CatRace.Bench.Platform;
 using CatRace.Bench.Race;
 using CatRace.Bench.Relay;

@@ -10,7 +10,8 @@ public sealed class HostileMemberRaceTests
     [Fact]
     public async Task Two_players_at_a_100_ms_round_trip_agree_on_the_result_while_a_hostile_member_floods_their_session()
     {
-        await using var world = await RaceWorld.StartAsync();
+        // The hostile member speaks to the relay without a token; it may send only for the runner it joined as.
+        await using var world = await RaceWorld.StartAsync(settings: RaceWorld.UnauthenticatedMembers);
         await using var proxy = LatencyProxy.Start(world.Relay.Session!.Port, LatencyProfile.RoundTrip(100, 30));
         var session = proxy.Rewrite(world.Relay.Session!);
         var alice = world.StartGame("alice", races: 2, session: session);

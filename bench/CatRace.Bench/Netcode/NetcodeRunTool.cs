@@ -28,7 +28,8 @@ internal static class NetcodeRunTool
         var profile = LatencyProfile.RoundTrip(Option(args, "--rtt", 100), Option(args, "--jitter", 30), Option(args, "--stall-every", 10), Option(args, "--stall-ms", 300));
         Console.WriteLine($"{clients} clients, {races} online races, relay behind {profile}");
 
-        await using var world = await RaceWorld.StartAsync();
+        // The counting member joins without a token.
+        await using var world = await RaceWorld.StartAsync(settings: RaceWorld.UnauthenticatedMembers);
         await using var proxy = LatencyProxy.Start(world.Relay.Session!.Port, profile);
         var session = proxy.Rewrite(world.Relay.Session!);
         var games = Enumerable.Range(0, clients).Select(i => world.StartGame("bot" + i.ToString(CultureInfo.InvariantCulture), races + 1, session)).ToList();
