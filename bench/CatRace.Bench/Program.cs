@@ -8,9 +8,11 @@ using CatRace.Bench.Relay;
 // anything else goes to BenchmarkDotNet.
 var loadTools = new Dictionary<string, Func<string[], Task<int>>>(StringComparer.OrdinalIgnoreCase)
 {
-    ["login"] = LoginLoad.RunAsync,
+    [ApiLoad.LoginName] = ApiLoad.RunLoginAsync,
+    [ApiLoad.Name] = ApiLoad.RunAsync,
     [MatchingRoundTripLoad.Name] = MatchingRoundTripLoad.RunAsync,
     ["relay"] = RelayLoadTool.RunAsync,
+    [LatencyProxyTool.Name] = LatencyProxyTool.RunAsync,
     [RaceLoadTool.HeadlessName] = RaceLoadTool.RunHeadlessAsync,
     [RaceLoadTool.WindowName] = RaceLoadTool.RunWindowAsync,
 };

@@ -36,10 +36,11 @@ using var loggerFactory = LoggerFactory.Create(builder => builder
 Log.UseLoggerFactory(loggerFactory);
 var log = loggerFactory.CreateLogger("CatRace");
 
+using var stopSignals = new StopSignals();
 await using var platform = await PlatformConnection.ConnectAsync(configuration, options.ProfileFolder(), log, CancellationToken.None);
 var gameConfiguration = new ConfigurationBuilder()
     .AddConfiguration(configuration)
     .AddInMemoryCollection(platform.Settings)
     .Build();
 
-return new GameHost(options, log).Run(() => GameRegistration.Register(gameConfiguration));
+return new GameHost(options, log).Run(() => GameRegistration.Register(gameConfiguration), stopSignals.Token);

@@ -60,6 +60,8 @@ public sealed class RaylibBackend : IEngineBackend
 
     public bool IsFocused => RaylibApi.IsWindowFocused();
 
+    public bool IsHidden => RaylibApi.IsWindowMinimized() || RaylibApi.IsWindowHidden();
+
     public bool CloseRequested => RaylibApi.WindowShouldClose();
 
     public bool DrawsFrames => true;
@@ -102,6 +104,10 @@ public sealed class RaylibBackend : IEngineBackend
         RaylibApi.SetWindowMinSize(180, 320);
         RaylibApi.SetExitKey(KeyboardKey.Null);
         RaylibApi.SetTargetFPS(options.Unthrottled ? 0 : 60);
+        if (!MouseButtonHook.TryInstall())
+        {
+            Log.Warning("Mouse clicks shorter than a frame may be missed on this platform.");
+        }
 
         var fontPath = options.FontPath ?? Path.Combine(AppContext.BaseDirectory, ShippedFont);
         return new RaylibBackend(FontAtlas.Load(fontPath));
@@ -193,6 +199,7 @@ public sealed class RaylibBackend : IEngineBackend
         Font.Dispose();
         world.Dispose();
         textures.Dispose();
+        MouseButtonHook.Uninstall();
         RaylibApi.CloseWindow();
         opened = false;
     }

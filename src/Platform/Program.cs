@@ -9,8 +9,9 @@ public static class Program
         var app = PlatformHost.Build(args);
         var endpoints = await PlatformHost.StartAsync(app);
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CatRace.Platform");
-        log.LogInformation("CatRace platform listening: http {Http}, session {Session}, broker {Broker}",
-            endpoints.Http?.ToString() ?? "off", endpoints.Session?.ToString() ?? "off", endpoints.MqttWebSocket?.ToString() ?? "off");
+        log.LogInformation("CatRace platform listening: http {Http}, session {Session}, broker {Broker}, broker tcp {BrokerTcp}",
+            endpoints.Http?.ToString() ?? "off", endpoints.Session?.ToString() ?? "off", endpoints.MqttWebSocket?.ToString() ?? "off",
+            endpoints.MqttTcpPort?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "off");
         await app.WaitForShutdownAsync();
     }
 }

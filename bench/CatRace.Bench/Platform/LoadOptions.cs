@@ -2,8 +2,11 @@ using System.Globalization;
 
 namespace CatRace.Bench.Platform;
 
-/// <summary>The bounds of a load run: clients, warm-up and measured time, request cap; from "--name value" pairs.</summary>
-internal sealed record LoadOptions(int Clients, TimeSpan Warmup, TimeSpan Duration, long MaxRequests)
+/// <summary>
+/// The bounds of a load run: clients, warm-up and measured time, request cap, measured rounds, and the endpoints
+/// to load (the first is the reference); from "--name value" pairs.
+/// </summary>
+internal sealed record LoadOptions(int Clients, TimeSpan Warmup, TimeSpan Duration, long MaxRequests, int Rounds = 1, string[]? Endpoints = null)
 {
     public static LoadOptions Parse(string[] args, LoadOptions defaults)
     {
@@ -17,7 +20,9 @@ internal sealed record LoadOptions(int Clients, TimeSpan Warmup, TimeSpan Durati
                 "--warmup" => options with { Warmup = TimeSpan.FromSeconds(double.Parse(value, CultureInfo.InvariantCulture)) },
                 "--duration" => options with { Duration = TimeSpan.FromSeconds(double.Parse(value, CultureInfo.InvariantCulture)) },
                 "--max-requests" => options with { MaxRequests = long.Parse(value, CultureInfo.InvariantCulture) },
-                _ => throw new ArgumentException($"Unknown option {args[i]}. Options: --clients N --warmup S --duration S --max-requests N"),
+                "--rounds" => options with { Rounds = int.Parse(value, CultureInfo.InvariantCulture) },
+                "--endpoints" => options with { Endpoints = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) },
+                _ => throw new ArgumentException($"Unknown option {args[i]}. Options: --clients N --warmup S --duration S --max-requests N --rounds N --endpoints a,b"),
             };
         }
 

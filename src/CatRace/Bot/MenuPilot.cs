@@ -10,12 +10,16 @@ namespace CatRace.Bot;
 /// <summary>
 /// Walks the bot through everything around the race as a player would, one tap at a time: the first
 /// launch's agreement and nickname, the tutorial, the title's start button, the goal screen's button,
-/// the review prompt and the result menu's retry. Every message dialog is printed as a JSON line and closed.
+/// the review prompt and the result menu's retry. Every message dialog is printed as a JSON line and closed;
+/// a failed request's dialog is answered with its retry while one is offered.
 /// </summary>
 public sealed class MenuPilot : Behaviour
 {
     /// <summary>A pause between taps, so every screen is shown for a moment as it would be to a player.</summary>
     private const float TapInterval = 0.4f;
+
+    /// <summary>How long a failed request's dialog stays before the bot retries: a platform that went away needs a moment.</summary>
+    private const float RetryDelay = 2f;
 
     /// <summary>The advertising system names an interstitial's canvas "Interstitial " + its unit.</summary>
     private const string InterstitialName = "Interstitial ";
@@ -24,6 +28,7 @@ public sealed class MenuPilot : Behaviour
     private ILogger? log;
     private string nickname = "bot";
     private float wait;
+    private float retryShownFor;
 
     /// <summary>Races whose result menu was reached; the bot quits instead of retrying once this reaches the limit.</summary>
     public int ResultsShown { get; private set; }
@@ -123,13 +128,32 @@ public sealed class MenuPilot : Behaviour
         return false;
     }
 
+    /// <summary>A message dialog is closed; a failed request's dialog is answered with a retry while one is offered.</summary>
     private bool CloseDialog(ModalMenuSystem modals)
     {
-        if (modals.CurrentModalMenu is not CommonMessageMenu { InTransition: false } dialog)
-            return false;
-        output.WriteLine(BotEventLine.Dialog(dialog.m_titleText?.Content ?? "", dialog.m_msgText?.Content ?? ""));
+        switch (modals.CurrentModalMenu)
+        {
+            case CommonMessageMenu { InTransition: false } dialog:
+                Report(dialog.m_titleText, dialog.m_msgText);
+                dialog.Close();
+                return true;
+            case Api.ConnectRetryMenu { InTransition: false } retry:
+                retryShownFor += Time.UnscaledDeltaTime;
+                if (retryShownFor < RetryDelay)
+                    return false;
+                retryShownFor = 0f;
+                Report(retry.m_titleText, retry.m_msgText);
+                var button = retry.m_retryButton is { GameObject.ActiveSelf: true } offered ? offered : retry.m_closeButton;
+                button?.OnClick.Invoke();
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private void Report(Text? title, Text? message)
+    {
+        output.WriteLine(BotEventLine.Dialog(title?.Content ?? "", message?.Content ?? ""));
         output.Flush();
-        dialog.Close();
-        return true;
     }
 }

@@ -11,7 +11,7 @@ public static class CommandLine
           --headless            run without a window (no sound, no drawing)
           --frames N            quit after N frames
           --screenshot FILE     write a PNG of the last frame, then quit (needs the window)
-          --scene NAME          start at a registered scene (a development aid)
+          --scene NAME          open a registered scene after the start-up (a development aid)
           --profile NAME        use a separate data folder, preferences and account
           --platform URL        join a platform elsewhere instead of starting one inside the game
           --bot                 play by itself

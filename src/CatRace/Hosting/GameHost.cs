@@ -7,8 +7,9 @@ namespace CatRace.Hosting;
 /// <summary>Opens the window (or runs headless), starts the first scene and runs frames until the game quits.</summary>
 public sealed class GameHost(GameOptions options, ILogger log)
 {
-    /// <summary>Runs the game; returns the process exit code.</summary>
-    public int Run(Action registerGame)
+    /// <summary>Runs the game until it quits or <paramref name="stop"/> is signalled; returns the process exit code.</summary>
+    /// <remarks>A stop ends the game as its own quit does: after the current frame, with every object torn down.</remarks>
+    public int Run(Action registerGame, CancellationToken stop = default)
     {
         IEngineBackend backend = options.Headless
             ? HeadlessBackend.RealTime(options.Unthrottled ? 0 : 60, options.WindowWidth, options.WindowHeight)
@@ -19,7 +20,7 @@ public sealed class GameHost(GameOptions options, ILogger log)
                 Unthrottled = options.Unthrottled,
             });
 
-        using var engine = GameEngine.Create(backend, new EngineOptions { DataPath = options.ProfileFolder() });
+        using var engine = GameEngine.Create(backend, new EngineOptions { DataPath = options.ProfileFolder(), PauseAfterHiddenSeconds = options.PauseAfterHiddenSeconds });
         registerGame();
         if (options.Verbose)
         {
@@ -32,20 +33,27 @@ public sealed class GameHost(GameOptions options, ILogger log)
             Bot.RaceBot.Attach(options.Races, options.Profile, Console.Out, log);
         }
 
-        var scene = options.Scene ?? SceneManager.RegisteredScenes.FirstOrDefault();
-        if (scene is null)
+        // The start-up scene always runs first: it creates the services every later scene needs, then opens
+        // the scene asked for (--scene) instead of the title.
+        var startUp = SceneManager.RegisteredScenes.FirstOrDefault();
+        if (startUp is null)
         {
             log.LogError("No scene is registered; nothing to run.");
             return 2;
         }
 
-        if (!SceneManager.IsRegistered(scene))
+        if (options.Scene is { } scene && !SceneManager.IsRegistered(scene))
         {
             log.LogError("Scene '{Scene}' is not registered. Registered scenes: {Scenes}", scene, string.Join(", ", SceneManager.RegisteredScenes));
             return 2;
         }
 
-        SceneManager.LoadSceneAsync(scene);
+        using var stopping = stop.Register(() => engine.Dispatcher.Post(() =>
+        {
+            log.LogInformation("Stopping: closing the game.");
+            Application.Quit();
+        }));
+        SceneManager.LoadSceneAsync(startUp);
         engine.Run(options.Frames);
 
         if (options.Screenshot is { } path)

@@ -29,6 +29,9 @@ public sealed partial class GameOptions
 
     public int WindowHeight { get; set; } = 800;
 
+    /// <summary>Seconds the window may stay minimised or hidden before a race counts it as leaving (losing focus never does).</summary>
+    public float PauseAfterHiddenSeconds { get; set; } = 10f;
+
     /// <summary>Root of all profiles; empty means the user's local data folder.</summary>
     public string DataRoot { get; set; } = "";
 
@@ -58,6 +61,11 @@ public sealed partial class GameOptions
         if (WindowWidth < 200 || WindowHeight < 200)
         {
             return "The window must be at least 200 x 200.";
+        }
+
+        if (!(PauseAfterHiddenSeconds >= 0))
+        {
+            return "Game:PauseAfterHiddenSeconds must be zero or more.";
         }
 
         return null;

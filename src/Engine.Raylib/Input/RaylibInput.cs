@@ -18,6 +18,7 @@ internal sealed class RaylibInput
         // Mouse positions are in window (screen) units; the drawing size can differ on scaled displays.
         var screenHeight = Math.Max(RaylibApi.GetScreenHeight(), 1);
         var factor = renderHeight / (float)screenHeight;
+        MouseButtonHook.Drain(input, factor, renderHeight);
         var mouse = RaylibApi.GetMousePosition() * factor;
         input.SetPointer(new Vector2(mouse.X, renderHeight - mouse.Y), RaylibApi.IsMouseButtonDown(MouseButton.Left));
 

@@ -16,6 +16,9 @@ public interface IEngineBackend : IDisposable
 
     bool IsFocused { get; }
 
+    /// <summary>The window is minimised or hidden: the player cannot see the game.</summary>
+    bool IsHidden { get; }
+
     /// <summary>The user closed the window.</summary>
     bool CloseRequested { get; }
 

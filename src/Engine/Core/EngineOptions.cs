@@ -10,5 +10,11 @@ public sealed class EngineOptions
     /// <summary>Longest frame the game sees; a longer stall is cut to this.</summary>
     public float MaximumDeltaTime { get; init; } = 0.1f;
 
+    /// <summary>
+    /// How long the window may stay minimised or hidden before the application counts as paused. Losing focus
+    /// never pauses: a desktop player glances at another window all the time.
+    /// </summary>
+    public float PauseAfterHiddenSeconds { get; init; } = 10f;
+
     public NetworkReachability Reachability { get; init; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 }

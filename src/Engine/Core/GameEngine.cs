@@ -18,6 +18,8 @@ public sealed class GameEngine : IDisposable
     private int uiItemsFrame = -1;
     private bool quitRequested;
     private bool lastFocused = true;
+    private double hiddenSince = double.NaN;
+    private bool paused;
     private bool prefsFailing;
 
     private GameEngine(IEngineBackend backend, EngineOptions options)
@@ -117,11 +119,12 @@ public sealed class GameEngine : IDisposable
             lastFocused = Backend.IsFocused;
             if (!lastFocused)
             {
+                // Keys held while the player switched away would otherwise stay down.
                 InputState.ReleaseAll();
             }
-
-            World.BroadcastApplicationPause(!lastFocused);
         }
+
+        TrackPause();
 
         Ui.Process(InputState);
 
@@ -156,6 +159,40 @@ public sealed class GameEngine : IDisposable
         {
             World.BroadcastApplicationQuit();
             SavePreferences();
+        }
+    }
+
+    /// <summary>The application counts as paused: the window has been minimised or hidden for the grace time.</summary>
+    public bool IsPaused => paused;
+
+    /// <summary>
+    /// The window hidden for longer than the grace time pauses the application; showing it again resumes it.
+    /// A shorter hide, like any loss of focus, goes unnoticed.
+    /// </summary>
+    private void TrackPause()
+    {
+        if (!Backend.IsHidden)
+        {
+            hiddenSince = double.NaN;
+            if (paused)
+            {
+                paused = false;
+                World.BroadcastApplicationPause(false);
+            }
+
+            return;
+        }
+
+        var now = Backend.Clock.Now;
+        if (double.IsNaN(hiddenSince))
+        {
+            hiddenSince = now;
+        }
+
+        if (!paused && now - hiddenSince >= Options.PauseAfterHiddenSeconds)
+        {
+            paused = true;
+            World.BroadcastApplicationPause(true);
         }
     }
 

@@ -19,6 +19,7 @@ public sealed class HeadlessBackend : IEngineBackend
     private readonly List<Uri> openedUrls = new();
     private Vector2 pointer;
     private bool pointerDown;
+    private readonly List<(Vector2 Position, bool Down)> pointerEvents = new();
     private readonly HashSet<Key> heldKeys = new();
     private readonly HashSet<Key> tappedKeys = new();
     private readonly HashSet<Key> keysDown = new();
@@ -46,6 +47,8 @@ public sealed class HeadlessBackend : IEngineBackend
     public int Height { get; set; }
 
     public bool IsFocused { get; set; } = true;
+
+    public bool IsHidden { get; set; }
 
     public bool CloseRequested { get; set; }
 
@@ -77,6 +80,16 @@ public sealed class HeadlessBackend : IEngineBackend
         pointerDown = down;
     }
 
+    /// <summary>
+    /// A press or release that happens before the next frame, as a real mouse reports it between two polls; the
+    /// pointer stays where the last one left it.
+    /// </summary>
+    public void PointerEvent(Vector2 position, bool down)
+    {
+        pointerEvents.Add((position, down));
+        SetPointer(position, down);
+    }
+
     /// <summary>Holds a key until <see cref="ReleaseKey"/>.</summary>
     public void HoldKey(Key key) => heldKeys.Add(key);
 
@@ -97,6 +110,12 @@ public sealed class HeadlessBackend : IEngineBackend
             return;
         }
 
+        foreach (var (position, down) in pointerEvents)
+        {
+            input.AddPointerEvent(position, down);
+        }
+
+        pointerEvents.Clear();
         input.SetPointer(pointer, pointerDown);
         if (scriptTouchedKeys)
         {

@@ -13,6 +13,7 @@ public sealed class InputState
     private readonly HashSet<Key> held = new();
     private readonly HashSet<Key> previous = new();
     private readonly StringBuilder typed = new();
+    private readonly Queue<(Vector2 Position, bool Down)> pointerEvents = new();
     private bool pointerDown;
     private bool pointerWasDown;
     private Vector2 pointerPosition;
@@ -65,11 +66,24 @@ public sealed class InputState
         WheelDelta = 0;
     }
 
+    /// <summary>
+    /// Sets the pointer for this frame. Presses and releases the backend saw come first, one per frame, so a press
+    /// and a release that fell between two frames (an instant click, a short tap, a flick of a swipe) still take
+    /// a frame each; the live state applies once none is waiting.
+    /// </summary>
     public void SetPointer(Vector2 position, bool down)
     {
+        if (pointerEvents.TryDequeue(out var next))
+        {
+            (position, down) = next;
+        }
+
         pointerPosition = position;
         pointerDown = down;
     }
+
+    /// <summary>A press (<paramref name="down"/>) or release at a point, in the order they happened; read by the next <see cref="SetPointer"/> calls.</summary>
+    public void AddPointerEvent(Vector2 position, bool down) => pointerEvents.Enqueue((position, down));
 
     public void SetKey(Key key, bool down)
     {
@@ -91,6 +105,7 @@ public sealed class InputState
     public void ReleaseAll()
     {
         held.Clear();
+        pointerEvents.Clear();
         pointerDown = false;
     }
 }

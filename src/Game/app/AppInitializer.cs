@@ -15,7 +15,8 @@ public sealed class AppInitializer : Behaviour
     /// <summary>Game-time seconds between the services being ready and the entry scene being loaded.</summary>
     public const float ENTRY_SCENE_WAIT_TIME = 3f;
 
-    private readonly ConfigScene.Scene AppInitializeEntryScene = ConfigScene.Scene.Title;
+    /// <summary>The title, unless the host asked to start elsewhere ("Game:Scene", a development aid).</summary>
+    private readonly string AppInitializeEntryScene = GameConfiguration.EntrySceneName;
 
     protected override void Awake()
     {
@@ -32,7 +33,7 @@ public sealed class AppInitializer : Behaviour
         App.Binder.DataCollection = new DataCollection();
         yield return CreateContexts();
         yield return new WaitForSeconds(ENTRY_SCENE_WAIT_TIME);
-        SceneManager.LoadSceneAsync(ConfigScene.GetName(AppInitializeEntryScene));
+        SceneManager.LoadSceneAsync(AppInitializeEntryScene);
     }
 
     private static IEnumerator CreateContexts()

@@ -17,6 +17,15 @@ public static class GameConfiguration
     /// <summary>Whether the game's log stays on after start-up (--verbose); the shipped game keeps it quiet.</summary>
     public static bool KeepLogOn => s_configuration?.GetValue<bool>("Game:Verbose") ?? false;
 
+    /// <summary>
+    /// The scene the start-up opens when it is done: the title, or the registered scene "Game:Scene" names
+    /// (other than the start-up's own).
+    /// </summary>
+    public static string EntrySceneName =>
+        s_configuration?["Game:Scene"] is { Length: > 0 } name && name != ConfigScene.GetName(ConfigScene.Scene.AppInitialize)
+            ? name
+            : ConfigScene.GetName(ConfigScene.Scene.Title);
+
     /// <summary>Takes the settings and checks the sections the game cannot start without.</summary>
     /// <exception cref="InvalidOperationException">A required setting is missing or unusable.</exception>
     public static void Initialize(IConfiguration configuration)

@@ -160,6 +160,7 @@ public sealed class PlayerManager : SingletonComponent<PlayerManager>
     protected override void OnInitialize()
     {
         SyncHooks.HasRunner = playerNo => GetPlayerByNo(playerNo) is not null;
+        SyncHooks.TopSpeed = playerNo => GetPlayerByNo(playerNo)?.TopSpeed ?? SyncHooks.TemplateTopSpeed(playerNo);
         CommandEvent.OnChangeLane += OnChangeLane;
         CommandEvent.OnCrash += OnCrash;
         CommandEvent.OnSpeedUpPanel += OnSpeedUpPanel;
@@ -173,7 +174,8 @@ public sealed class PlayerManager : SingletonComponent<PlayerManager>
 
     protected override void OnFinalize()
     {
-        SyncHooks.HasRunner = SyncHooks.RosterHasRunner;
+        RemoteCopyError.EndRace();
+        SyncHooks.Reset();
         CommandEvent.OnChangeLane -= OnChangeLane;
         CommandEvent.OnCrash -= OnCrash;
         CommandEvent.OnSpeedUpPanel -= OnSpeedUpPanel;

@@ -14,6 +14,8 @@ namespace Session;
 /// </summary>
 internal static class SessionJson
 {
+    public delegate T? ValueReader<T, in TState>(ref Utf8JsonReader reader, TState state);
+
     private static readonly JsonConverter[] s_converters =
     [
         new ActionListJsonConverter(),
@@ -67,7 +69,15 @@ internal static class SessionJson
     }
 
     /// <exception cref="JsonException">The text is not one JSON value that the converter reads.</exception>
-    public static T? Read<T>(string json, JsonConverter<T> converter)
+    public static T? Read<T>(string json, JsonConverter<T> converter) =>
+        ReadWith(json, converter, static (ref Utf8JsonReader reader, JsonConverter<T> converter) =>
+            reader.TokenType == JsonTokenType.Null && !typeof(T).IsValueType
+                ? default
+                : converter.Read(ref reader, typeof(T), JsonUtils.Options));
+
+    /// <summary>Reads one JSON value with <paramref name="read"/>, which starts at the value's first token.</summary>
+    /// <exception cref="JsonException">The text is not one JSON value that <paramref name="read"/> reads.</exception>
+    public static T? ReadWith<T, TState>(string json, TState state, ValueReader<T, TState> read)
     {
         byte[] utf8 = ArrayPool<byte>.Shared.Rent(s_utf8.GetMaxByteCount(json.Length));
         try
@@ -78,9 +88,7 @@ internal static class SessionJson
 
             var reader = new Utf8JsonReader(text);
             reader.Read();
-            T? value = reader.TokenType == JsonTokenType.Null && !typeof(T).IsValueType
-                ? default
-                : converter.Read(ref reader, typeof(T), JsonUtils.Options);
+            T? value = read(ref reader, state);
             // Refuses anything but white space after the value.
             reader.Read();
             return value;

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using App;
 using Session;
 
@@ -30,32 +29,47 @@ public static class CommandEvent
     public static event RequestGoalTimeEvent? OnRequestGoalTime;
     public static event SendGoalTimeEvent? OnSendGoalTime;
 
-    /// <summary>Reads a command's text by its type and invokes that type's list.</summary>
+    /// <summary>Reads a command's text once, as the record its type carries, and invokes that type's list.</summary>
     public static void OnReceiveCommand(string json)
     {
+        CommandData command;
         try
         {
-            if (JsonUtils.Deserialize<CommandData>(json) is not { } command)
-                return;
-            switch (command.Type)
-            {
-                case CommandType.ChangeLane: OnChangeLane?.Invoke(Read<ChangeLaneData>(json)); break;
-                case CommandType.SpeedUpPanel: OnSpeedUpPanel?.Invoke(command); break;
-                case CommandType.GetItem: OnItem?.Invoke(Read<ItemData>(json)); break;
-                case CommandType.UseItem: OnUseItem?.Invoke(Read<ItemData>(json)); break;
-                case CommandType.Crash: OnCrash?.Invoke(command); break;
-                case CommandType.Goal: OnGoal?.Invoke(command); break;
-                case CommandType.Disconnect: OnDisconnect?.Invoke(command); break;
-                case CommandType.Alive: OnAlive?.Invoke(command); break;
-                case CommandType.RequestGoalTime: OnRequestGoalTime?.Invoke(command); break;
-                case CommandType.SendGoalTime: OnSendGoalTime?.Invoke(command); break;
-            }
+            command = SessionMessageDecoder.DecodeCommand(json);
         }
-        catch (JsonException e)
+        catch (FormatException e)
         {
             TamselDebug.LogError("Dropped a command that cannot be read: " + e.Message);
+            return;
+        }
+        Dispatch(command);
+    }
+
+    /// <summary>
+    /// Invokes the list of the command's type with the command. Each subscriber is called on its own, so
+    /// one that throws is logged and the others (the race's own handlers among them) still run.
+    /// </summary>
+    public static void Dispatch(CommandData command)
+    {
+        switch (command.Type)
+        {
+            case CommandType.ChangeLane: Callbacks.Raise(OnChangeLane, static (h, c) => h(AsChangeLane(c)), command); break;
+            case CommandType.SpeedUpPanel: Callbacks.Raise(OnSpeedUpPanel, static (h, c) => h(c), command); break;
+            case CommandType.GetItem: Callbacks.Raise(OnItem, static (h, c) => h(AsItem(c)), command); break;
+            case CommandType.UseItem: Callbacks.Raise(OnUseItem, static (h, c) => h(AsItem(c)), command); break;
+            case CommandType.Crash: Callbacks.Raise(OnCrash, static (h, c) => h(c), command); break;
+            case CommandType.Goal: Callbacks.Raise(OnGoal, static (h, c) => h(c), command); break;
+            case CommandType.Disconnect: Callbacks.Raise(OnDisconnect, static (h, c) => h(c), command); break;
+            case CommandType.Alive: Callbacks.Raise(OnAlive, static (h, c) => h(c), command); break;
+            case CommandType.RequestGoalTime: Callbacks.Raise(OnRequestGoalTime, static (h, c) => h(c), command); break;
+            case CommandType.SendGoalTime: Callbacks.Raise(OnSendGoalTime, static (h, c) => h(c), command); break;
         }
     }
 
-    private static T Read<T>(string json) where T : CommandData => JsonUtils.Deserialize<T>(json)!;
+    // A record made here may be a plain command of a type that carries more; it then has the defaults.
+    private static ChangeLaneData AsChangeLane(CommandData c) =>
+        c as ChangeLaneData ?? new ChangeLaneData(c.Type, c.PlayerNo, c.Time, c.Position, c.Speed);
+
+    private static ItemData AsItem(CommandData c) =>
+        c as ItemData ?? new ItemData(c.Type, c.PlayerNo, c.Time, c.Position, c.Speed);
 }

@@ -26,7 +26,7 @@ internal static class AnalyticsEndpoints
         var path = app.Services.GetRequiredService<IOptions<AnalyticsOptions>>().Value.EventsPath;
         var events = app.Services.GetRequiredService<AnalyticsEventStore>();
         var dispatcher = app.Services.GetRequiredService<ApiDispatcher>();
-        var endpoint = new ApiEndpoint("analytics.event", HttpMethods.Post, ApiSignIn.Optional, call =>
+        var endpoint = new ApiEndpoint("analytics.event", HttpMethods.Post, ApiSignIn.Optional, async call =>
         {
             var token = call.Parameters.Required("event_token");
             if (token.Length != EventTokenLength || !token.All(c => char.IsAsciiDigit(c) || char.IsAsciiLetterLower(c)))
@@ -34,8 +34,8 @@ internal static class AnalyticsEndpoints
                 throw ApiException.MalformedParameter("event_token", "The event token must be 6 lower-case letters or digits.");
             }
 
-            var id = events.Record(token, call.SignedIn?.UserKey);
-            return Task.FromResult(ApiResult.Of(new AnalyticsEventPayload(id), ApiJsonContext.Default.AnalyticsEventPayload));
+            var id = await events.RecordAsync(token, call.SignedIn?.UserKey);
+            return ApiResult.Of(new AnalyticsEventPayload(id), ApiJsonContext.Default.AnalyticsEventPayload);
         });
 
         app.Map(path, context => dispatcher.RunAsync(context, endpoint));

@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
 
 namespace CatRace.Platform.Api;
@@ -60,15 +59,20 @@ internal sealed class ApiDispatcher
         {
             await ApiResponseWriter.WriteErrorAsync(context.Response, e);
         }
+        catch (FormRefusedException e)
+        {
+            var error = e.Refusal switch
+            {
+                FormRefusal.NotUrlEncoded => ApiException.UnsupportedBody(),
+                FormRefusal.TooLarge => ApiException.BodyTooLarge(),
+                _ => ApiException.BadRequest(),
+            };
+            await ApiResponseWriter.WriteErrorAsync(context.Response, error);
+        }
         catch (BadHttpRequestException e)
         {
             var error = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? ApiException.BodyTooLarge() : ApiException.BadRequest();
             await ApiResponseWriter.WriteErrorAsync(context.Response, error);
-        }
-        catch (InvalidDataException)
-        {
-            // The form reader's own limits (too many or too long fields).
-            await ApiResponseWriter.WriteErrorAsync(context.Response, ApiException.BadRequest());
         }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested && !context.Response.HasStarted)
         {
@@ -93,14 +97,9 @@ internal sealed class ApiDispatcher
 
         if (request.HasFormContentType)
         {
-            var limit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
-            if (limit is { IsReadOnly: false })
-            {
-                limit.MaxRequestBodySize = maxRequestBytes;
-            }
-
-            var form = await request.ReadFormAsync(context.RequestAborted);
-            return new ApiParameters(name => form[name]);
+            // A multipart form is refused by the reader, unread.
+            var form = await UrlEncodedForm.ReadAsync(context, maxRequestBytes);
+            return new ApiParameters(name => form.GetValueOrDefault(name));
         }
 
         // A POST without parameters may come with no body at all.

@@ -22,6 +22,7 @@ public sealed class ApiModule : IPlatformModule
         services.AddOptions<AdsOptions>().BindConfiguration(AdsOptions.SectionName);
         services.AddOptions<AnalyticsOptions>().BindConfiguration(AnalyticsOptions.SectionName);
         services.AddSingleton<StampBoard>();
+        services.AddSingleton<KnownUsers>();
         services.AddSingleton<BearerAuthenticator>();
         services.AddSingleton<MeEndpoints>();
         services.AddSingleton<BattleEndpoints>();

@@ -11,6 +11,12 @@ public sealed class ApiOptions
     /// <summary>Largest request body (form) accepted by an endpoint.</summary>
     public int MaxRequestBytes { get; set; } = 16 * 1024;
 
+    /// <summary>How long a player found in the store is taken as known without reading it again.</summary>
+    public TimeSpan KnownUserLifetime { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Most players remembered as known (0: read the store on every signed-in request).</summary>
+    public int KnownUserCacheSize { get; set; } = 100_000;
+
     /// <summary>The stamp board that "stamp.catalog" lists and the rewards "battles.result" pays.</summary>
     public StampBoardOptions Stamp { get; set; } = new();
 }

@@ -4,7 +4,7 @@ using CatRace.Platform.Storage;
 namespace CatRace.Platform.Api;
 
 /// <summary>Finds the signed-in player of a request from its "Authorization: Bearer {ID token}" header.</summary>
-internal sealed class BearerAuthenticator(IdTokenVerifier verifier, UserStore users)
+internal sealed class BearerAuthenticator(IdTokenVerifier verifier, KnownUsers users)
 {
     private const string Scheme = "Bearer ";
 
@@ -36,6 +36,6 @@ internal sealed class BearerAuthenticator(IdTokenVerifier verifier, UserStore us
             throw check.IsExpired ? ApiException.ExpiredToken() : ApiException.InvalidToken();
         }
 
-        return users.Find(check.Uid) ?? throw ApiException.UnknownUser();
+        return await users.FindAsync(check.Uid) ?? throw ApiException.UnknownUser();
     }
 }

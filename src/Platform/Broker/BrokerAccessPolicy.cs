@@ -1,3 +1,4 @@
+using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using CatRace.Platform.Hosting;
@@ -19,12 +20,15 @@ public sealed class BrokerAccessPolicy(
     IOptions<PlatformOptions> platformOptions,
     MatcherCredentials matcher,
     IServiceScopeFactory scopes,
-    ILogger<BrokerAccessPolicy> log)
+    RefusalLog refusals,
+    TimeProvider clock)
 {
     public const string EntryRefusedError = "entry refused";
 
     private const string RoleKey = "catrace.role";
     private const string OwnerKey = "catrace.owner";
+    private const string AddressKey = "catrace.address";
+    private const string BudgetKey = "catrace.budget";
 
     private readonly string entryTopic = MatchingTopics.EntryTopic(platformOptions.Value.GameId);
     private MqttServer? server;
@@ -46,6 +50,8 @@ public sealed class BrokerAccessPolicy(
     private Task ValidateConnectionAsync(ValidatingConnectionEventArgs e)
     {
         var options = brokerOptions.Value;
+        var address = (e.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? e.RemoteEndPoint?.ToString();
+        e.SessionItems[AddressKey] = address;
         if (Matches(e.UserName, e.Password, matcher.UserName, matcher.Password))
         {
             e.SessionItems[RoleKey] = Role.Matcher;
@@ -53,10 +59,11 @@ public sealed class BrokerAccessPolicy(
         else if (Matches(e.UserName, e.Password, options.UserName, options.Password))
         {
             e.SessionItems[RoleKey] = Role.Player;
+            e.SessionItems[BudgetKey] = new RequestBudget(options.RequestsPerSecond, options.RequestBurst, clock);
         }
         else
         {
-            log.LogInformation("Broker refused a connection with bad credentials from {Remote}", e.RemoteEndPoint);
+            refusals.Refused(address, "bad credentials");
             e.ReasonCode = MqttConnectReasonCode.BadUserNameOrPassword;
         }
 
@@ -65,6 +72,14 @@ public sealed class BrokerAccessPolicy(
 
     private async Task InterceptSubscriptionAsync(InterceptingSubscriptionEventArgs e)
     {
+        if (!WithinBudget(e.SessionItems, out var disconnect))
+        {
+            e.ProcessSubscription = false;
+            e.CloseConnection = disconnect;
+            e.Response.ReasonCode = MqttSubscribeReasonCode.QuotaExceeded;
+            return;
+        }
+
         var topic = e.TopicFilter.Topic ?? "";
         var allowed = RoleOf(e.SessionItems) switch
         {
@@ -74,7 +89,7 @@ public sealed class BrokerAccessPolicy(
         };
         if (!allowed)
         {
-            log.LogInformation("Broker refused client {ClientId} a subscription", e.ClientId);
+            refusals.Refused(AddressOf(e.SessionItems), "a subscription");
             e.ProcessSubscription = false;
             e.Response.ReasonCode = MqttSubscribeReasonCode.NotAuthorized;
         }
@@ -110,6 +125,11 @@ public sealed class BrokerAccessPolicy(
             case Role.Matcher:
                 e.ProcessPublish = !message.Retain && MatchingTopics.TryReadClientToken(message.Topic, out _);
                 break;
+            case Role.Player when !WithinBudget(e.SessionItems, out var disconnect):
+                // No answer: a flood must not be echoed back.
+                e.ProcessPublish = false;
+                e.CloseConnection = disconnect;
+                return;
             case Role.Player:
                 e.ProcessPublish = IsOwnEntry(message, e.SessionItems);
                 break;
@@ -120,7 +140,7 @@ public sealed class BrokerAccessPolicy(
             return;
         }
 
-        log.LogInformation("Broker refused client {ClientId} a publication", e.ClientId);
+        refusals.Refused(AddressOf(e.SessionItems), "a publication");
         if (e.SessionItems?[OwnerKey] is SubscribedToken subscribed && server is not null)
         {
             var reply = new MqttApplicationMessageBuilder()
@@ -139,6 +159,28 @@ public sealed class BrokerAccessPolicy(
         && userKey == subscribed.UserKey;
 
     private static Role? RoleOf(System.Collections.IDictionary? session) => session?[RoleKey] as Role?;
+
+    private static string? AddressOf(System.Collections.IDictionary? session) => session?[AddressKey] as string;
+
+    /// <summary>Takes one request from a game client's budget; the matcher and the broker itself have none.</summary>
+    private bool WithinBudget(System.Collections.IDictionary? session, out bool disconnect)
+    {
+        disconnect = false;
+        if (session?[BudgetKey] is not RequestBudget budget)
+        {
+            return true;
+        }
+
+        var verdict = budget.Take();
+        if (verdict == RequestBudget.Verdict.Allowed)
+        {
+            return true;
+        }
+
+        disconnect = verdict == RequestBudget.Verdict.Disconnect;
+        refusals.Refused(AddressOf(session), disconnect ? "over the request rate limit, disconnected" : "over the request rate limit");
+        return false;
+    }
 
     private static bool Matches(string? userName, string? password, string expectedUser, string expectedPassword) =>
         FixedTimeEquals(userName, expectedUser) & FixedTimeEquals(password, expectedPassword);

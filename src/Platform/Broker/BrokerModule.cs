@@ -1,6 +1,8 @@
 using CatRace.Platform.Hosting;
 using CatRace.Platform.Storage;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using MQTTnet.AspNetCore;
+using MQTTnet.Server;
 
 namespace CatRace.Platform.Broker;
 
@@ -20,9 +22,15 @@ public sealed class BrokerModule : IPlatformModule
         builder.Services.AddPlatformStore();
         builder.Services.AddSingleton<MatcherCredentials>();
         builder.Services.AddSingleton<BrokerAccessPolicy>();
-        builder.Services.AddHostedMqttServer(o => o.WithoutDefaultEndpoint());
-        builder.Services.AddMqttConnectionHandler();
-        builder.Services.AddConnections();
+        builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<RefusalLog>();
+
+        // The library's own connection handler keeps a core busy after a client closes inside a packet; the
+        // broker's transport hands it plain streams instead.
+        builder.Services.AddSingleton<BrokerTransport>();
+        builder.Services.AddSingleton<IMqttServerAdapter>(s => s.GetRequiredService<BrokerTransport>());
+        var broker = builder.Configuration.GetSection(BrokerOptions.SectionName).Get<BrokerOptions>() ?? new BrokerOptions();
+        builder.Services.AddHostedMqttServer(o => o.WithoutDefaultEndpoint().WithDefaultCommunicationTimeout(broker.ConnectTimeout));
 
         var matcher = builder.Configuration.GetSection(MatcherOptions.SectionName).Get<MatcherOptions>() ?? new MatcherOptions();
         if (matcher.Enabled)
@@ -33,7 +41,8 @@ public sealed class BrokerModule : IPlatformModule
 
     public void Map(WebApplication app)
     {
-        app.MapMqtt(WebSocketPath);
+        app.UseWebSockets();
+        app.Map(WebSocketPath, (HttpContext context, BrokerTransport transport) => transport.RunWebSocketAsync(context));
         app.UseMqttServer(server => app.Services.GetRequiredService<BrokerAccessPolicy>().Attach(server));
     }
 }

@@ -19,4 +19,19 @@ public sealed class BrokerOptions
     /// host. Set it when the matcher or the broker runs elsewhere. Never logged.
     /// </summary>
     public string MatcherPassword { get; set; } = "";
+
+    /// <summary>Largest MQTT packet a client may send, in bytes (header included). A longer one ends the connection before it is read.</summary>
+    public int MaxPacketBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Open connections one address may hold; more are closed at once.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>Publications and subscriptions a game client may make per second on average; the matcher is not limited.</summary>
+    public double RequestsPerSecond { get; set; } = 5;
+
+    /// <summary>How many requests a client may make at once above the average before the limit bites.</summary>
+    public int RequestBurst { get; set; } = 20;
+
+    /// <summary>How long a new connection has to send its CONNECT packet.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
 }

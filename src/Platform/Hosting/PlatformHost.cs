@@ -2,7 +2,8 @@ using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
-using MQTTnet.AspNetCore;
+using CatRace.Platform.Broker;
+using Microsoft.AspNetCore.Connections;
 
 namespace CatRace.Platform.Hosting;
 
@@ -110,7 +111,7 @@ public static class PlatformHost
 
             if (wantsMqttTcp)
             {
-                kestrel.Listen(address, options.MqttPort, l => l.UseMqtt());
+                kestrel.Listen(address, options.MqttPort, l => l.UseConnectionHandler<BrokerTcpConnectionHandler>());
             }
         });
     }

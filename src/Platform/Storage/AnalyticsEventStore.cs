@@ -4,13 +4,13 @@ namespace CatRace.Platform.Storage;
 internal sealed class AnalyticsEventStore(PlatformDatabase database, TimeProvider clock)
 {
     private static readonly SqlStatement Insert = new(
-        "INSERT INTO analytics_events (event_token, user_key, received_at) VALUES ($event_token, $user_key, $at) RETURNING id;",
-        "$event_token", "$user_key", "$at");
+        "INSERT INTO analytics_events (event_token, user_key, received_at) VALUES (@event_token, @user_key, @at) RETURNING id;",
+        "@event_token", "@user_key", "@at");
 
     /// <summary>Stores one event and returns its id.</summary>
-    public long Record(string eventToken, string? userKey)
+    public Task<long> RecordAsync(string eventToken, string? userKey)
     {
-        using var lease = database.Open();
-        return (long)lease.Command(Insert, eventToken, userKey, StoreTime.Text(clock.GetUtcNow())).ExecuteScalar()!;
+        var at = StoreTime.Text(clock.GetUtcNow());
+        return database.WriteAsync(async write => Convert.ToInt64(await write.Command(Insert, eventToken, userKey, at).ExecuteScalarAsync()));
     }
 }

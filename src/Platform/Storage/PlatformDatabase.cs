@@ -1,46 +1,32 @@
 using System.Collections.Concurrent;
-using CatRace.Platform.Hosting;
-using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.Options;
+using System.Data.Common;
 
 namespace CatRace.Platform.Storage;
 
 /// <summary>
-/// The platform's SQLite database: one file in the data folder, write-ahead logging, a pool of open
-/// connections that keep their prepared commands, and the schema brought up to date on first use.
+/// The platform's database: a pool of open connections that keep their prepared commands for reads, and one
+/// writer that commits queued writes in batches (<see cref="StoreWriter"/>). SQLite and PostgreSQL differ only
+/// in how a connection is opened, how the schema is brought up to date and how a duplicate key is reported.
 /// </summary>
-internal sealed class PlatformDatabase : IDisposable
+internal abstract class PlatformDatabase : IAsyncDisposable, IDisposable
 {
     private readonly ConcurrentBag<StoreConnection> idle = [];
-    private readonly string connectionString;
-    private readonly int busyTimeoutMs;
     private readonly int maxIdle;
+    private readonly Lazy<StoreWriter> writer;
     private int idleCount;
     private bool disposed;
 
-    public PlatformDatabase(IOptions<PlatformOptions> platform, IOptions<StorageOptions> storage)
+    protected PlatformDatabase(StorageOptions options)
     {
-        var options = storage.Value;
-        Path = System.IO.Path.Combine(platform.Value.ResolveDataPath(), options.DatabaseFile);
-        busyTimeoutMs = (int)Math.Clamp(options.BusyTimeout.TotalMilliseconds, 0, int.MaxValue);
         maxIdle = Math.Max(1, options.MaxIdleConnections);
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // The pool below keeps connections together with their prepared commands.
-            Pooling = false,
-            ForeignKeys = true,
-            DefaultTimeout = Math.Max(1, busyTimeoutMs / 1000),
-        }.ToString();
-
-        using var lease = Open();
-        Migrate(lease);
+        writer = new Lazy<StoreWriter>(() => new StoreWriter(this, Math.Max(1, options.MaxWriteBatch)));
     }
 
-    public string Path { get; }
+    /// <summary>Whether each connection prepares its statements itself (SQLite) or leaves it to the driver.</summary>
+    protected abstract bool PreparesStatements { get; }
 
-    public StoreLease Open()
+    /// <summary>A connection for a read; give it back by disposing the lease.</summary>
+    public async ValueTask<StoreLease> OpenAsync(CancellationToken cancellationToken = default)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (idle.TryTake(out var connection))
@@ -49,11 +35,30 @@ internal sealed class PlatformDatabase : IDisposable
         }
         else
         {
-            connection = Connect();
+            connection = await ConnectStoreAsync(cancellationToken);
         }
 
         return new StoreLease(this, connection);
     }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> inside the writer's next batch transaction and completes once that batch is
+    /// committed. A failure of the work undoes only its own statements; the other writes of the batch stay.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<StoreWrite, ValueTask<T>> work)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        return writer.Value.Enqueue(work);
+    }
+
+    /// <summary>Whether a failed statement broke a unique or primary key.</summary>
+    public abstract bool IsUniqueViolation(DbException exception);
+
+    /// <summary>Opens a new connection, configured for this database.</summary>
+    internal abstract ValueTask<DbConnection> ConnectAsync(CancellationToken cancellationToken);
+
+    internal async ValueTask<StoreConnection> ConnectStoreAsync(CancellationToken cancellationToken) =>
+        new(await ConnectAsync(cancellationToken), PreparesStatements);
 
     internal void Return(StoreConnection connection)
     {
@@ -67,39 +72,23 @@ internal sealed class PlatformDatabase : IDisposable
         idle.Add(connection);
     }
 
-    public void Dispose()
+    public async ValueTask DisposeAsync()
     {
         disposed = true;
+        if (writer.IsValueCreated)
+        {
+            await writer.Value.DisposeAsync();
+        }
+
         while (idle.TryTake(out var connection))
         {
             connection.Dispose();
         }
+
+        await DisposeCoreAsync();
     }
 
-    private StoreConnection Connect()
-    {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        using var pragma = connection.CreateCommand();
-        pragma.CommandText = $"PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = {busyTimeoutMs};";
-        pragma.ExecuteNonQuery();
-        return new StoreConnection(connection);
-    }
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    private static void Migrate(StoreLease lease)
-    {
-        using var transaction = lease.BeginWrite();
-        var version = Convert.ToInt32(lease.Command(UserVersion, transaction).ExecuteScalar());
-        for (var step = version; step < PlatformSchema.Versions.Count; step++)
-        {
-            using var command = transaction.Connection!.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = PlatformSchema.Versions[step] + $"\nPRAGMA user_version = {step + 1};";
-            command.ExecuteNonQuery();
-        }
-
-        transaction.Commit();
-    }
-
-    private static readonly SqlStatement UserVersion = new("PRAGMA user_version;");
+    protected virtual ValueTask DisposeCoreAsync() => ValueTask.CompletedTask;
 }

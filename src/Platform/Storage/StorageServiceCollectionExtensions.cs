@@ -1,11 +1,13 @@
+using CatRace.Platform.Hosting;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
 
 namespace CatRace.Platform.Storage;
 
 public static class StorageServiceCollectionExtensions
 {
     /// <summary>
-    /// Registers the platform's SQLite store and <see cref="IMatchingStore"/>. Safe to call from every module
+    /// Registers the platform's store (SQLite, or PostgreSQL when "Platform:Storage:Postgres" is set) and <see cref="IMatchingStore"/>. Safe to call from every module
     /// that needs the store: the second call adds nothing.
     /// </summary>
     public static IServiceCollection AddPlatformStore(this IServiceCollection services)
@@ -17,10 +19,16 @@ public static class StorageServiceCollectionExtensions
 
         services.AddOptions<StorageOptions>().BindConfiguration(StorageOptions.SectionName);
         services.TryAddSingleton(TimeProvider.System);
-        services.TryAddSingleton<PlatformDatabase>();
+        services.TryAddSingleton<PlatformDatabase>(sp =>
+        {
+            var storage = sp.GetRequiredService<IOptions<StorageOptions>>();
+            return string.IsNullOrWhiteSpace(storage.Value.Postgres)
+                ? new SqliteDatabase(sp.GetRequiredService<IOptions<PlatformOptions>>(), storage)
+                : new PostgresDatabase(storage.Value);
+        });
         services.TryAddSingleton<UserStore>();
-        services.TryAddSingleton<SqliteMatchingStore>();
-        services.TryAddSingleton<IMatchingStore>(sp => sp.GetRequiredService<SqliteMatchingStore>());
+        services.TryAddSingleton<MatchingStore>();
+        services.TryAddSingleton<IMatchingStore>(sp => sp.GetRequiredService<MatchingStore>());
         services.TryAddSingleton<BattleStore>();
         services.TryAddSingleton<StampStore>();
         services.TryAddSingleton<AnalyticsEventStore>();

@@ -1,38 +1,39 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace CatRace.Platform.Storage;
 
-/// <summary>An open SQLite connection with the commands prepared on it so far.</summary>
-internal sealed class StoreConnection : IDisposable
+/// <summary>An open connection with the commands made on it so far, each reused with new values.</summary>
+internal sealed class StoreConnection(DbConnection connection, bool prepare) : IDisposable
 {
-    private readonly Dictionary<SqlStatement, SqliteCommand> prepared = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SqlStatement, DbCommand> commands = new(ReferenceEqualityComparer.Instance);
 
-    public StoreConnection(SqliteConnection connection)
-    {
-        Connection = connection;
-    }
+    public DbConnection Connection { get; } = connection;
 
-    public SqliteConnection Connection { get; }
-
-    /// <summary>The prepared command of a statement with its values bound, enlisted in <paramref name="transaction"/>.</summary>
-    public SqliteCommand Command(SqlStatement statement, SqliteTransaction? transaction, params ReadOnlySpan<object?> values)
+    /// <summary>The command of a statement with its values bound, enlisted in <paramref name="transaction"/>.</summary>
+    public DbCommand Command(SqlStatement statement, DbTransaction? transaction, params ReadOnlySpan<object?> values)
     {
         if (values.Length != statement.ParameterNames.Count)
         {
             throw new ArgumentException($"The statement takes {statement.ParameterNames.Count} values, got {values.Length}.", nameof(values));
         }
 
-        if (!prepared.TryGetValue(statement, out var command))
+        if (!commands.TryGetValue(statement, out var command))
         {
             command = Connection.CreateCommand();
             command.CommandText = statement.Sql;
             foreach (var name in statement.ParameterNames)
             {
-                command.Parameters.Add(new SqliteParameter { ParameterName = name });
+                var parameter = command.CreateParameter();
+                parameter.ParameterName = name;
+                command.Parameters.Add(parameter);
             }
 
-            command.Prepare();
-            prepared.Add(statement, command);
+            if (prepare)
+            {
+                command.Prepare();
+            }
+
+            commands.Add(statement, command);
         }
 
         command.Transaction = transaction;
@@ -44,16 +45,14 @@ internal sealed class StoreConnection : IDisposable
         return command;
     }
 
-    public SqliteCommand Command(SqlStatement statement, params ReadOnlySpan<object?> values) => Command(statement, null, values);
-
     public void Dispose()
     {
-        foreach (var command in prepared.Values)
+        foreach (var command in commands.Values)
         {
             command.Dispose();
         }
 
-        prepared.Clear();
+        commands.Clear();
         Connection.Dispose();
     }
 }

@@ -4,39 +4,40 @@ namespace CatRace.Platform.Storage;
 internal sealed class UserStore(PlatformDatabase database, TimeProvider clock)
 {
     private static readonly SqlStatement Insert = new(
-        "INSERT INTO users (user_key, nickname, game_id, created_at) VALUES ($user_key, $nickname, $game_id, $created_at);",
-        "$user_key", "$nickname", "$game_id", "$created_at");
+        "INSERT INTO users (user_key, nickname, game_id, created_at) VALUES (@user_key, @nickname, @game_id, @created_at);",
+        "@user_key", "@nickname", "@game_id", "@created_at");
 
     private static readonly SqlStatement SelectByKey = new(
-        "SELECT nickname, coins FROM users WHERE user_key = $user_key;",
-        "$user_key");
+        "SELECT nickname FROM users WHERE user_key = @user_key;",
+        "@user_key");
 
     private static readonly SqlStatement UpdateConsent = new(
-        "UPDATE users SET consented_at = $at WHERE user_key = $user_key;",
-        "$at", "$user_key");
+        "UPDATE users SET consented_at = @at WHERE user_key = @user_key;",
+        "@at", "@user_key");
 
     /// <summary>Creates a player with a new key and returns the key.</summary>
-    public string Create(string nickname, string gameId)
+    public async Task<string> CreateAsync(string nickname, string gameId)
     {
         var userKey = Guid.NewGuid().ToString("D");
-        using var lease = database.Open();
-        lease.Command(Insert, userKey, nickname, gameId, StoreTime.Text(clock.GetUtcNow())).ExecuteNonQuery();
+        var at = StoreTime.Text(clock.GetUtcNow());
+        await database.WriteAsync(write => write.ExecuteAsync(Insert, userKey, nickname, gameId, at));
         return userKey;
     }
 
-    public UserRecord? Find(string userKey)
+    public async Task<UserRecord?> FindAsync(string userKey, CancellationToken cancellationToken = default)
     {
-        using var lease = database.Open();
-        using var reader = lease.Command(SelectByKey, userKey).ExecuteReader();
-        return reader.Read() ? new UserRecord(userKey, reader.GetString(0), reader.GetInt64(1)) : null;
+        using var lease = await database.OpenAsync(cancellationToken);
+        await using var reader = await lease.Command(SelectByKey, userKey).ExecuteReaderAsync(cancellationToken);
+        return await reader.ReadAsync(cancellationToken) ? new UserRecord(userKey, reader.GetString(0)) : null;
     }
 
     /// <summary>Records that the player accepted the terms now; a later consent replaces the time.</summary>
-    public bool RecordConsent(string userKey)
+    public async Task<bool> RecordConsentAsync(string userKey)
     {
-        using var lease = database.Open();
-        return lease.Command(UpdateConsent, StoreTime.Text(clock.GetUtcNow()), userKey).ExecuteNonQuery() == 1;
+        var at = StoreTime.Text(clock.GetUtcNow());
+        return await database.WriteAsync(write => write.ExecuteAsync(UpdateConsent, at, userKey)) == 1;
     }
 }
 
-internal sealed record UserRecord(string UserKey, string Nickname, long Coins);
+/// <summary>Who a player is; never changes once created, so it may be remembered.</summary>
+internal sealed record UserRecord(string UserKey, string Nickname);

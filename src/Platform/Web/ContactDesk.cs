@@ -15,6 +15,9 @@ public sealed class ContactDesk(IOptions<PlatformOptions> options, TimeProvider 
     private const int MaxUserKey = 128;
     private const int MaxMessage = 4000;
 
+    /// <summary>Room for the longest fields even when every character is four UTF-8 bytes, each percent-encoded.</summary>
+    public const int MaxFormBytes = 64 * 1024;
+
     private readonly SemaphoreSlim writing = new(1, 1);
 
     public sealed record ContactRequest(string Email, string Subject, string UserKey, string Message, DateTimeOffset ReceivedAt);

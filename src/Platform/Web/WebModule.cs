@@ -1,8 +1,10 @@
+using CatRace.Platform.Api;
 using CatRace.Platform.Hosting;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Options;
+using Microsoft.Extensions.Primitives;
 
 namespace CatRace.Platform.Web;
 
@@ -41,15 +43,24 @@ public sealed class WebModule : IPlatformModule
         });
 
         app.MapGet("/htdocs/config.json", (IOptions<PlatformOptions> options) => Results.Json(new { gameId = options.Value.GameId }));
-        app.MapPost("/hc/ja/requests", async (HttpRequest request, ContactDesk desk, CancellationToken cancellationToken) =>
+        app.MapPost("/hc/ja/requests", async (HttpContext context, ContactDesk desk, CancellationToken cancellationToken) =>
         {
-            if (!request.HasFormContentType)
+            Dictionary<string, StringValues> form;
+            try
             {
-                return Results.BadRequest("Please send the contact form.");
+                form = await UrlEncodedForm.ReadAsync(context, ContactDesk.MaxFormBytes);
+            }
+            catch (FormRefusedException e)
+            {
+                return e.Refusal switch
+                {
+                    FormRefusal.NotUrlEncoded => Results.Text("Please send the contact form.", statusCode: StatusCodes.Status415UnsupportedMediaType),
+                    FormRefusal.TooLarge => Results.Text("The message is too long.", statusCode: StatusCodes.Status413PayloadTooLarge),
+                    _ => Results.BadRequest("The form could not be read. Please send it again."),
+                };
             }
 
-            var form = await request.ReadFormAsync(cancellationToken);
-            string Field(string name) => form[name].ToString().Trim();
+            string Field(string name) => form.GetValueOrDefault(name).ToString().Trim();
             var (email, subject, userKey, message) = (Field("email"), Field("subject"), Field("user_key"), Field("message"));
             var problem = ContactDesk.Problem(email, subject, userKey, message);
             if (problem is not null)

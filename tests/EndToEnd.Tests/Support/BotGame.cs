@@ -31,6 +31,20 @@ internal sealed class BotGame : IAsyncDisposable
         return new BotGame(ChildProcess.StartDotnet(profile, BuiltPrograms.GameDll, arguments)) { Profile = profile };
     }
 
+    /// <summary>A bot game with its own embedded platform; <paramref name="arguments"/> come after the profile's.</summary>
+    public static BotGame StartEmbedded(string profile, string dataRoot, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null) =>
+        new(ChildProcess.StartDotnet(profile, BuiltPrograms.GameDll, ["--bot", "--profile", profile, "--Game:DataRoot=" + dataRoot, .. arguments], environment))
+        {
+            Profile = profile,
+        };
+
+    public int Id => process.Id;
+
+    /// <summary>The exit code once the game has ended within the time, else null.</summary>
+    public Task<int?> WaitForExitAsync(TimeSpan timeout) => process.WaitForExitAsync(timeout);
+
+    public Task<string> WaitForLineAsync(Func<string, bool> match, TimeSpan timeout, string what) => process.WaitForLineAsync(match, timeout, what);
+
     public async Task<BotLine.Result> NextResultAsync(TimeSpan? timeout = null) =>
         BotLine.ReadResult(await process.WaitForLineAsync(BotLine.IsResult, timeout ?? RaceTimeout, "a race result"));
 

@@ -31,7 +31,7 @@ internal sealed class ChildProcess : IAsyncDisposable
         }
     }
 
-    public static ChildProcess StartDotnet(string name, string dll, IEnumerable<string> arguments)
+    public static ChildProcess StartDotnet(string name, string dll, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -43,6 +43,8 @@ internal sealed class ChildProcess : IAsyncDisposable
         info.ArgumentList.Add(dll);
         foreach (var a in arguments)
             info.ArgumentList.Add(a);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[key] = value;
         var process = new Process { StartInfo = info, EnableRaisingEvents = true };
         var child = new ChildProcess(process) { Name = name };
         process.OutputDataReceived += (_, e) => child.Add(e.Data);
@@ -90,6 +92,21 @@ internal sealed class ChildProcess : IAsyncDisposable
     {
         lock (lines)
             return lines.Where(match).ToList();
+    }
+
+    /// <summary>The exit code once the process has ended within the time, else null.</summary>
+    public async Task<int?> WaitForExitAsync(TimeSpan timeout)
+    {
+        using var cancel = new CancellationTokenSource(timeout);
+        try
+        {
+            await process.WaitForExitAsync(cancel.Token);
+            return process.ExitCode;
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
     }
 
     public async Task KillAsync()

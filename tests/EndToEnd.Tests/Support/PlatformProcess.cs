@@ -51,6 +51,10 @@ internal sealed partial class PlatformProcess : IAsyncDisposable
 
     public Task StopAsync() => process.KillAsync();
 
+    /// <summary>Starts the platform again on the same addresses and data, as a whole-platform restart does.</summary>
+    public Task<PlatformProcess> RestartAsync(string dataPath, string services = "", params string[] settings) =>
+        StartAsync(dataPath, services, [.. settings, "--Platform:HttpPort=" + Http!.Port, "--Platform:SessionPort=" + Session!.Port]);
+
     public ValueTask DisposeAsync() => process.DisposeAsync();
 
     private static Uri? Address(string text) => text == "off" ? null : new Uri(text);

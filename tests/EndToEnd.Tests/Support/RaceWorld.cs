@@ -40,6 +40,17 @@ internal sealed class RaceWorld : IAsyncDisposable
         return world;
     }
 
+    /// <summary>Stops the whole platform (by its pid) and lets the caller decide when it comes back.</summary>
+    public Task StopPlatformAsync() => platform!.StopAsync();
+
+    /// <summary>Starts the whole platform again on its old addresses, with its data.</summary>
+    public async Task RestartPlatformAsync()
+    {
+        var old = platform!;
+        platform = await old.RestartAsync(Path.Combine(root, "platform"), "", MatcherWaitWindow);
+        await old.DisposeAsync();
+    }
+
     public BotGame StartGame(string profile, int? races = null)
     {
         var game = BotGame.Start(profile, Path.Combine(root, "profiles"), platform!.Http!, Relay.Session!, races);

@@ -143,4 +143,27 @@ public sealed class ClickRoutingTests : EngineTest
         Assert.False(button.IsPressed);
         Assert.Equal(["TopButton"], clicks);
     }
+
+    [Fact]
+    public void A_press_and_release_between_two_frames_is_one_click()
+    {
+        Backend.PointerEvent(Spot, true);
+        Backend.PointerEvent(Spot, false);
+        Step(3);
+
+        Assert.Equal(["TopButton"], clicks);
+    }
+
+    [Fact]
+    public void Two_instant_clicks_between_two_frames_on_two_buttons_click_both_in_order()
+    {
+        Button("Other", top, new Vector2(400, 100), new Vector2(100, 100), clicks);
+        Backend.PointerEvent(Spot, true);
+        Backend.PointerEvent(Spot, false);
+        Backend.PointerEvent(new Vector2(450, 150), true);
+        Backend.PointerEvent(new Vector2(450, 150), false);
+        Step(5);
+
+        Assert.Equal(["TopButton", "Other"], clicks);
+    }
 }

@@ -199,6 +199,48 @@ public sealed class RaylibWindowTests(WindowSession session)
     }
 
     [Fact]
+    public void An_instant_click_between_two_frames_fires_OnClick()
+    {
+        var clicks = session.Run(s =>
+        {
+            s.Step(2);
+            var window = FindWindow(s);
+            var button = s.LastFrame!.Ui.Single(i => i.Graphic == s.ButtonImage);
+            var (bl, _, tr, _) = button.Corners;
+            var x = (int)((bl.X + tr.X) / 2);
+            var y = s.Backend.Height - (int)((bl.Y + tr.Y) / 2);
+            var before = s.Clicks;
+
+            // No frame runs while xdotool acts: press and release both arrive before the next poll.
+            s.Display.Run("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString(), "click", "1");
+            s.Step(5);
+            return s.Clicks - before;
+        });
+
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_drag_that_starts_and_ends_between_two_frames_reaches_the_game_with_both_ends()
+    {
+        var touches = session.Run(s =>
+        {
+            s.Step(2);
+            var window = FindWindow(s);
+            s.Probe.Touches.Clear();
+            s.Display.Run("xdotool", "mousemove", "--window", window, "300", "600", "mousedown", "1",
+                "mousemove", "--window", window, "120", "610", "mouseup", "1");
+            s.Step(4);
+            return s.Probe.Touches.ToArray();
+        });
+
+        Assert.Equal([TouchPhase.Began, TouchPhase.Ended], touches.Select(t => t.Phase));
+        var height = session.Run(s => s.Backend.Height);
+        Assert.Equal(new System.Numerics.Vector2(300, height - 600), touches[0].Position);
+        Assert.Equal(new System.Numerics.Vector2(120, height - 610), touches[1].Position);
+    }
+
+    [Fact]
     public void Keys_typed_text_and_the_wheel_arrive_through_real_input()
     {
         var (pressed, typed, wheel) = session.Run(s =>

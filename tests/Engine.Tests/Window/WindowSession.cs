@@ -260,8 +260,16 @@ public sealed class InputProbe : Behaviour
 
     public float Wheel { get; set; }
 
+    /// <summary>Every touch that began or ended, with where.</summary>
+    public List<(TouchPhase Phase, System.Numerics.Vector2 Position)> Touches { get; } = new();
+
     protected internal override void Update()
     {
+        if (Input.TouchCount == 1 && Input.GetTouch(0) is { Phase: TouchPhase.Began or TouchPhase.Ended } touch)
+        {
+            Touches.Add((touch.Phase, touch.Position));
+        }
+
         foreach (var key in Enum.GetValues<Key>())
         {
             if (Input.GetKeyDown(key))
@@ -300,6 +308,8 @@ internal sealed class RecordingBackend(IEngineBackend inner) : IEngineBackend
     public int Height => inner.Height;
 
     public bool IsFocused => true;
+
+    public bool IsHidden => false;
 
     public bool CloseRequested => inner.CloseRequested;
 

@@ -80,48 +80,73 @@ public class CorrectionTests : RaceTestBase
     }
 
     [Theory]
-    // Behind by 3 at speed 10, half a second late: 16 for 0.5 s.
-    [InlineData(-97f, -100f, 10f, 0.5f, 16f, 0.5f)]
-    // Ahead by 6: a third of the speed until the owner comes level, 0.9 s.
-    [InlineData(-106f, -100f, 10f, 0.5f, 10f / 3f, 0.9f)]
-    // A standing runner: the copy stands for the lateness.
-    [InlineData(-97f, -100f, 0f, 0.5f, 0f, 0.5f)]
-    // On time and ahead: still the slow-down.
-    [InlineData(-101f, -100f, 10f, 0f, 10f / 3f, 0.15f)]
-    public void A_copy_is_pulled_to_where_its_owner_is_now(float copyZ, float reportedZ, float speed, float lateness, float correctionSpeed, float duration)
+    // Behind by 3 at speed 10, half a second late: the owner is 5 further on, 8 ahead of the copy; 10 + 8 / 0.2 for 0.2 s.
+    [InlineData(-97f, -100f, 10f, 0.5f, 50f, 0.2f)]
+    // Ahead by 6 of the reported position, 1 of the owner now: a little slower, 10 - 1 / 0.2.
+    [InlineData(-106f, -100f, 10f, 0.5f, 5f, 0.2f)]
+    // Ahead by 15 of the owner now: a third of the speed until the owner comes level, 15 / (10 - 10 / 3) s.
+    [InlineData(-120f, -100f, 10f, 0.5f, 10f / 3f, 2.25f)]
+    // A standing owner 3 ahead: the copy closes up in 0.2 s and stands.
+    [InlineData(-97f, -100f, 0f, 0.5f, 15f, 0.2f)]
+    // A standing owner behind the copy: the copy stands.
+    [InlineData(-103f, -100f, 0f, 0.5f, 0f, 0.2f)]
+    // On time and 1 ahead.
+    [InlineData(-101f, -100f, 10f, 0f, 5f, 0.2f)]
+    // Lateness near zero costs nothing special: no speed beyond what the distance asks.
+    [InlineData(-97f, -100f, 10f, 1e-6f, 25f, 0.2f)]
+    public void A_copy_is_aimed_at_where_its_owner_is_now(float copyZ, float reportedZ, float speed, float lateness, float correctionSpeed, float duration)
     {
         var copy = Copy;
         copy.Transform.LocalPosition = new Vector3(0, 0, copyZ);
         Receive(Command(new CommandData { Type = CommandType.Alive }, 1, Now - lateness, new Vector3(0, 0, reportedZ), speed));
 
-        Assert.Equal(correctionSpeed, copy.complementData.Speed, 4);
-        Assert.Equal(duration, copy.complementData.Timer, 4);
+        Assert.Equal(correctionSpeed, copy.complementData.Speed, 3);
+        Assert.Equal(duration, copy.complementData.Timer, 3);
     }
 
     [Theory]
     [InlineData(-100f, -100f, 10f, 0f)]
     [InlineData(-97f, -100f, 10f, -0.3f)]
-    public void A_correction_without_positive_duration_leaves_the_copy_to_the_speed_rule(float copyZ, float reportedZ, float speed, float lateness)
+    public void A_correction_ends_and_leaves_the_copy_to_the_speed_rule(float copyZ, float reportedZ, float speed, float lateness)
     {
+        StartRace();
         var copy = Copy;
         copy.Transform.LocalPosition = new Vector3(0, 0, copyZ);
         Receive(Command(new CommandData { Type = CommandType.Alive }, 1, Now - lateness, new Vector3(0, 0, reportedZ), speed));
-        Seconds(0.5f);
+        Seconds(0.6f);
 
         Assert.Equal(0f, copy.complementData.Timer);
     }
 
-    [Fact]
-    public void A_copy_behind_reaches_the_reported_position_advanced_by_the_lateness()
+    [Theory]
+    [InlineData(-97f, 0.5f)]
+    [InlineData(-130f, 0.5f)]
+    [InlineData(-97f, 0.001f)]
+    [InlineData(-103f, 0.25f)]
+    public void A_copy_comes_to_where_its_owner_is_and_stays_with_it_without_overshooting(float copyZ, float lateness)
     {
         StartRace();
         var copy = Copy;
-        copy.Transform.LocalPosition = new Vector3(0, 0, -97f);
-        Receive(Command(new CommandData { Type = CommandType.Alive }, 1, Now - 0.5f, new Vector3(0, 0, -100f), 10f));
+        copy.speed = 10f;
+        copy.Transform.LocalPosition = new Vector3(0, 0, copyZ);
+        // The owner runs at 10 and was at -100 when it sent the command.
+        Receive(Command(new CommandData { Type = CommandType.Alive }, 1, Now - lateness, new Vector3(0, 0, -100f), 10f));
+        float Owner() => -100f - 10f * (GameTime - (Now - lateness));
+        float start = copy.Transform.LocalPosition.Z - Owner();
 
-        Seconds(0.5f);
+        var gaps = new List<float>();
+        for (int i = 0; i < 240; i++)
+        {
+            Frames(1);
+            gaps.Add(copy.Transform.LocalPosition.Z - Owner());
+        }
 
-        Assert.Equal(-105f, copy.Transform.LocalPosition.Z, 1);
+        // The gap only shrinks, never changes side, and is closed within the correction.
+        Assert.All(gaps.Zip(gaps.Skip(1)), p => Assert.True(MathF.Abs(p.Second) <= MathF.Abs(p.First) + 1e-3f, $"{p.First} then {p.Second}"));
+        Assert.All(gaps, g => Assert.True(g * MathF.Sign(start) >= -1e-2f, $"crossed over: {g} from {start}"));
+        Assert.Equal(0f, gaps[^1], 1);
+        if (MathF.Abs(start) < 5f)
+            Assert.Equal(0f, gaps[(int)(LatenessCompensation.CONVERGE_TIME / Step) + 1], 1);
     }
 
     [Fact]

@@ -130,6 +130,80 @@ public class JudgeTests : RaceTestBase
     }
 
     [Fact]
+    public void A_finished_runner_answers_each_requester_once_per_request_round()
+    {
+        SoloRoster();
+        CreateRunners();
+        StartRace();
+        GameTime = 50f;
+        Runner(3).Transform.LocalPosition = new Vector3(-1f, 0, -810f);
+        Frames(1);
+        var answers = new List<int>();
+        SendGoalTimeEvent onAnswer = _ => answers.Add(answers.Count);
+        CommandEvent.OnSendGoalTime += onAnswer;
+        var asked = new List<(int Requester, float Time, int Answers)>();
+        try
+        {
+            // Requests as a requester sends them, a tenth of a second apart, and one of another requester.
+            foreach (var (requester, time) in new[] { (1, 51f), (1, 51.1f), (1, 51.9f), (2, 51.95f), (1, 52f), (1, 52.5f), (2, 52.1f), (1, 53.2f) })
+            {
+                CommandEvent.OnReceiveCommand(JsonUtils.Serialize(Command(new CommandData { Type = CommandType.RequestGoalTime }, requester, time)));
+                asked.Add((requester, time, answers.Count));
+            }
+        }
+        finally
+        {
+            CommandEvent.OnSendGoalTime -= onAnswer;
+        }
+
+        Assert.Equal([1, 1, 1, 2, 3, 3, 3, 4], asked.Select(a => a.Answers));
+    }
+
+    [Fact]
+    public void Goal_times_after_the_judgment_fill_in_the_standings_and_the_decided_ranks_stay()
+    {
+        using var judge = GuestFinishes(57f, (3, 58f), (4, 59f));
+        Seconds(5.2f);
+        Assert.Equal(1, decided);
+        // The race view makes the standings when the ranks are decided.
+        var standings = RaceStandings.Current = RaceStandings.FromRoster(Users);
+        int changes = 0;
+        standings.Changed += () => changes++;
+        float own = Users.FindUserForPlayerNo(2)!.GoalTime;
+
+        Receive(Command(new CommandData { Type = CommandType.SendGoalTime }, 1, 63.5f));
+        // A ranked runner keeps the time it was ranked by.
+        Receive(Command(new CommandData { Type = CommandType.SendGoalTime }, 3, 70f));
+
+        Assert.Equal(1, changes);
+        Assert.Equal([(2, 1, (float?)own, false), (3, 2, 58f, false), (4, 3, 59f, false), (1, 0, 63.5f, true)],
+            standings.Rows.Select(r => (r.PlayerNo, r.Rank, r.GoalTime, r.Provisional)));
+        Assert.Equal([0, 1, 2, 3], Users.Users.Select(u => u.Rank));
+        Assert.Equal([63.5f, own, 58f, 59f], Users.Users.Select(u => u.GoalTime));
+        RaceStandings.Current = null;
+    }
+
+    [Fact]
+    public void A_decided_rank_subscriber_that_throws_does_not_keep_the_others_from_hearing_it()
+    {
+        Action faulty = () => throw new InvalidOperationException("a broken subscriber");
+        int after = 0;
+        Action counter = () => after++;
+        RankJudger.OnDecidedRank += faulty;
+        RankJudger.OnDecidedRank += counter;
+        try
+        {
+            using var judge = GuestFinishes(60f, (1, 55f), (3, 58f), (4, 55f));
+            Assert.Equal(1, after);
+        }
+        finally
+        {
+            RankJudger.OnDecidedRank -= faulty;
+            RankJudger.OnDecidedRank -= counter;
+        }
+    }
+
+    [Fact]
     public void When_everybody_finished_before_the_local_runner_the_ranks_are_decided_at_once()
     {
         using var judge = GuestFinishes(60f, (1, 55f), (3, 58f), (4, 55f));

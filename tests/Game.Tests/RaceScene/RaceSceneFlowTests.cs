@@ -53,8 +53,37 @@ public class RaceSceneFlowTests : SessionTestBase
         Assert.InRange(Binder.GameStateData!.gameTime, 1f - 2 * HeadlessGame.FrameSeconds, 1f + 2 * HeadlessGame.FrameSeconds);
     }
 
+    [Theory]
+    [InlineData(false, 30f)]
+    [InlineData(true, 9f)]
+    public void Losing_focus_or_a_short_hide_mid_race_leaves_the_race_running(bool hidden, float seconds)
+    {
+        using var relay = Relay.Start();
+        using var game = new HeadlessGame(relay.Address);
+        game.CaptureDialogs();
+        RunToCountdown(game);
+        game.RunFor(4f);
+        var own = PlayerManager.Instance!.GetOwnPlayer()!;
+        float depth = own.Transform.LocalPosition.Z;
+        float clock = Binder.GameStateData!.gameTime;
+
+        game.Backend.IsFocused = false;
+        game.Backend.IsHidden = hidden;
+        game.RunFor(seconds);
+        game.Backend.IsFocused = true;
+        game.Backend.IsHidden = false;
+        game.RunFor(1f);
+
+        Assert.NotNull(GameObject.Find(GameSyncManager.ObjectName));
+        Assert.Empty(game.Dialogs);
+        Assert.Null(AppPlayerView.Binder.ModalMenuSystem!.CurrentModalMenu);
+        Assert.Equal(ConfigScene.GetName(ConfigScene.Scene.Game), SceneManager.ActiveScene.Name);
+        Assert.InRange(Binder.GameStateData!.gameTime - clock, seconds + 1f - 0.1f, seconds + 1f + 0.1f);
+        Assert.NotEqual(depth, own.Transform.LocalPosition.Z);
+    }
+
     [Fact]
-    public void Pausing_the_app_mid_race_leaves_the_session_and_the_return_ends_in_the_network_dialog()
+    public void A_window_hidden_past_the_grace_time_leaves_the_session_and_the_return_ends_in_the_network_dialog()
     {
         using var relay = Relay.Start();
         using var game = new HeadlessGame(relay.Address);
@@ -62,10 +91,12 @@ public class RaceSceneFlowTests : SessionTestBase
         RunToCountdown(game);
         game.RunFor(4f);
 
-        game.Backend.IsFocused = false;
-        game.Engine.Step();
+        game.Backend.IsHidden = true;
+        game.RunFor(9.5f);
+        Assert.NotNull(GameObject.Find(GameSyncManager.ObjectName));
+        game.RunFor(0.6f);
         Assert.Null(GameObject.Find(GameSyncManager.ObjectName));
-        game.Backend.IsFocused = true;
+        game.Backend.IsHidden = false;
         game.RunUntil(() => AppPlayerView.Binder.ModalMenuSystem!.CurrentModalMenu is AppPlayerView.CommonMessageMenu { InTransition: false } menu && menu.IsActive(), what: "the network dialog");
 
         var dialog = (AppPlayerView.CommonMessageMenu)AppPlayerView.Binder.ModalMenuSystem!.CurrentModalMenu!;
@@ -81,7 +112,7 @@ public class RaceSceneFlowTests : SessionTestBase
 public class RaceSceneAfterGoalTests : SessionTestBase
 {
     [Fact]
-    public void Pausing_after_the_local_goal_neither_leaves_the_session_nor_shows_an_error()
+    public void Hiding_the_window_after_the_local_goal_neither_leaves_the_session_nor_shows_an_error()
     {
         using var relay = Relay.Start();
         using var game = new HeadlessGame(relay.Address);
@@ -90,9 +121,9 @@ public class RaceSceneAfterGoalTests : SessionTestBase
         SceneManager.LoadSceneAsync(ConfigScene.GetName(ConfigScene.Scene.Matching));
         game.RunUntil(() => EngineObject.FindObjectsOfType<GameView>() is [{ IsGoal: true }], TimeSpan.FromSeconds(60), "the local goal");
 
-        game.Backend.IsFocused = false;
-        game.Engine.Step();
-        game.Backend.IsFocused = true;
+        game.Backend.IsHidden = true;
+        game.RunFor(11f);
+        game.Backend.IsHidden = false;
         game.RunFor(1f);
 
         Assert.NotNull(GameObject.Find(GameSyncManager.ObjectName));

@@ -1,4 +1,3 @@
-extern alias platform;
 using System.Net;
 using Grpc.Core;
 using Microsoft.AspNetCore.Builder;
@@ -9,7 +8,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using PS = platform::GameSession;
+using PS = GameSession;
 
 namespace CatRace.Game.Tests.Session;
 

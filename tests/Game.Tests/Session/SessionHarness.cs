@@ -1,4 +1,3 @@
-extern alias platform;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -14,7 +13,7 @@ using Matching;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Session;
-using PlatformHost = platform::CatRace.Platform.Hosting.PlatformHost;
+using PlatformHost = CatRace.Platform.Hosting.PlatformHost;
 using GS = GameSession;
 
 using Binder = GameScene.Binder;

@@ -93,3 +93,29 @@ public class SessionMessageDecoderTests
     public void A_broken_command_payload_is_a_clear_format_error(string data) =>
         Assert.Throws<FormatException>(() => SessionMessageDecoder.DecodeCommand(data));
 }
+
+public class SessionMessageDecoderSkipTests
+{
+    private const string Good1 = """{"SyncProgress":0,"DataType":6,"PlayNo":1,"Data":"a"}""";
+    private const string Good2 = """{"SyncProgress":0,"DataType":6,"PlayNo":2,"Data":"b"}""";
+
+    [Theory]
+    [InlineData("""{"PlayNo":"one"}""")]
+    [InlineData("""{"DataType":1e40}""")]
+    [InlineData("""{"PlayNo":1,"Data":7}""")]
+    [InlineData("""{"Data":{"nested":[1,{"deep":"x"}]},"PlayNo":"x"}""")]
+    [InlineData("42")]
+    [InlineData("\"text\"")]
+    [InlineData("[1,2]")]
+    public void An_unreadable_action_costs_only_itself(string bad)
+    {
+        long before = SessionMessageDecoder.SkippedActions;
+
+        var fromOne = SessionMessageDecoder.Decode($$"""{"actionList":[{{Good1}},{{bad}},{{Good2}}]}""");
+        var fromArray = SessionMessageDecoder.Decode($$"""[{"actionList":[{{bad}}]},{"actionList":[{{Good1}},{{bad}},{{Good2}}]}]""");
+
+        Assert.Equal(["a", "b"], fromOne.Select(a => a.Data));
+        Assert.Equal(["a", "b"], fromArray.Select(a => a.Data));
+        Assert.True(SessionMessageDecoder.SkippedActions - before >= 3);
+    }
+}

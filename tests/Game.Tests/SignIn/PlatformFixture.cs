@@ -1,5 +1,4 @@
-extern alias platform;
-using platform::CatRace.Platform.Hosting;
+using CatRace.Platform.Hosting;
 using Microsoft.AspNetCore.Builder;
 
 namespace CatRace.Game.Tests.SignIn;

@@ -123,4 +123,22 @@ public sealed class TitleFlowTests : SignInTestBase, IClassFixture<PlatformFixtu
         Pump(() => Shown<AgreementMenu>(), "the agreement menu", seconds: 30);
         Assert.False(Manager()!._signInWaitingNotice!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_platform_login_link_on_the_agreement_leads_to_the_login_scene_and_back()
+    {
+        SceneManager.Register(ConfigScene.GetName(ConfigScene.Scene.Login), LoginScene.Build);
+        LoadTitle();
+        Pump(() => Shown<AgreementMenu>(), "the agreement menu");
+
+        Click(Menus.GetMenu<AgreementMenu>()!._zorvLoginButton!);
+        Pump(() => SceneManager.ActiveScene.Name == ConfigScene.GetName(ConfigScene.Scene.Login) && !Menus.IsShowMenu, "the login scene, uncovered");
+        PumpFor(5);
+
+        // What the player now sees and clicks is the login scene's own button.
+        var back = GameObject.Find("BackToTitleButton")!.GetComponent<Button>()!;
+        Click(back);
+        Pump(() => SceneManager.ActiveScene.Name == ConfigScene.GetName(ConfigScene.Scene.Title), "the title again");
+        Pump(() => Shown<AgreementMenu>(), "the agreement menu again");
+    }
 }

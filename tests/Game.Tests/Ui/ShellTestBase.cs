@@ -174,6 +174,8 @@ public sealed class CapturingBackend(IEngineBackend inner) : IEngineBackend
 
     public bool IsFocused => Inner.IsFocused;
 
+    public bool IsHidden => Inner.IsHidden;
+
     public bool CloseRequested => Inner.CloseRequested;
 
     public bool DrawsFrames => true;

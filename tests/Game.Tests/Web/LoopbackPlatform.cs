@@ -1,9 +1,7 @@
-extern alias platform;
-
 using System.Net.Http.Json;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
-using platform::CatRace.Platform.Hosting;
+using CatRace.Platform.Hosting;
 
 namespace CatRace.Game.Tests.Web;
 

@@ -3,7 +3,7 @@ using CatRace.Platform.Storage;
 
 namespace CatRace.Platform.Tests.Api;
 
-public sealed class AccountEndpointTests(PlatformFixture platform) : IClassFixture<PlatformFixture>
+public abstract class AccountEndpointTests(PlatformFixture platform)
 {
     private const string G = PlatformFixture.GameId;
 
@@ -77,3 +77,7 @@ public sealed class AccountEndpointTests(PlatformFixture platform) : IClassFixtu
 
     private const System.Text.Json.JsonValueKind JsonValueKindObject = System.Text.Json.JsonValueKind.Object;
 }
+
+public sealed class AccountEndpointTestsOnSqlite(PlatformFixture platform) : AccountEndpointTests(platform), IClassFixture<PlatformFixture>;
+
+public sealed class AccountEndpointTestsOnPostgres(PostgresPlatformFixture platform) : AccountEndpointTests(platform), IClassFixture<PostgresPlatformFixture>;

@@ -4,7 +4,7 @@ using System.Net;
 
 namespace CatRace.Platform.Tests.Api;
 
-public sealed class AdsAndAnalyticsTests(PlatformFixture platform) : IClassFixture<PlatformFixture>
+public abstract class AdsAndAnalyticsTests(PlatformFixture platform)
 {
     [Theory]
     [InlineData("catrace-banner", "banner", 320, 50)]
@@ -155,3 +155,7 @@ public sealed class AdsAndAnalyticsTests(PlatformFixture platform) : IClassFixtu
         return ~crc;
     }
 }
+
+public sealed class AdsAndAnalyticsTestsOnSqlite(PlatformFixture platform) : AdsAndAnalyticsTests(platform), IClassFixture<PlatformFixture>;
+
+public sealed class AdsAndAnalyticsTestsOnPostgres(PostgresPlatformFixture platform) : AdsAndAnalyticsTests(platform), IClassFixture<PostgresPlatformFixture>;

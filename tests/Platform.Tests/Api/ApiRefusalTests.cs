@@ -4,7 +4,7 @@ using System.Text;
 namespace CatRace.Platform.Tests.Api;
 
 /// <summary>Every way a request can be wrong gets an envelope with one error entry and the fitting status.</summary>
-public sealed class ApiRefusalTests(PlatformFixture platform) : IClassFixture<PlatformFixture>
+public abstract class ApiRefusalTests(PlatformFixture platform)
 {
     private const string G = PlatformFixture.GameId;
 
@@ -186,3 +186,7 @@ public sealed class ApiRefusalTests(PlatformFixture platform) : IClassFixture<Pl
         (await ApiReply.ReadAsync(response)).AssertRefused(HttpStatusCode.RequestEntityTooLarge, "");
     }
 }
+
+public sealed class ApiRefusalTestsOnSqlite(PlatformFixture platform) : ApiRefusalTests(platform), IClassFixture<PlatformFixture>;
+
+public sealed class ApiRefusalTestsOnPostgres(PostgresPlatformFixture platform) : ApiRefusalTests(platform), IClassFixture<PostgresPlatformFixture>;

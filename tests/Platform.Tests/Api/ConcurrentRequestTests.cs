@@ -3,7 +3,7 @@ using CatRace.Platform.Storage;
 namespace CatRace.Platform.Tests.Api;
 
 /// <summary>Many players writing at once: every request succeeds and every write lands.</summary>
-public sealed class ConcurrentRequestTests(PlatformFixture platform) : IClassFixture<PlatformFixture>
+public abstract class ConcurrentRequestTests(PlatformFixture platform)
 {
     private const int Players = 48;
 
@@ -36,3 +36,7 @@ public sealed class ConcurrentRequestTests(PlatformFixture platform) : IClassFix
             "SELECT SUM(coins) FROM users WHERE user_key IN (SELECT user_key FROM battles WHERE matching_id LIKE $m)", ("$m", matchingId + "%")));
     }
 }
+
+public sealed class ConcurrentRequestTestsOnSqlite(PlatformFixture platform) : ConcurrentRequestTests(platform), IClassFixture<PlatformFixture>;
+
+public sealed class ConcurrentRequestTestsOnPostgres(PostgresPlatformFixture platform) : ConcurrentRequestTests(platform), IClassFixture<PostgresPlatformFixture>;

@@ -4,7 +4,7 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace CatRace.Platform.Tests.Api;
 
-public sealed class MatchingEndpointTests(PlatformFixture platform) : IClassFixture<PlatformFixture>
+public abstract class MatchingEndpointTests(PlatformFixture platform)
 {
     private const string G = PlatformFixture.GameId;
 
@@ -93,3 +93,7 @@ public sealed class MatchingEndpointTests(PlatformFixture platform) : IClassFixt
         return reply.Payload.GetProperty("matching_token").GetString()!;
     }
 }
+
+public sealed class MatchingEndpointTestsOnSqlite(PlatformFixture platform) : MatchingEndpointTests(platform), IClassFixture<PlatformFixture>;
+
+public sealed class MatchingEndpointTestsOnPostgres(PostgresPlatformFixture platform) : MatchingEndpointTests(platform), IClassFixture<PostgresPlatformFixture>;

@@ -4,7 +4,7 @@ using CatRace.Platform.Storage;
 
 namespace CatRace.Platform.Tests.Api;
 
-public sealed class StampEndpointTests(PlatformFixture platform) : IClassFixture<PlatformFixture>
+public abstract class StampEndpointTests(PlatformFixture platform)
 {
     private const string G = PlatformFixture.GameId;
 
@@ -109,3 +109,7 @@ public sealed class StampEndpointTests(PlatformFixture platform) : IClassFixture
 
     private static string StampId(JsonElement square) => square.GetProperty("stamp_id").GetString()!;
 }
+
+public sealed class StampEndpointTestsOnSqlite(PlatformFixture platform) : StampEndpointTests(platform), IClassFixture<PlatformFixture>;
+
+public sealed class StampEndpointTestsOnPostgres(PostgresPlatformFixture platform) : StampEndpointTests(platform), IClassFixture<PostgresPlatformFixture>;

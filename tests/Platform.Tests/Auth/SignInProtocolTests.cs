@@ -8,7 +8,7 @@ using Microsoft.IdentityModel.Tokens;
 namespace CatRace.Platform.Tests.Auth;
 
 /// <summary>The sign-in service speaks the protocol's shapes and errors, so a stock client can use it.</summary>
-public sealed class SignInProtocolTests(PlatformFixture platform) : IClassFixture<PlatformFixture>
+public abstract class SignInProtocolTests(PlatformFixture platform)
 {
     private const string CustomTokenAudience = "https://identitytoolkit.googleapis.com/google.identity.identitytoolkit.v1.IdentityToolkit";
     private const string ServiceAccount = "firebase-adminsdk@catrace-local.iam.gserviceaccount.com";
@@ -161,15 +161,64 @@ public sealed class SignInProtocolTests(PlatformFixture platform) : IClassFixtur
         unknown.AssertProtocolError(HttpStatusCode.NotFound, "NOT_FOUND");
     }
 
+    [Fact]
+    public async Task The_developer_claims_of_a_custom_token_are_carried_into_the_id_token()
+    {
+        var player = await platform.Client.NewPlayerAsync();
+        var developerClaims = new Dictionary<string, object> { ["premium"] = true, ["tier"] = "gold", ["level"] = 3 };
+        var token = CustomToken(platform.Get<SigningKeys>().ServiceAccount.Credentials, CustomTokenAudience, DateTimeOffset.UtcNow, TimeSpan.FromHours(1),
+            player.UserKey, developerClaims);
+
+        var reply = await platform.Client.SignInWithCustomTokenAsync(token);
+
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        var idToken = reply.Json.GetProperty("idToken").GetString()!;
+        var jwt = new JsonWebToken(idToken);
+        Assert.True(jwt.GetPayloadValue<bool>("premium"));
+        Assert.Equal("gold", jwt.GetPayloadValue<string>("tier"));
+        Assert.Equal(3, jwt.GetPayloadValue<int>("level"));
+        Assert.Equal(player.UserKey, jwt.Subject);
+        Assert.False(jwt.TryGetPayloadValue<object>("claims", out _));
+        (await platform.Client.PostAsync("me.login", idToken)).AssertOk();
+    }
+
+    public static TheoryData<string> BadDeveloperClaims() => ["reserved sub", "reserved firebase", "not an object", "over 1000 bytes"];
+
+    [Theory]
+    [MemberData(nameof(BadDeveloperClaims))]
+    public async Task Developer_claims_that_would_pose_as_the_tokens_own_are_refused(string claimsCase)
+    {
+        object claims = claimsCase switch
+        {
+            "reserved sub" => new Dictionary<string, object> { ["sub"] = "someone-else" },
+            "reserved firebase" => new Dictionary<string, object> { ["firebase"] = new Dictionary<string, object> { ["sign_in_provider"] = "password" } },
+            "not an object" => "premium",
+            "over 1000 bytes" => new Dictionary<string, object> { ["note"] = new string('n', 1000) },
+            _ => throw new ArgumentOutOfRangeException(nameof(claimsCase)),
+        };
+        var token = CustomToken(platform.Get<SigningKeys>().ServiceAccount.Credentials, CustomTokenAudience, DateTimeOffset.UtcNow, TimeSpan.FromHours(1),
+            "uid-claims", claims);
+
+        var reply = await platform.Client.SignInWithCustomTokenAsync(token);
+
+        reply.AssertProtocolError(HttpStatusCode.BadRequest, "INVALID_CUSTOM_TOKEN");
+    }
+
     private static Dictionary<string, string> RefreshForm(string refreshToken) =>
         new() { ["grant_type"] = "refresh_token", ["refresh_token"] = refreshToken };
 
-    private static string CustomToken(SigningCredentials credentials, string audience, DateTimeOffset issuedAt, TimeSpan lifetime, string? uid)
+    private static string CustomToken(
+        SigningCredentials credentials, string audience, DateTimeOffset issuedAt, TimeSpan lifetime, string? uid, object? developerClaims = null)
     {
         var claims = new Dictionary<string, object> { ["sub"] = ServiceAccount };
         if (uid is not null)
         {
             claims["uid"] = uid;
+        }
+
+        if (developerClaims is not null)
+        {
+            claims["claims"] = developerClaims;
         }
 
         return new JsonWebTokenHandler { SetDefaultTimesOnTokenCreation = false }.CreateToken(new SecurityTokenDescriptor
@@ -183,3 +232,7 @@ public sealed class SignInProtocolTests(PlatformFixture platform) : IClassFixtur
         });
     }
 }
+
+public sealed class SignInProtocolTestsOnSqlite(PlatformFixture platform) : SignInProtocolTests(platform), IClassFixture<PlatformFixture>;
+
+public sealed class SignInProtocolTestsOnPostgres(PostgresPlatformFixture platform) : SignInProtocolTests(platform), IClassFixture<PostgresPlatformFixture>;

@@ -183,6 +183,12 @@ public sealed class APIConnector : Behaviour, IAPIConnector
             response = null;
         }
 
+        if (response is not null && !response.IsUsable())
+        {
+            TamselDebug.LogError("WWW Connect Unusable response : " + head.Url);
+            response = null;
+        }
+
         // A body that is not this endpoint's JSON is as useless as no answer at all.
         if (response is null)
         {

@@ -43,6 +43,8 @@ public static class TitleMenuTemplates
 
         var login = UiKit.Label(content.Transform, "ZorvLoginButton", TitleKit.L("I already have a platform account", "プラットフォームのアカウントでログイン"), 28, UiPalette.TealDeep, FontStyle.Bold);
         login.RectTransform.Place(Bottom, new Vector2(560, 64), new Vector2(0, 62));
+        // Texts take no clicks unless asked: this one is the link's whole hit area.
+        login.RaycastTarget = true;
         var loginButton = login.GameObject.AddComponent<Button>();
         loginButton.TargetGraphic = login;
         menu._zorvLoginButton = loginButton;

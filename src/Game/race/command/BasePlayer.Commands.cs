@@ -17,7 +17,7 @@ public partial class BasePlayer
     private const float THUNDER_DELAY = 2.0f;
     private const float THUNDER_STRIKE_PAUSE = 0.5f;
     private const float THUNDER_STUN_TIME = 2.0f;
-    public const int ITEM_MAX = 2;
+    public const int ITEM_MAX = ItemHolder.ITEM_MAX;
 
     public IEnumerator ChangeLane(ChangeLaneData data)
     {
@@ -116,52 +116,31 @@ public partial class BasePlayer
     }
 
     /// <summary>
-    /// Pulls a copy back in step with its owner: within the command's lateness it reaches where the owner's
-    /// runner is now; a copy too far ahead runs at a third of the reported speed until the owner comes level.
+    /// Pulls a copy back in step with its owner: aimed at where the owner's runner is now (the reported
+    /// position advanced by the reported speed for the command's lateness), reached over a short time.
     /// </summary>
     public IEnumerator CalculateComplement(CommandData data)
     {
         if (IsSimulatedHere)
             yield break;
-        float delta = Lateness(data);
-        if (delta < 0f)
-            yield return new WaitForSeconds(-delta);
+        float lateness = Lateness(data);
+        if (lateness < 0f)
+        {
+            yield return new WaitForSeconds(-lateness);
+            lateness = MathF.Max(Lateness(data), 0f);
+        }
 
         AdjustNowLane(data);
-        float correctionSpeed;
-        float duration;
-        if (data.Speed != 0f)
-        {
-            float dz = Transform.LocalPosition.Z - data.Position.Z;
-            float a = data.Speed + dz / delta;
-            if (a > 0f)
-            {
-                correctionSpeed = a;
-                duration = delta;
-            }
-            else
-            {
-                correctionSpeed = data.Speed / 3f;
-                duration = -dz / (data.Speed - data.Speed / 3f);
-            }
-        }
-        else
-        {
-            correctionSpeed = 0f;
-            duration = delta;
-        }
-
-        if (duration > 0f)
-            complementData = new ComplementData(correctionSpeed, duration);
+        float behind = AimCorrection(data, lateness);
+        if (IsPlaying)
+            RemoteCopyError.Record(MathF.Abs(behind), Time.TotalTime);
     }
 
     protected IEnumerator ApplyGetItem(ItemData data)
     {
         yield return AlignTime(data);
         StartCoroutine(CalculateComplement(data));
-        if (possessionItems.Count >= ITEM_MAX)
-            possessionItems.RemoveAt(0);
-        possessionItems.Add(data.ItemType);
+        AddItem(data.ItemType);
     }
 
     protected IEnumerator ApplyUseItem(ItemData data)
@@ -181,7 +160,7 @@ public partial class BasePlayer
                 ShotAllAttack(data);
                 break;
         }
-        possessionItems.Remove(data.ItemType);
+        RemoveItem(data.ItemType);
     }
 
     /// <summary>Race clock minus the command's stamp: positive when the command is late.</summary>

@@ -11,9 +11,13 @@ namespace GameScene;
 /// </summary>
 public sealed class GoalJudger : IDisposable
 {
+    /// <summary>How long one request round of a requester lasts, on the requester's race clock.</summary>
+    public const float REQUEST_ROUND = 1.0f;
+
     private const float GOAL_MUSIC_PAUSE = 3.5f;
 
     private readonly BasePlayer player;
+    private readonly Dictionary<int, float> answeredRounds = new();
     private bool isGoal;
 
     public GoalJudger(BasePlayer player)
@@ -25,7 +29,7 @@ public sealed class GoalJudger : IDisposable
     /// <summary>A runner crossed the goal line on this client (its player number).</summary>
     public static event Action<int>? OnCrossedGoalLine;
 
-    internal static void RaiseCrossedGoalLine(int playerNo) => OnCrossedGoalLine?.Invoke(playerNo);
+    internal static void RaiseCrossedGoalLine(int playerNo) => Callbacks.Raise(OnCrossedGoalLine, static (h, no) => h(no), playerNo);
 
     public bool IsGoal => isGoal;
 
@@ -34,11 +38,19 @@ public sealed class GoalJudger : IDisposable
     /// <summary>Checks whether the runner has reached the goal; called by the runner every frame.</summary>
     public void CheckGoal() => Judge();
 
-    /// <summary>Another player asks for goal times: answer for this runner if it finished and is driven here.</summary>
+    /// <summary>
+    /// Another player asks for goal times: answer for this runner if it finished and is driven here, once
+    /// per request round of that player. A requester asks ten times a second; every answer goes to every
+    /// client and is sent three times over, so one a round is enough and keeps the traffic of a race's
+    /// end from growing with clients × runners.
+    /// </summary>
     public void OnRequestGoalTime(CommandData data)
     {
         if (data.PlayerNo == player.PlayerNo || !isGoal || !player.IsSimulatedHere || player.UserData is not { } user)
             return;
+        if (answeredRounds.TryGetValue(data.PlayerNo, out float answered) && data.Time < answered + REQUEST_ROUND)
+            return;
+        answeredRounds[data.PlayerNo] = data.Time;
         var answer = RunnerCommand.Make(CommandType.SendGoalTime, player);
         answer.Time = user.GoalTime;
         RunnerCommand.Send(player, answer);

@@ -17,6 +17,7 @@ public sealed class RankJudger : IDisposable
     private const float REQUEST_INTERVAL = 0.1f;
 
     private readonly BasePlayer? ownPlayer;
+    private bool isDecided;
 
     public RankJudger(BasePlayer? ownPlayer)
     {
@@ -40,12 +41,20 @@ public sealed class RankJudger : IDisposable
             RoutineHandler.StartStaticRoutine(Judgment());
     }
 
+    /// <summary>
+    /// Stores a runner's goal time. After the judgment a ranked runner keeps the time it was ranked by;
+    /// the time of another is filled into the standings, leaving the decided ranks as they are.
+    /// </summary>
     public void OnSendGoalTime(CommandData data)
     {
         if (Binder.MatchingUserData?.FindUserForPlayerNo(data.PlayerNo) is not { } user)
             return;
+        if (isDecided && user.Rank != 0)
+            return;
         user.GoalTime = data.Time;
         TamselDebug.Log(string.Create(CultureInfo.InvariantCulture, $"---Time : {data.Time} / playerNo {data.PlayerNo}"));
+        if (isDecided)
+            RaceStandings.Current?.SetGoalTime(data.PlayerNo, data.Time);
     }
 
     public void RequestGoalTime()
@@ -60,7 +69,8 @@ public sealed class RankJudger : IDisposable
             yield break;
         yield return WatchingGoalTime(users);
         users.UpdateRank();
-        OnDecidedRank?.Invoke();
+        isDecided = true;
+        Callbacks.Raise(OnDecidedRank);
     }
 
     private IEnumerator WatchingGoalTime(Matching.MatchingUserData users)

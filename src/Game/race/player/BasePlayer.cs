@@ -30,6 +30,7 @@ public partial class BasePlayer : Behaviour
     public const string CROWN_PATH = "Prefabs/Crown";
 
     private const float CRASH_TIME = 1.0f;
+    private const float MAX_SPEED_MULTIPLIER = 2f;
     private const float MAX_LATE_LANE_PROGRESS = 0.99f;
 
     /// <summary>After the goal a running star ends within this many seconds.</summary>
@@ -48,33 +49,35 @@ public partial class BasePlayer : Behaviour
 
     protected internal float currentSpeed;
     protected internal User? userData;
-    protected internal readonly Dictionary<SpeedType, float[]> speedDic = new()
-    {
-        [SpeedType.None] = [0f, 0f, 0f],
-        [SpeedType.Normal] = [1f, 1f, 1f],
-        [SpeedType.InitialSpeedStar] = [2f, 1f, 2f / 3f],
-        [SpeedType.LateSpeedStar] = [2f / 3f, 1f, 2f],
-    };
+    protected internal readonly Dictionary<SpeedType, float[]> speedDic = new(RunnerEffects.Multipliers);
     protected internal Vector3 startPosition;
     protected internal int playerNo;
     protected internal int skinNo;
     protected internal Animator? animator;
-    protected internal LaneType currentLane;
-    protected internal float laneAnimationTime;
-    protected internal float startPos;
-    protected internal float targetPos;
     protected internal float aliveTimer;
-    protected internal float invincibleTimer;
-    protected internal float crashTimer;
-    protected internal float speedUpTimer;
-    protected internal float allAttackTimer;
-    protected internal ComplementData complementData = new(0f, 0f);
     protected internal GoalJudger? goalJudger;
     protected internal bool isGoal;
     protected internal bool isStart;
-    protected internal List<ItemType> possessionItems = new();
     protected internal GameObject? starCatObject;
     protected internal GameObject? crownObject;
+
+    // The runner's parts: sideways motion, the timed effects with the speed rule, the items held, and the
+    // correction of a copy. The fields below are their names on the runner.
+    private readonly LaneMotion lane = new();
+    private readonly RunnerEffects effects = new();
+    private readonly ItemHolder items = new();
+    private readonly LatenessCompensation compensation = new();
+
+    protected internal LaneType currentLane { get => lane.CurrentLane; set => lane.CurrentLane = value; }
+    protected internal float laneAnimationTime { get => lane.AnimationTime; set => lane.AnimationTime = value; }
+    protected internal float startPos { get => lane.StartPos; set => lane.StartPos = value; }
+    protected internal float targetPos { get => lane.TargetPos; set => lane.TargetPos = value; }
+    protected internal float invincibleTimer { get => effects.Invincible; set => effects.Invincible = value; }
+    protected internal float crashTimer { get => effects.Crash; set => effects.Crash = value; }
+    protected internal float speedUpTimer { get => effects.SpeedUp; set => effects.SpeedUp = value; }
+    protected internal float allAttackTimer { get => effects.AllAttack; set => effects.AllAttack = value; }
+    protected internal ComplementData complementData { get => compensation.Complement; set => compensation.Complement = value; }
+    protected internal List<ItemType> possessionItems { get => items.Items; set => items.Items = value; }
 
     public bool IsGoal => isGoal;
 
@@ -118,13 +121,7 @@ public partial class BasePlayer : Behaviour
     internal static float GoalLength => State?.goalLength ?? 0f;
 
     /// <summary>The lane's x offset; <see cref="LaneType.None"/> has none.</summary>
-    public static float? LaneX(LaneType lane) => lane switch
-    {
-        LaneType.Left => LANE_LEFT,
-        LaneType.Center => LANE_CENTER,
-        LaneType.Right => LANE_RIGHT,
-        _ => null,
-    };
+    public static float? LaneX(LaneType lane) => LaneMotion.LaneX(lane);
 
     /// <summary>The first lane of a player number: 3 on the right, 2 on the left, the others in the centre.</summary>
     public static LaneType FirstLane(int playerNo) => playerNo switch
@@ -133,6 +130,12 @@ public partial class BasePlayer : Behaviour
         2 => LaneType.Left,
         _ => LaneType.Center,
     };
+
+    /// <summary>The fastest a runner of this base speed goes: its best third of the course with the star and a panel at once.</summary>
+    public static float TopSpeedFor(float baseSpeed) => baseSpeed * MAX_SPEED_MULTIPLIER + 2f * SPEED_UP;
+
+    /// <summary>The fastest this runner can go.</summary>
+    public float TopSpeed => TopSpeedFor(speed);
 
     /// <summary>Height of the star's hop after <paramref name="elapsed"/> seconds of invincibility.</summary>
     public static float HopHeight(float elapsed)
@@ -170,13 +173,10 @@ public partial class BasePlayer : Behaviour
                 playerSkin.Skin = skin;
         }
 
-        possessionItems = new List<ItemType>();
+        items.Clear();
         currentSpeed = 0f;
-        speedUpTimer = 0f;
-        allAttackTimer = 0f;
-        invincibleTimer = 0f;
-        crashTimer = 0f;
-        complementData = new ComplementData(0f, 0f);
+        effects.Clear();
+        compensation.Clear();
 
         Destroy(starCatObject);
         Destroy(crownObject);
@@ -235,66 +235,29 @@ public partial class BasePlayer : Behaviour
     /// <summary>Moves into the lane: at once, or by the per-frame lane change.</summary>
     public void SetPlayerLane(LaneType lane, bool animate)
     {
-        startPos = Transform.LocalPosition.X;
-        if (LaneX(lane) is { } x)
-        {
-            currentLane = lane;
-            targetPos = x - startPos;
-        }
-
-        if (animate)
-            laneAnimationTime = 0f;
-        else
-            SetLocalX(startPos + targetPos);
+        this.lane.Aim(lane, Transform.LocalPosition.X, animate);
+        if (!animate)
+            SetLocalX(this.lane.EndX);
     }
 
     /// <summary>One lane step towards the swipe; true only when a lane change started.</summary>
     public bool ChangeLaneOnSwipe(SwipeType swipe)
     {
-        LaneType? next = (swipe, currentLane) switch
-        {
-            (SwipeType.right, LaneType.Center) => LaneType.Right,
-            (SwipeType.right, LaneType.Left) => LaneType.Center,
-            (SwipeType.left, LaneType.Center) => LaneType.Left,
-            (SwipeType.left, LaneType.Right) => LaneType.Center,
-            _ => null,
-        };
-        if (next is not { } lane)
+        if (lane.Next(swipe) is not { } next)
             return false;
-        SetPlayerLane(lane, true);
+        SetPlayerLane(next, true);
         return true;
     }
 
     /// <summary>Snaps a copy into the lane its owner reported, unless it is changing lane.</summary>
     public void AdjustNowLane(CommandData data)
     {
-        LaneType? reported = data.Position.X switch
-        {
-            LANE_RIGHT => LaneType.Right,
-            LANE_CENTER => LaneType.Center,
-            LANE_LEFT => LaneType.Left,
-            _ => null,
-        };
-        if (reported is { } lane && lane != currentLane && laneAnimationTime == -1f)
-            SetPlayerLane(lane, false);
+        if (LaneMotion.LaneAt(data.Position.X) is { } reported && reported != currentLane && laneAnimationTime == -1f)
+            SetPlayerLane(reported, false);
     }
 
     /// <summary>The speed for the distance run: the speed class's third of the course, then crash, star, panel and stun, cut to two decimals.</summary>
-    public float GetNowSpeed(float distance)
-    {
-        float length = GoalLength;
-        int section = length > 0f ? (int)MathF.Min(MathF.Floor(distance / (length / 3f)), 2f) : 0;
-        float s = speed * speedDic[speedType][Math.Max(section, 0)];
-        if (crashTimer > 0f)
-            s = MathF.Max(s - SPEED_DOWN, 0f);
-        if (invincibleTimer > 0f)
-            s += SPEED_UP;
-        if (speedUpTimer > 0f)
-            s += SPEED_UP;
-        if (allAttackTimer > 0f)
-            s = 0f;
-        return (float)(Math.Truncate((double)s * 100.0) / 100.0);
-    }
+    public float GetNowSpeed(float distance) => effects.Speed(speed, speedDic, speedType, distance, GoalLength);
 
     /// <summary>Puts a copy that is still short of the goal line at its owner's finish position.</summary>
     public void MovingGoalLineIfNeeded(Vector3 position)
@@ -389,48 +352,30 @@ public partial class BasePlayer : Behaviour
             return;
         }
 
-        if (laneAnimationTime >= 0f)
-        {
-            laneAnimationTime += laneChangeSpeed * dt;
-            if (laneAnimationTime >= 1f)
-            {
-                laneAnimationTime = -1f;
-                SetLocalX(startPos + targetPos);
-            }
-            else
-            {
-                SetLocalX(startPos + laneAnimationTime * targetPos);
-            }
-        }
+        if (lane.Step(dt, laneChangeSpeed) is { } x)
+            SetLocalX(x);
 
-        if (complementData.Timer > 0f)
-        {
-            MoveForward(complementData.Speed * dt);
-            complementData.Timer -= dt;
-        }
-        else
+        // A correction moves the copy instead of the speed rule, and only for what is left of it; the
+        // speed rule takes the rest of the frame.
+        if (compensation.Advance(dt, out float rest) is { } corrected)
+            MoveForward(corrected);
+        if (rest > 0f)
         {
             currentSpeed = GetNowSpeed(MathF.Abs(Transform.LocalPosition.Z - startPosition.Z));
-            MoveForward(currentSpeed * dt);
+            MoveForward(currentSpeed * rest);
         }
 
         AliveCheck();
         // A direct check: the same as a one-step routine started every frame, without a routine per frame.
         goalJudger?.CheckGoal();
 
-        if (crashTimer > 0f)
-            crashTimer -= dt;
-        if (invincibleTimer > 0f)
-        {
-            invincibleTimer -= dt;
+        bool starRunning = invincibleTimer > 0f;
+        bool starEnded = effects.TickInvincible(dt);
+        if (starRunning)
             SetLocalY(HopHeight(INVINCIBLE_TIME - invincibleTimer));
-            if (invincibleTimer <= 0f)
-                EndInvincible();
-        }
-        if (speedUpTimer > 0f)
-            speedUpTimer -= dt;
-        if (allAttackTimer > 0f)
-            allAttackTimer -= dt;
+        if (starEnded)
+            EndInvincible();
+        effects.TickTimers(dt);
     }
 
     protected void SetAnimation(AnimationIndex index)
@@ -446,20 +391,27 @@ public partial class BasePlayer : Behaviour
     {
         if (invincibleTimer <= 0f)
             return;
-        invincibleTimer = MathF.Min(invincibleTimer - dt, STAR_RUN_OUT_AFTER_GOAL);
+        bool ended = effects.RunOutInvincible(dt, STAR_RUN_OUT_AFTER_GOAL);
         SetLocalY(HopHeight(INVINCIBLE_TIME - invincibleTimer));
-        if (invincibleTimer <= 0f)
+        if (ended)
         {
             EndInvincible();
             StartStandby();
         }
     }
 
-    private void MoveForward(float distance)
-    {
-        var forward = Vector3.Transform(Vector3.UnitZ, Transform.LocalRotation);
-        Transform.LocalPosition += forward * distance;
-    }
+    /// <summary>The runner's own forward axis in its parent's space: it faces the course.</summary>
+    protected Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Transform.LocalRotation);
+
+    private void MoveForward(float distance) => Transform.LocalPosition += Forward * distance;
+
+    /// <summary>Aims the correction of this copy at where its owner is now; how far behind it was.</summary>
+    private float AimCorrection(CommandData data, float lateness) =>
+        compensation.Aim(Transform.LocalPosition, Forward, data, lateness);
+
+    private void AddItem(ItemType item) => items.Add(item);
+
+    private void RemoveItem(ItemType item) => items.Use(item);
 
     private void SetLocalX(float x)
     {

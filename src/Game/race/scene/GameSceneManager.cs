@@ -95,6 +95,15 @@ public sealed class GameSceneManager : Behaviour
         }
     }
 
+    /// <summary>Closing the window mid-race leaves the session as a pause would; there is no coming back.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (gameView is { IsGoal: true })
+            return;
+        DisconnectPlayer();
+        GameSyncManager.Dispose();
+    }
+
     public void DisconnectPlayer()
     {
         if (PlayerManager.Instance?.GetOwnPlayer() is { } own)

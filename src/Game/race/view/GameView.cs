@@ -73,6 +73,7 @@ public sealed class GameView : Behaviour
     public void GameStart()
     {
         isDecidedRank = false;
+        RaceStandings.Current = null;
         var players = Players;
         players?.PlayerInitialize();
         for (int no = 1; no <= (players?.PlayerCount ?? 0); no++)
@@ -145,7 +146,12 @@ public sealed class GameView : Behaviour
             StartCoroutine(GoalAnimation());
     }
 
-    public void OnDecidedRank() => isDecidedRank = true;
+    public void OnDecidedRank()
+    {
+        isDecidedRank = true;
+        if (Binder.MatchingUserData is { } users)
+            RaceStandings.Current = RaceStandings.FromRoster(users);
+    }
 
     public void StartPunchAttack(ItemData data)
     {

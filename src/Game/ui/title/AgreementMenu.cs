@@ -32,8 +32,14 @@ public sealed class AgreementMenu : Menu
         TitleSound.Play(SoundResource.SE.OK);
     }
 
+    /// <summary>
+    /// The menus outlive scenes: the card must close first, or it keeps covering the login scene and every
+    /// further click only reloads that scene beneath it.
+    /// </summary>
     public void OnClickZorvLogin()
     {
+        if (Binder.MenuSystem?.ReturnToPreviousMenu() is null)
+            return;
         TitleSound.Play(SoundResource.SE.OK);
         SceneManager.LoadSceneAsync(ConfigScene.GetName(ConfigScene.Scene.Login));
     }

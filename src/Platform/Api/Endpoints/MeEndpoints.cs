@@ -8,13 +8,13 @@ namespace CatRace.Platform.Api.Endpoints;
 internal sealed class MeEndpoints(UserStore users, CustomTokenIssuer customTokens, IOptions<ApiOptions> options)
 {
     /// <summary>"me.payoutId": creates a player and returns its key with a custom token to sign in with.</summary>
-    public Task<ApiResult> CreateUserAsync(ApiCall call)
+    public async Task<ApiResult> CreateUserAsync(ApiCall call)
     {
         var nickname = ApiParameterRules.Nickname("nickname", call.Parameters.Required("nickname"), options.Value.NicknameMaxLength);
         var gameId = ApiParameterRules.GameId("game_id", call.Parameters.Required("game_id"));
-        var userKey = users.Create(nickname, gameId);
+        var userKey = await users.CreateAsync(nickname, gameId);
         var payload = new UserPayload(userKey, customTokens.Issue(userKey));
-        return Task.FromResult(ApiResult.Of(payload, ApiJsonContext.Default.UserPayload));
+        return ApiResult.Of(payload, ApiJsonContext.Default.UserPayload);
     }
 
     /// <summary>"me.login": the key of the signed-in player.</summary>
@@ -22,10 +22,10 @@ internal sealed class MeEndpoints(UserStore users, CustomTokenIssuer customToken
         Task.FromResult(ApiResult.Of(new LoginPayload(call.User.UserKey), ApiJsonContext.Default.LoginPayload));
 
     /// <summary>"me.consent": records that the player accepted the terms.</summary>
-    public Task<ApiResult> ConsentAsync(ApiCall call)
+    public async Task<ApiResult> ConsentAsync(ApiCall call)
     {
-        users.RecordConsent(call.User.UserKey);
-        return Task.FromResult(ApiResult.Empty);
+        await users.RecordConsentAsync(call.User.UserKey);
+        return ApiResult.Empty;
     }
 
     /// <summary>"me.oAuthLine": this server has no LINE login; the answer says so.</summary>

@@ -6,10 +6,10 @@ namespace CatRace.Platform.Api.Endpoints;
 internal sealed class StampEndpoints(StampStore stamps, StampBoard board)
 {
     /// <summary>"stamp.catalog": every square with the player's progress on it.</summary>
-    public Task<ApiResult> CatalogAsync(ApiCall call)
+    public async Task<ApiResult> CatalogAsync(ApiCall call)
     {
         ApiParameterRules.GameId("game_id", call.Parameters.Required("game_id"));
-        var progress = stamps.Progress(call.User.UserKey);
+        var progress = await stamps.ProgressAsync(call.User.UserKey);
         var squares = board.Squares.Select(square =>
         {
             var mine = progress.GetValueOrDefault(square.StampId);
@@ -20,11 +20,11 @@ internal sealed class StampEndpoints(StampStore stamps, StampBoard board)
                 mine?.LastPlayingAt ?? "",
                 square.CoinSpots.Select(c => new CoinSpotPayload(c.Spot, c.Name, c.NeedCoin)).ToList());
         }).ToList();
-        return Task.FromResult(ApiResult.Of(new CatalogPayload(squares), ApiJsonContext.Default.CatalogPayload));
+        return ApiResult.Of(new CatalogPayload(squares), ApiJsonContext.Default.CatalogPayload);
     }
 
     /// <summary>"stamp.start": makes a square the one the player is playing.</summary>
-    public Task<ApiResult> StartAsync(ApiCall call)
+    public async Task<ApiResult> StartAsync(ApiCall call)
     {
         var stampId = ApiParameterRules.StampId("stamp_id", call.Parameters.Required("stamp_id"));
         if (board.Find(stampId) is null)
@@ -32,8 +32,8 @@ internal sealed class StampEndpoints(StampStore stamps, StampBoard board)
             throw UnknownStamp();
         }
 
-        stamps.Start(call.User.UserKey, stampId);
-        return Task.FromResult(ApiResult.Empty);
+        await stamps.StartAsync(call.User.UserKey, stampId);
+        return ApiResult.Empty;
     }
 
     internal static ApiException UnknownStamp() => ApiException.NotFound("stamp_id", "There is no square with this stamp id.");

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using CatRace.Platform.Api;
 using CatRace.Platform.Auth.Tokens;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
@@ -36,8 +37,8 @@ internal static class SignInEndpoints
         app.MapPost(SecureTokenPath, (HttpContext context, SignInService service) =>
             RunAsync(context, options, async () =>
             {
-                var (grantType, refreshToken) = await ReadRefreshRequestAsync(context);
-                var response = service.Refresh(grantType, refreshToken);
+                var (grantType, refreshToken) = await ReadRefreshRequestAsync(context, options.MaxRequestBytes);
+                var response = await service.RefreshAsync(grantType, refreshToken);
                 await context.Response.WriteAsJsonAsync(response, SignInJsonContext.Default.RefreshResponse);
             }));
 
@@ -58,8 +59,9 @@ internal static class SignInEndpoints
         {
             await e.Error.WriteAsync(context.Response);
         }
-        catch (Exception e) when (e is JsonException or BadHttpRequestException or InvalidDataException)
+        catch (Exception e) when (e is JsonException or BadHttpRequestException or FormRefusedException)
         {
+            // The protocol has one answer for every body it cannot read, multipart and truncated bodies included.
             await SignInError.InvalidJson.WriteAsync(context.Response);
         }
     }
@@ -99,12 +101,12 @@ internal static class SignInEndpoints
     }
 
     /// <summary>The refresh request comes as a form (as client libraries send it) or as JSON.</summary>
-    private static async Task<(string? GrantType, string? RefreshToken)> ReadRefreshRequestAsync(HttpContext context)
+    private static async Task<(string? GrantType, string? RefreshToken)> ReadRefreshRequestAsync(HttpContext context, int maxBytes)
     {
         if (context.Request.HasFormContentType)
         {
-            var form = await context.Request.ReadFormAsync(context.RequestAborted);
-            return (form["grant_type"], form["refresh_token"]);
+            var form = await UrlEncodedForm.ReadAsync(context, maxBytes);
+            return (form.GetValueOrDefault("grant_type"), form.GetValueOrDefault("refresh_token"));
         }
 
         var request = await ReadJsonAsync(context, SignInJsonContext.Default.RefreshRequest);

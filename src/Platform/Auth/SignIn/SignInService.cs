@@ -21,15 +21,15 @@ internal sealed class SignInService(
             throw new SignInException(SignInError.MissingCustomToken);
         }
 
-        var uid = await customTokens.VerifyAsync(customToken) ?? throw new SignInException(SignInError.InvalidCustomToken);
+        var (uid, developerClaims) = await customTokens.VerifyAsync(customToken) ?? throw new SignInException(SignInError.InvalidCustomToken);
         var now = clock.GetUtcNow();
         var refreshToken = NewRefreshToken();
-        var isNew = accounts.SignIn(uid, Hash(refreshToken), now);
+        var isNew = await accounts.SignInAsync(uid, Hash(refreshToken), now);
         return new CustomTokenSignInResponse(
-            "identitytoolkit#VerifyCustomTokenResponse", idTokens.Issue(uid, now, now), refreshToken, ExpiresIn(), uid, isNew);
+            "identitytoolkit#VerifyCustomTokenResponse", idTokens.Issue(uid, now, now, developerClaims), refreshToken, ExpiresIn(), uid, isNew);
     }
 
-    public RefreshResponse Refresh(string? grantType, string? refreshToken)
+    public async Task<RefreshResponse> RefreshAsync(string? grantType, string? refreshToken)
     {
         if (grantType != "refresh_token")
         {
@@ -41,7 +41,7 @@ internal sealed class SignInService(
             throw new SignInException(SignInError.MissingRefreshToken);
         }
 
-        var (uid, authTime) = accounts.FindRefreshToken(Hash(refreshToken)) ?? throw new SignInException(SignInError.InvalidRefreshToken);
+        var (uid, authTime) = await accounts.FindRefreshTokenAsync(Hash(refreshToken)) ?? throw new SignInException(SignInError.InvalidRefreshToken);
         var idToken = idTokens.Issue(uid, authTime, clock.GetUtcNow());
         return new RefreshResponse(idToken, ExpiresIn(), "Bearer", refreshToken, idToken, uid, options.Value.ProjectId);
     }

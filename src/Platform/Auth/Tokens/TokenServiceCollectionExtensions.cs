@@ -1,4 +1,7 @@
+using CatRace.Platform.Hosting;
+using CatRace.Platform.Storage;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
 
 namespace CatRace.Platform.Auth.Tokens;
 
@@ -14,7 +17,14 @@ internal static class TokenServiceCollectionExtensions
 
         services.AddOptions<AuthOptions>().BindConfiguration(AuthOptions.SectionName);
         services.TryAddSingleton(TimeProvider.System);
-        services.TryAddSingleton<SigningKeys>();
+        services.TryAddSingleton(sp =>
+        {
+            // With the store on PostgreSQL every node shares it, so the keys live there too; else in the key folder.
+            var auth = sp.GetRequiredService<IOptions<AuthOptions>>();
+            return sp.GetService<PlatformDatabase>() is PostgresDatabase shared
+                ? new SigningKeys(shared, auth.Value)
+                : new SigningKeys(sp.GetRequiredService<IOptions<PlatformOptions>>(), auth);
+        });
         services.TryAddSingleton<CustomTokenIssuer>();
         services.TryAddSingleton<CustomTokenVerifier>();
         services.TryAddSingleton<IdTokenIssuer>();

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Session;
+
+namespace GameScene;
+
+/// <summary>
+/// Keeps the copy of a runner driven elsewhere where its owner is now. A command tells where the owner's
+/// runner was and how fast it ran when the command was made; by the time it is applied here the owner has
+/// run on by speed × lateness. The copy is aimed at that point and brought there over
+/// <see cref="CONVERGE_TIME"/>, at a steady speed that arrives with the owner instead of overshooting; a
+/// copy too far ahead runs at a third of the owner's speed until the owner comes level.
+/// </summary>
+public sealed class LatenessCompensation
+{
+    /// <summary>How long a copy takes to come back in step: well within the owner's 0.3 s heartbeat.</summary>
+    public const float CONVERGE_TIME = 0.2f;
+
+    /// <summary>The correction under way (speed instead of the speed rule, for its timer).</summary>
+    public ComplementData Complement { get; set; } = new(0f, 0f);
+
+    /// <summary>
+    /// Aims the copy at where its owner is now: the reported position advanced along the runner's forward
+    /// axis by the reported speed for the lateness.
+    /// </summary>
+    /// <param name="position">The copy's local position.</param>
+    /// <param name="forward">The runner's forward axis (unit length).</param>
+    /// <param name="data">The command.</param>
+    /// <param name="lateness">Our race clock minus the command's, not negative.</param>
+    /// <returns>How far the copy was behind its owner along the course (negative when ahead).</returns>
+    public float Aim(Vector3 position, Vector3 forward, CommandData data, float lateness)
+    {
+        float speed = data.Speed;
+        var owner = data.Position + forward * (speed * MathF.Max(lateness, 0f));
+        float behind = Vector3.Dot(owner - position, forward);
+
+        float correction = speed + behind / CONVERGE_TIME;
+        if (speed > 0f && correction < speed / 3f)
+        {
+            // Slowing down more would look like a stop: run at a third until the owner comes level.
+            Complement = new ComplementData(speed / 3f, -behind / (speed - speed / 3f));
+        }
+        else
+        {
+            // A standing owner: a copy ahead of it stands too.
+            Complement = new ComplementData(MathF.Max(correction, 0f), CONVERGE_TIME);
+        }
+        return behind;
+    }
+
+    /// <summary>
+    /// The distance the correction moves the copy in this frame. Only what is left of the correction is
+    /// applied; <paramref name="rest"/> is the part of the frame after it ended, for the speed rule.
+    /// </summary>
+    /// <returns>The distance, or none when no correction runs.</returns>
+    public float? Advance(float dt, out float rest)
+    {
+        rest = dt;
+        if (Complement.Timer <= 0f)
+            return null;
+        float used = MathF.Min(dt, Complement.Timer);
+        Complement.Timer -= used;
+        rest = dt - used;
+        return Complement.Speed * used;
+    }
+
+    public void Clear() => Complement = new ComplementData(0f, 0f);
+}

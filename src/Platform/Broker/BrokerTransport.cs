@@ -1,0 +1,88 @@
+using System.Net;
+using System.Net.WebSockets;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.Options;
+using MQTTnet.Adapter;
+using MQTTnet.Diagnostics.Logger;
+using MQTTnet.Formatter;
+using MQTTnet.Server;
+
+namespace CatRace.Platform.Broker;
+
+/// <summary>
+/// Hands the broker's client connections (plain TCP and WebSocket, both through Kestrel) to the MQTT server
+/// as streams read by the library's own channel adapter: a connection ends when its client closes, whatever it
+/// sent before. Each connection passes the per-address limit and the packet size guard first.
+/// </summary>
+public sealed class BrokerTransport(IOptions<BrokerOptions> options, RefusalLog refusals) : IMqttServerAdapter
+{
+    /// <summary>WebSocket subprotocols of MQTT clients, in order of preference.</summary>
+    private static readonly string[] SubProtocols = ["mqtt", "mqttv3.1"];
+
+    private readonly ConnectionsPerAddress connections = new(options.Value.MaxConnectionsPerAddress);
+    private IMqttNetLogger logger = MqttNetNullLogger.Instance;
+    private MqttServerOptions serverOptions = new();
+
+    public Func<IMqttChannelAdapter, Task> ClientHandler { get; set; } = _ => Task.CompletedTask;
+
+    public Task StartAsync(MqttServerOptions options, IMqttNetLogger logger)
+    {
+        serverOptions = options;
+        this.logger = logger;
+        return Task.CompletedTask;
+    }
+
+    public Task StopAsync() => Task.CompletedTask;
+
+    public void Dispose()
+    {
+    }
+
+    /// <summary>Serves one plain TCP connection accepted by Kestrel.</summary>
+    public Task RunTcpAsync(ConnectionContext connection)
+    {
+        var transport = connection.Transport;
+        return RunAsync(transport.Input.AsStream(), transport.Output.AsStream(), connection.RemoteEndPoint, connection.LocalEndPoint);
+    }
+
+    /// <summary>Serves an MQTT-over-WebSocket request.</summary>
+    public async Task RunWebSocketAsync(HttpContext context)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+
+        var remote = new IPEndPoint(context.Connection.RemoteIpAddress ?? IPAddress.None, context.Connection.RemotePort);
+        var local = new IPEndPoint(context.Connection.LocalIpAddress ?? IPAddress.None, context.Connection.LocalPort);
+        var requested = context.WebSockets.WebSocketRequestedProtocols;
+        using var webSocket = await context.WebSockets.AcceptWebSocketAsync(SubProtocols.FirstOrDefault(requested.Contains));
+        await using var stream = WebSocketStream.Create(webSocket, WebSocketMessageType.Binary, ownsWebSocket: false);
+        await RunAsync(stream, stream, remote, local);
+    }
+
+    private async Task RunAsync(Stream input, Stream output, EndPoint? remote, EndPoint? local)
+    {
+        var address = (remote as IPEndPoint)?.Address ?? IPAddress.None;
+        if (!connections.TryEnter(address))
+        {
+            refusals.Refused(address.ToString(), "too many connections from one address");
+            return;
+        }
+
+        try
+        {
+            var guard = new MqttFrameGuard(options.Value.MaxPacketBytes);
+            using var channel = new GuardedMqttChannel(input, output, remote, local, guard,
+                () => refusals.Refused(address.ToString(), "a packet over the size limit"));
+            var formatter = new MqttPacketFormatterAdapter(new MqttBufferWriter(serverOptions.WriterBufferSize, serverOptions.WriterBufferSizeMax));
+            using var adapter = new MqttChannelAdapter(channel, formatter, logger);
+            await ClientHandler(adapter);
+        }
+        finally
+        {
+            connections.Leave(address);
+        }
+    }
+}

@@ -1,0 +1,151 @@
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using CatRace.Platform.Broker;
+using CatRace.Platform.Tests.Support;
+
+namespace CatRace.Platform.Tests.Broker;
+
+/// <summary>Clients that do not play by the rules cost the broker little and cannot take it over.</summary>
+public sealed class BrokerHostileClientTests
+{
+    [Fact]
+    public async Task Half_sent_packets_cost_no_cpu_once_their_connections_close()
+    {
+        await using var platform = await PlatformChildProcess.StartAsync("broker");
+        await platform.WaitForLineAsync("Matcher connected", TimeSpan.FromSeconds(30));
+        var port = Assert.IsType<int>(platform.MqttTcpPort);
+        byte[][] halves =
+        [
+            [.. RawMqtt.Header(0x10, 100), 0, 4, (byte)'M', (byte)'Q'], // CONNECT cut short
+            [.. RawMqtt.Connect("half-publish"), .. RawMqtt.Header(0x30, 1000), 0, 3], // a PUBLISH cut short after logging in
+        ];
+
+        for (var i = 0; i < 8; i++)
+        {
+            var half = halves[i % halves.Length];
+            using (var tcp = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp))
+            {
+                await tcp.ConnectAsync("127.0.0.1", port);
+                await tcp.SendAsync(half);
+            }
+
+            using var webSocket = new ClientWebSocket();
+            webSocket.Options.AddSubProtocol("mqtt");
+            await webSocket.ConnectAsync(new Uri(platform.Http, BrokerModule.WebSocketPath.TrimStart('/')).ToWs(), CancellationToken.None);
+            await webSocket.SendAsync(half, WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
+            webSocket.Abort();
+        }
+
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        var before = platform.CpuTime;
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        var used = platform.CpuTime - before;
+
+        // A connection left spinning would cost a whole core: 2 s of CPU per connection over these 2 s.
+        Assert.True(used < TimeSpan.FromSeconds(0.5), $"the idle platform used {used.TotalSeconds:0.00} s of CPU in 2 s\n{platform.Transcript}");
+    }
+
+    [Theory]
+    [InlineData(60 * 1024, true)]
+    [InlineData(64 * 1024 + 1, false)]
+    [InlineData(64 * 1024 * 1024, false)]
+    public async Task A_packet_over_the_size_limit_ends_the_connection_before_it_is_read(int packetBytes, bool staysOpen)
+    {
+        await using var platform = await TestPlatform.StartAsync(new Dictionary<string, string?>
+        {
+            ["Platform:MqttPort"] = "0",
+            ["Platform:Matcher:Enabled"] = "false",
+        });
+        var (socket, accepted) = await RawMqtt.ConnectAsync(Assert.IsType<int>(platform.Endpoints.MqttTcpPort), "big-publisher");
+        using var _ = socket;
+        Assert.True(accepted);
+
+        var header = RawMqtt.Header(0x30, packetBytes - 1 - (packetBytes > 2 * 1024 * 1024 ? 4 : 3));
+        await socket.SendAsync(header);
+        var body = new byte[Math.Min(packetBytes - header.Length, 256 * 1024)];
+        body[1] = 1;
+        body[2] = (byte)'x';
+        try
+        {
+            await socket.SendAsync(body);
+        }
+        catch (SocketException)
+        {
+            // Closed by the broker while the body was still on its way.
+        }
+
+        Assert.Equal(staysOpen, await RawMqtt.AnswersPingAsync(socket));
+    }
+
+    [Fact]
+    public async Task One_address_may_hold_only_so_many_connections()
+    {
+        await using var platform = await TestPlatform.StartAsync(new Dictionary<string, string?>
+        {
+            ["Platform:MqttPort"] = "0",
+            ["Platform:Matcher:Enabled"] = "false",
+            ["Platform:Broker:MaxConnectionsPerAddress"] = "2",
+        });
+        var port = Assert.IsType<int>(platform.Endpoints.MqttTcpPort);
+
+        var first = await RawMqtt.ConnectAsync(port, "c1");
+        var second = await RawMqtt.ConnectAsync(port, "c2");
+        var third = await RawMqtt.ConnectAsync(port, "c3");
+        first.Socket.Dispose();
+        await Task.Delay(200);
+        var afterOneLeft = await RawMqtt.ConnectAsync(port, "c4");
+
+        Assert.True(first.Accepted);
+        Assert.True(second.Accepted);
+        Assert.False(third.Accepted);
+        Assert.True(afterOneLeft.Accepted);
+        foreach (var socket in new[] { second.Socket, third.Socket, afterOneLeft.Socket })
+        {
+            socket.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task A_client_that_floods_past_its_rate_limit_is_disconnected_and_the_matcher_is_not()
+    {
+        await using var platform = await TestPlatform.StartAsync(new Dictionary<string, string?>
+        {
+            ["Platform:MqttPort"] = "0",
+            ["Platform:Broker:RequestsPerSecond"] = "1",
+            ["Platform:Broker:RequestBurst"] = "5",
+            ["Platform:Matcher:WaitWindow"] = "00:00:00.2",
+        });
+        var (socket, accepted) = await RawMqtt.ConnectAsync(Assert.IsType<int>(platform.Endpoints.MqttTcpPort), "flooder");
+        using var _ = socket;
+        Assert.True(accepted);
+
+        var entry = RawMqtt.Publish(MatchingTopics.EntryTopic(TestPlatform.GameId), MatchingTopics.FormatEntry("someone"));
+        await socket.SendAsync(Enumerable.Repeat(entry, 5).SelectMany(b => b).ToArray());
+        var openWithinBurst = await RawMqtt.AnswersPingAsync(socket);
+        try
+        {
+            await socket.SendAsync(Enumerable.Repeat(entry, 20).SelectMany(b => b).ToArray());
+        }
+        catch (SocketException)
+        {
+            // Already cut off.
+        }
+
+        Assert.True(openWithinBurst);
+        Assert.False(await RawMqtt.AnswersPingAsync(socket));
+
+        // The matcher answers races at any rate: a race still forms.
+        var player = await platform.NewPlayerAsync("Tama");
+        var token = await platform.IssueMatchingTokenAsync(player);
+        await using var client = await MatchingClient.ConnectAsync(platform.BrokerWebSocket);
+        Assert.True(await client.SubscribeAsync(MatchingTopics.ClientTopic(token)));
+        await client.PublishAsync(MatchingTopics.EntryTopic(TestPlatform.GameId), MatchingTopics.FormatEntry(player.UserKey));
+        var answer = await client.NextMessageAsync(TimeSpan.FromSeconds(20));
+        Assert.NotNull(MatchingData.Parse(answer!.Value.Text)!.MatchingId);
+    }
+}
+
+internal static class UriExtensions
+{
+    public static Uri ToWs(this Uri http) => new UriBuilder(http) { Scheme = "ws" }.Uri;
+}
