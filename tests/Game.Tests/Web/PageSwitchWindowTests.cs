@@ -152,7 +152,7 @@ public sealed class PageSwitchWindowTests : GameTestBase
             while (!IsTrueNow(drawnCondition))
             {
                 if (DateTime.UtcNow >= deadline)
-                    Assert.Fail($"Waited {patience.TotalSeconds} s for the page to draw ({drawnCondition}); it shows {Query<string>("location.href + ': ' + document.body.innerText.slice(0, 200)")}. The log:\n" + test.LogText);
+                    Assert.Fail($"Waited {patience.TotalSeconds} s for the page to draw ({drawnCondition}); it shows {Describe()}. The log:\n" + test.LogText);
                 engine.Step();
             }
 
@@ -164,6 +164,7 @@ public sealed class PageSwitchWindowTests : GameTestBase
             var margins = view.Margins;
             Assert.Equal((backend.Width - margins.Left - margins.Right, backend.Height - margins.Top - margins.Bottom), (width, height));
             int compared = 0, different = 0;
+            var (first, last) = (new Vector2(width, height), Vector2.Zero);
             using var shot = Screenshot.Load(path, backend.Height);
             for (int py = 1; py < height; py += 3)
             {
@@ -174,14 +175,24 @@ public sealed class PageSwitchWindowTests : GameTestBase
                     var drawn = shot.At(new Vector2(margins.Left + px, backend.Height - 1 - margins.Top - py));
                     compared++;
                     if (Distance(expected, drawn) * 255 > 10)
+                    {
                         different++;
+                        (first, last) = (Vector2.Min(first, new Vector2(px, py)), Vector2.Max(last, new Vector2(px, py)));
+                    }
                 }
             }
 
-            Assert.True(different <= compared / 200, $"{different} of {compared} pixels of the window ({path}) differ from the browser's picture of the page. The log:\n" + test.LogText);
+            Assert.True(different <= compared / 200, $"{different} of {compared} pixels of the window ({path}) differ from the browser's picture of the page, between {first} and {last} of the page. The log:\n" + test.LogText);
         }
 
         public T Query<T>(string js) => Wait(view.QueryPageAsync<T>(js), "the page's answer to " + js);
+
+        private string Describe()
+        {
+            var answer = view.QueryPageAsync<string>("location.href + ': ' + document.body.innerText.slice(0, 200)");
+            Wait(answer.ContinueWith(_ => true, TaskScheduler.Default), "the page's address");
+            return answer.IsCompletedSuccessfully ? answer.Result : "nothing (" + answer.Exception?.InnerException?.Message + ")";
+        }
 
         /// <summary>A page between two documents has no script context to answer in: not yet.</summary>
         private bool IsTrueNow(string condition)

@@ -19,6 +19,9 @@ internal sealed class ChromiumSession : IAsyncDisposable
     /// <summary>Longest wait for one browser operation, so that a stuck one cannot hold up those behind it.</summary>
     private static readonly TimeSpan OperationTimeout = TimeSpan.FromSeconds(15);
 
+    /// <summary>Longest wait for a page to close before the next one opens.</summary>
+    private static readonly TimeSpan PageCloseWait = TimeSpan.FromSeconds(2);
+
     private readonly Channel<(Func<Task> Run, TimeSpan Timeout)> work =
         Channel.CreateUnbounded<(Func<Task>, TimeSpan)>(new UnboundedChannelOptions { SingleReader = true });
 
@@ -91,10 +94,8 @@ internal sealed class ChromiumSession : IAsyncDisposable
 
         await ClosePageAsync();
         (width, height) = (Math.Max(1, viewWidth), Math.Max(1, viewHeight));
-        var opened = await browser!.NewPageAsync();
+        var (opened, session) = await NewPageAsync();
         page = opened;
-        var session = (CDPSession)await opened.CreateCDPSessionAsync();
-        await SizeAsync(opened, session);
         var cast = new PageScreencast(session, width, height, frameInterval, picture => Publish(generation, picture));
         screencast = cast;
         opened.Load += (_, _) =>
@@ -228,6 +229,31 @@ internal sealed class ChromiumSession : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// A new page of the view's size. Now and then a new page fails to attach while the previous one is still
+    /// closing: a second one is tried then.
+    /// </summary>
+    private async Task<(IPage Page, CDPSession DevTools)> NewPageAsync()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            IPage? opened = null;
+            try
+            {
+                opened = await browser!.NewPageAsync();
+                var session = (CDPSession)await opened.CreateCDPSessionAsync();
+                await SizeAsync(opened, session);
+                return (opened, session);
+            }
+            catch (PuppeteerException e) when (attempt == 1)
+            {
+                TamselDebug.LogWarning("Web view: a new page failed to open, trying another: " + e.Message);
+                if (opened is not null)
+                    _ = opened.CloseAsync();
+            }
+        }
+    }
+
     private async Task EnsureBrowserAsync()
     {
         if (browser is { IsClosed: false })
@@ -256,6 +282,10 @@ internal sealed class ChromiumSession : IAsyncDisposable
         await target.SetViewportAsync(new ViewPortOptions { Width = width, Height = height, DeviceScaleFactor = 1 });
     }
 
+    /// <summary>
+    /// Closes the current page. A page left during its first navigation can take many seconds to report that
+    /// it has closed: past a short wait the next page does not wait for it, and the browser ends it by itself.
+    /// </summary>
     private async Task ClosePageAsync()
     {
         screencast?.Detach();
@@ -266,11 +296,11 @@ internal sealed class ChromiumSession : IAsyncDisposable
         page = null;
         try
         {
-            await closing.CloseAsync();
+            await closing.CloseAsync().WaitAsync(PageCloseWait);
         }
-        catch (Exception e) when (e is PuppeteerException or ObjectDisposedException)
+        catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or TimeoutException)
         {
-            // The page or the browser is already gone.
+            // The page or the browser is already gone, or the page is still closing.
         }
     }
 
