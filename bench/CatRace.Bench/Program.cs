@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using CatRace.Bench.Broker;
+using CatRace.Bench.Fuzz;
 using CatRace.Bench.Platform;
 using CatRace.Bench.Race;
 using CatRace.Bench.Relay;
@@ -12,6 +13,7 @@ var loadTools = new Dictionary<string, Func<string[], Task<int>>>(StringComparer
     [ApiLoad.Name] = ApiLoad.RunAsync,
     [MatchingRoundTripLoad.Name] = MatchingRoundTripLoad.RunAsync,
     ["relay"] = RelayLoadTool.RunAsync,
+    [EdgeFuzzTool.Name] = EdgeFuzzTool.RunAsync,
     [LatencyProxyTool.Name] = LatencyProxyTool.RunAsync,
     [RaceLoadTool.HeadlessName] = RaceLoadTool.RunHeadlessAsync,
     [RaceLoadTool.WindowName] = RaceLoadTool.RunWindowAsync,

@@ -56,12 +56,12 @@ public abstract class GameTestBase : IDisposable
         ErrorMessage.ResetCache();
         Language.CurrentLanguage = Language.LanguageType.EN;
 
-        App.Binder.SoundSystem = null;
-        App.Binder.FirebaseAuth = null;
-        App.Binder.DataCollection = null;
-        Api.Binder.ApiContext = null;
-        Api.Binder.EventBus = null;
-        Api.Binder.ApiConnector = null;
+        global::App.Binder.SoundSystem = null;
+        global::App.Binder.FirebaseAuth = null;
+        global::App.Binder.DataCollection = null;
+        global::Api.Binder.ApiContext = null;
+        global::Api.Binder.EventBus = null;
+        global::Api.Binder.ApiConnector = null;
         AppPlayerView.Binder.AppPlayerViewContext = null;
         AppPlayerView.Binder.EventBus = null;
         AppPlayerView.Binder.MenuSystem = null;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using CatRace.Platform.Tests.Support;
 
 namespace CatRace.Platform.Tests.Api;
 

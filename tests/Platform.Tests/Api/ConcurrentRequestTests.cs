@@ -1,4 +1,5 @@
 using CatRace.Platform.Storage;
+using CatRace.Platform.Tests.Support;
 
 namespace CatRace.Platform.Tests.Api;
 

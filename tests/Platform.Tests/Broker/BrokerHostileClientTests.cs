@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using CatRace.Fuzzing;
 using CatRace.Platform.Broker;
 using CatRace.Platform.Tests.Support;
 
@@ -11,7 +12,7 @@ public sealed class BrokerHostileClientTests
     [Fact]
     public async Task Half_sent_packets_cost_no_cpu_once_their_connections_close()
     {
-        await using var platform = await PlatformChildProcess.StartAsync("broker");
+        await using var platform = await PlatformProcess.StartAsync("broker", TestPlatform.GameId, TestPlatform.ApiKey);
         await platform.WaitForLineAsync("Matcher connected", TimeSpan.FromSeconds(30));
         var port = Assert.IsType<int>(platform.MqttTcpPort);
         byte[][] halves =

@@ -1,6 +1,6 @@
 using CatRace.Platform.Broker;
-using CatRace.Platform.Tests.Support;
 using MQTTnet;
+using CatRace.Platform.Tests.Support;
 
 namespace CatRace.Platform.Tests.Broker;
 

@@ -1,5 +1,6 @@
 using CatRace.Platform.Tests.Support;
 
+
 namespace CatRace.Platform.Tests.Broker;
 
 /// <summary>The matcher is an ordinary MQTT 3.1.1 client: it matches players on another broker just as on ours.</summary>

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text.RegularExpressions;
-using CatRace.Platform.Tests.Support;
 using CatRace.Platform.Web;
+using CatRace.Platform.Tests.Support;
 
 namespace CatRace.Platform.Tests.Web;
 

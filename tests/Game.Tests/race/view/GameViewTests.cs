@@ -1,0 +1,236 @@
+using System.Numerics;
+using CatRace.Engine;
+using GameScene;
+using Session;
+
+namespace CatRace.Game.Tests.Race;
+
+public class GameViewTests : RaceViewTestBase
+{
+    private readonly List<CommandData> lanes = new();
+
+    public GameViewTests() => CommandEvent.OnChangeLane += lanes.Add;
+
+    public override void Dispose()
+    {
+        CommandEvent.OnChangeLane -= lanes.Add;
+        base.Dispose();
+    }
+
+    [Fact]
+    public void The_race_view_start_places_the_runners_and_sets_up_minimap_camera_and_warnings()
+    {
+        View.GameStart();
+
+        Assert.Equal(4, Manager.PlayerCount);
+        Assert.Equal([0f, 0f, 0f, 0f], Manager.Players.Select(p => p.Transform.LocalPosition.Z));
+        var minimap = View.minimap!;
+        Assert.Equal(810f, minimap.MapSize);
+        Assert.Equal(4, minimap.iconList.Count);
+        Assert.Equal([1, 2, 3, 4], minimap.iconList.Select(i => i.PlayerNo));
+        Assert.Equal([true, false, false, false], minimap.iconList.Select(i => i.localPlayerArrow!.ActiveSelf));
+        Assert.Equal(Own.GameObject, View.mainCamera!.GetComponent<TrackingObject>()!.target);
+        Assert.False(View.punchCautionIcon!.ActiveSelf);
+        Assert.False(View.lightningCautionIcon!.ActiveSelf);
+        Assert.False(View.IsGoal);
+    }
+
+    [Fact]
+    public void A_swipe_sends_a_lane_change_and_none_while_the_local_runner_is_stunned()
+    {
+        StartRace();
+        View.OnSwiped(SwipeType.left);
+        Assert.Equal((SwipeType.left, 1), lanes.Cast<ChangeLaneData>().Select(l => (l.SwipeType, l.PlayerNo)).Single());
+
+        Own.allAttackTimer = 1f;
+        View.OnSwiped(SwipeType.right);
+        Assert.Single(lanes);
+    }
+
+    [Fact]
+    public void Tapping_the_second_slot_with_one_item_does_nothing_and_the_first_uses_it()
+    {
+        var used = new List<ItemData>();
+        CommandEvent.OnUseItem += used.Add;
+        try
+        {
+            StartRace();
+            Own.PossessionItems.Add(ItemType.Invincible);
+
+            View.OnClickedItem(1);
+            Assert.Empty(used);
+
+            View.OnClickedItem(0);
+            var command = Assert.Single(used);
+            Assert.Equal((ItemType.Invincible, 1, 0), (command.ItemType, command.PlayerNo, command.TargetNo));
+        }
+        finally
+        {
+            CommandEvent.OnUseItem -= used.Add;
+        }
+    }
+
+    private static ItemData Use(ItemType type, int user, float time, int target = 0) =>
+        new() { Type = CommandType.UseItem, ItemType = type, PlayerNo = user, Time = time, TargetNo = target };
+
+    [Fact]
+    public void A_punch_of_another_runner_warns_for_a_second_whoever_the_target_and_the_attackers_own_client_shows_none()
+    {
+        StartRace();
+        View.StartPunchAttack(Use(ItemType.Attack, user: 2, time: GameTime, target: 3));
+        Assert.True(View.punchCautionIcon!.ActiveSelf);
+        Run(0.95f);
+        Assert.True(View.punchCautionIcon.ActiveSelf);
+        Run(0.1f);
+        Assert.False(View.punchCautionIcon.ActiveSelf);
+
+        View.StartPunchAttack(Use(ItemType.Attack, user: 1, time: GameTime, target: 2));
+        Run(Frame);
+        Assert.False(View.punchCautionIcon.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_thunder_arriving_late_shortens_the_warning_then_flashes_and_spins_every_other_icon()
+    {
+        StartRace();
+        var flashes = new List<float>();
+        var icons = View.minimap!.iconList;
+        var image = View.flushUI!.flushImage!;
+        View.StartAllAttack(Use(ItemType.AllAttack, user: 2, time: GameTime - 0.3f));
+        float start = Time.TotalTime;
+        float? warningEnd = null;
+        var spun = new HashSet<int>();
+        while (Time.TotalTime - start < 3f)
+        {
+            Engine.Step();
+            if (warningEnd is null && !View.lightningCautionIcon!.ActiveSelf)
+                warningEnd = Time.TotalTime - start;
+            if (image.Enabled)
+                flashes.Add(Time.TotalTime - start);
+            foreach (var icon in icons.Where(i => i.Transform.LocalEulerAngles != Vector3.Zero))
+                spun.Add(icon.PlayerNo);
+        }
+
+        Assert.InRange(warningEnd!.Value, 1.7f - 2 * Frame, 1.7f + 2 * Frame);
+        Assert.NotEmpty(flashes);
+        Assert.InRange(flashes[0], 2.2f - 2 * Frame, 2.2f + 0.1f);
+        Assert.InRange(flashes[^1], 2.2f, 2.7f + 2 * Frame);
+        Assert.Equal([1, 3, 4], spun.Order());
+    }
+
+    [Fact]
+    public void A_star_that_began_a_second_early_shows_for_four_seconds_and_blocks_the_crash_spin_meanwhile()
+    {
+        StartRace();
+        var icon = View.minimap!.iconList.Single(i => i.PlayerNo == 3);
+        View.OnUseItem(Use(ItemType.Invincible, user: 3, time: GameTime - 1f));
+        Run(3.9f);
+        Assert.True(icon.starEffect!.ActiveSelf);
+        View.OnCrash(new CommandData { Type = CommandType.Crash, PlayerNo = 3, Time = GameTime });
+        Run(0.2f);
+        Assert.Equal(Vector3.Zero, icon.Transform.LocalEulerAngles);
+        Assert.False(icon.starEffect.ActiveSelf);
+
+        View.OnCrash(new CommandData { Type = CommandType.Crash, PlayerNo = 3, Time = GameTime });
+        Run(0.25f);
+        Assert.NotEqual(0f, icon.Transform.LocalEulerAngles.Z);
+        Run(0.3f);
+        Assert.Equal(Vector3.Zero, icon.Transform.LocalEulerAngles);
+    }
+
+    [Fact]
+    public void A_command_for_a_runner_without_an_icon_animates_nothing()
+    {
+        StartRace();
+        View.OnCrash(new CommandData { Type = CommandType.Crash, PlayerNo = 7 });
+        View.minimap!.OnStar(7, 5f);
+        Run(0.2f);
+        Assert.All(View.minimap.iconList, i => Assert.Equal(Vector3.Zero, i.Transform.LocalEulerAngles));
+    }
+
+    [Fact]
+    public void The_local_goal_shows_the_goal_screen_and_pulls_the_camera_back_faster_and_faster_for_a_second()
+    {
+        StartRace();
+        var camera = View.mainCamera!.Transform;
+        View.OnGoal(new CommandData { Type = CommandType.Goal, PlayerNo = 2 });
+        Assert.False(View.IsGoal);
+
+        View.OnGoal(new CommandData { Type = CommandType.Goal, PlayerNo = 1 });
+        Assert.True(View.IsGoal);
+        Assert.Null(View.mainCamera.GetComponent<TrackingObject>()!.target);
+        float z0 = camera.LocalPosition.Z;
+        Run(2f);
+
+        // t grows by a frame each frame to 1: the pull is 0.2 × the sum of t over those frames.
+        float expected = 0f;
+        for (float t = 0f; t < 1f;)
+        {
+            t += Frame;
+            expected += 0.2f * t;
+        }
+        Assert.InRange(z0 - camera.LocalPosition.Z, expected - 0.05f, expected + 0.05f);
+    }
+}
+
+public class MinimapTests : RaceViewTestBase
+{
+    [Theory]
+    [InlineData(0f, 300f, 600f, -150f, 300f)]
+    [InlineData(0f, 810f, 560f, 0f, 0f)]
+    [InlineData(0f, 810f, 560f, -810f, 560f)]
+    [InlineData(-2f, 100f, 400f, -52f, 200f)]
+    [InlineData(0f, 0f, 400f, -52f, 0f)]
+    public void A_runner_climbs_the_bar_in_proportion_to_its_progress(float start, float mapSize, float barHeight, float depth, float expected) =>
+        Assert.Equal(expected, Minimap.IconHeight(depth, start, mapSize, barHeight), 3);
+
+    [Fact]
+    public void Every_frame_each_icon_sits_at_its_runners_progress_on_the_bar()
+    {
+        StartRace();
+        var minimap = View.minimap!;
+        Run(2f);
+
+        foreach (var icon in minimap.iconList)
+        {
+            float expected = MathF.Abs(icon.target!.Transform.LocalPosition.Z) / 810f * minimap.MiniMapSize;
+            Assert.True(expected > 0f, $"runner {icon.PlayerNo} at {icon.target.Transform.LocalPosition}, started {icon.target.IsStart}");
+            // The icons may be drawn from the runners' places of the frame before: a runner moves under 0.3 a frame.
+            Assert.Equal(expected, icon.RectTransform.AnchoredPosition.Y, 0.3f);
+        }
+        Assert.Equal(560f, minimap.MiniMapSize);
+    }
+
+    [Fact]
+    public void Each_icon_shows_its_runners_skin()
+    {
+        View.GameStart();
+        foreach (var icon in View.minimap!.iconList)
+            Assert.Same(Resources.Load<Sprite>("Images/MiniMap/Icon" + icon.target!.SkinNo), icon.icon!.Sprite);
+    }
+}
+
+public class TrackingObjectTests : RaceViewTestBase
+{
+    [Fact]
+    public void The_camera_follows_the_runner_on_the_free_axes_only()
+    {
+        var target = new GameObject("Target");
+        target.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var follower = new GameObject("Follower");
+        follower.Transform.LocalPosition = new Vector3(0, 3, 5);
+        var tracking = follower.AddComponent<TrackingObject>();
+        tracking.fixX = true;
+        tracking.SetTarget(target);
+        Engine.Step();
+
+        target.Transform.LocalPosition = new Vector3(-1, 2, -40);
+        Engine.Step();
+        Assert.Equal(new Vector3(0, 5, -35), follower.Transform.LocalPosition);
+
+        tracking.SetTarget(null);
+        target.Transform.LocalPosition = new Vector3(0, 0, -80);
+        Engine.Step();
+        Assert.Equal(new Vector3(0, 5, -35), follower.Transform.LocalPosition);
+    }
+}

@@ -1,0 +1,77 @@
+using App;
+using AppPlayerView;
+using CatRace.Engine;
+using Matching;
+using CatRace.Game.Tests.Support;
+
+namespace CatRace.Game.Tests.Ui;
+
+/// <summary>The result menu's rank picture and its leaving buttons on the real menu system.</summary>
+public sealed class ResultMenuTests : ShellTestBase
+{
+    private readonly List<string> loaded = new();
+
+    public ResultMenuTests()
+    {
+        ResultAssets.RegisterAll();
+        ZORV.Advertisement.AnalyticsTracker.Configure(new ZORV.Advertisement.AnalyticsOptions());
+        SceneManager.Register(ConfigScene.GetName(ConfigScene.Scene.Title), _ => { });
+        SceneManager.Register(ConfigScene.GetName(ConfigScene.Scene.Matching), _ => { });
+        SceneManager.SceneLoaded += scene => loaded.Add(scene.Name);
+    }
+
+    private ResultMenu ShowWithRank(int rank)
+    {
+        var users = new MatchingUserData();
+        users.AddNewUser("own");
+        users.SetOwn("own");
+        users.NumberingUser();
+        users.GetOwnUser()!.Rank = rank;
+        GameScene.Binder.MatchingUserData = users;
+        Menus.TransitionToMenu<ResultMenu>();
+        Engine.RunUntil(() => !Menus.InTransition, 240);
+        return Menus.GetMenu<ResultMenu>()!;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Each_rank_shows_its_own_medal(int rank)
+    {
+        var menu = ShowWithRank(rank);
+
+        Assert.Same(menu._rankSprites[rank - 1], menu._rankImage!.Sprite);
+        Assert.Equal(ResultAssets.RANK_COUNT, menu._rankSprites.Distinct().Count());
+    }
+
+    [Fact]
+    public void Home_leads_to_the_title_once_and_a_later_tap_on_retry_does_nothing()
+    {
+        var menu = ShowWithRank(2);
+
+        menu._homeButton!.OnClick.Invoke();
+        menu._retryButton!.OnClick.Invoke();
+        menu._homeButton.OnClick.Invoke();
+        Engine.RunUntil(() => false, 120);
+
+        Assert.Equal([ConfigScene.GetName(ConfigScene.Scene.Title)], loaded);
+    }
+
+    [Fact]
+    public void Showing_the_result_again_after_a_retry_rearms_the_buttons()
+    {
+        var menu = ShowWithRank(1);
+        menu._retryButton!.OnClick.Invoke();
+        Assert.True(Engine.RunUntil(() => loaded.Count == 1 && !menu.IsActive(), 240));
+
+        Assert.Same(menu, ShowWithRank(3));
+        Assert.False(menu.IsButtonClicked);
+        Assert.Same(menu._rankSprites[2], menu._rankImage!.Sprite);
+        menu._retryButton.OnClick.Invoke();
+        Engine.RunUntil(() => loaded.Count == 2, 240);
+
+        Assert.Equal(Enumerable.Repeat(ConfigScene.GetName(ConfigScene.Scene.Matching), 2), loaded);
+    }
+}
