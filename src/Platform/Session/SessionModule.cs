@@ -1,5 +1,8 @@
+using CatRace.Platform.Auth.Tokens;
 using CatRace.Platform.Hosting;
+using CatRace.Platform.Storage;
 using Grpc.AspNetCore.Server;
+using Grpc.AspNetCore.Server.Model;
 using Microsoft.Extensions.Options;
 
 namespace CatRace.Platform.Session;
@@ -24,7 +27,13 @@ public sealed class SessionModule : IPlatformModule
         // Messages far above the action limit are refused before they are buffered whole.
         builder.Services.AddOptions<GrpcServiceOptions<GameSessionService>>()
             .Configure<IOptions<SessionOptions>>((grpc, session) => grpc.MaxReceiveMessageSize = session.Value.MaxActionBytes + EnvelopeBytes);
+        builder.Services.AddPlatformStore();
+        builder.Services.AddPlatformTokens();
+        builder.Services.AddSingleton<SessionAuthenticator>();
+        builder.Services.AddSingleton<RaceRosters>();
         builder.Services.AddSingleton<SessionHub>();
+        builder.Services.AddSingleton<SessionServiceMethods>();
+        builder.Services.AddSingleton<IServiceMethodProvider<GameSessionService>>(sp => sp.GetRequiredService<SessionServiceMethods>());
         // One instance for all calls: the service keeps no per-call state.
         builder.Services.AddSingleton<GameSessionService>();
     }

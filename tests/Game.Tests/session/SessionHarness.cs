@@ -30,7 +30,10 @@ internal sealed class Relay : IDisposable
 
     public Uri Address => platform.Session;
 
-    public static Relay Start() => new(Task.Run(() => InProcessPlatform.StartAsync("session")).GetAwaiter().GetResult());
+    /// <summary>These games are not signed in: the relay takes them without an ID token.</summary>
+    public static Dictionary<string, string?> UnauthenticatedMembers => new() { ["Platform:Session:AllowUnauthenticatedMembers"] = "true" };
+
+    public static Relay Start() => new(Task.Run(() => InProcessPlatform.StartAsync("session", UnauthenticatedMembers)).GetAwaiter().GetResult());
 
     /// <summary>An http address on loopback where nothing listens.</summary>
     public static Uri UnusedAddress()

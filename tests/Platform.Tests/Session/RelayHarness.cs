@@ -21,11 +21,23 @@ internal sealed class RelayServer : IAsyncDisposable
 
     public Uri Address => platform.Session;
 
-    public static async Task<RelayServer> StartAsync(IDictionary<string, string?>? settings = null) =>
-        new(await InProcessPlatform.StartAsync("session", settings));
+    /// <summary>
+    /// A relay that also takes members without an ID token (how the tests of its delivery and limits speak
+    /// to it); <paramref name="settings"/> may say otherwise.
+    /// </summary>
+    public static async Task<RelayServer> StartAsync(IDictionary<string, string?>? settings = null)
+    {
+        var all = new Dictionary<string, string?> { ["Platform:Session:AllowUnauthenticatedMembers"] = "true" };
+        foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
+        {
+            all[key] = value;
+        }
 
-    /// <summary>A new channel, so a new HTTP/2 connection: one game client.</summary>
-    public RelayConnection Connect(TimeSpan? keepAlivePing = null) => new(Address, keepAlivePing);
+        return new(await InProcessPlatform.StartAsync("session", all));
+    }
+
+    /// <summary>A new channel, so a new HTTP/2 connection: one game client, signed in when given an ID token.</summary>
+    public RelayConnection Connect(TimeSpan? keepAlivePing = null, string? idToken = null) => new(Address, keepAlivePing, idToken);
 
     public Task StopAsync() => platform.StopAsync();
 
@@ -36,9 +48,11 @@ internal sealed class RelayServer : IAsyncDisposable
 internal sealed class RelayConnection : IDisposable
 {
     private readonly GrpcChannel channel;
+    private readonly Metadata? headers;
 
-    public RelayConnection(Uri address, TimeSpan? keepAlivePing)
+    public RelayConnection(Uri address, TimeSpan? keepAlivePing, string? idToken = null)
     {
+        headers = idToken is null ? null : new Metadata { { "authorization", "Bearer " + idToken } };
         channel = GrpcChannel.ForAddress(address, new GrpcChannelOptions
         {
             HttpHandler = new SocketsHttpHandler
@@ -55,6 +69,34 @@ internal sealed class RelayConnection : IDisposable
 
     public GS.GameSession.GameSessionClient Client { get; }
 
+    /// <summary>Sends <paramref name="payload"/> as the request message of a relay method, whatever its bytes.</summary>
+    public async Task<Status> SendRawAsync(string method, byte[] payload)
+    {
+        var bytes = Marshallers.Create<byte[]>(b => b, b => b);
+        var type = method == "JoinSession" ? MethodType.ServerStreaming : MethodType.Unary;
+        var call = new Method<byte[], byte[]>(type, "GameSession.GameSession", method, bytes, bytes);
+        try
+        {
+            if (type == MethodType.Unary)
+            {
+                await channel.CreateCallInvoker().AsyncUnaryCall(call, null, new CallOptions(headers), payload).ResponseAsync.WaitAsync(RelayServer.Timeout);
+            }
+            else
+            {
+                using var stream = channel.CreateCallInvoker().AsyncServerStreamingCall(call, null, new CallOptions(headers), payload);
+                while (await stream.ResponseStream.MoveNext().WaitAsync(RelayServer.Timeout))
+                {
+                }
+            }
+
+            return Status.DefaultSuccess;
+        }
+        catch (RpcException e)
+        {
+            return e.Status;
+        }
+    }
+
     /// <summary>Joins and waits for the response headers, after which the relay counts this stream as a member.</summary>
     public async Task<MemberStream> JoinAsync(string sessionId, int player)
     {
@@ -64,12 +106,12 @@ internal sealed class RelayConnection : IDisposable
     }
 
     public MemberStream StartJoin(string sessionId, string userId) =>
-        new(Client.JoinSession(new GS.SessionRequest { SessionID = sessionId, UserID = userId, Mode = 1 }));
+        new(Client.JoinSession(new GS.SessionRequest { SessionID = sessionId, UserID = userId, Mode = 1 }, headers));
 
     public Task SendAsync(string sessionId, int player, string action) => SendAsync(sessionId, player.ToString(), action);
 
     public async Task SendAsync(string sessionId, string userId, string action) =>
-        await Client.ActionAsync(new GS.UserAction { SessionID = sessionId, UserID = userId, Action = action })
+        await Client.ActionAsync(new GS.UserAction { SessionID = sessionId, UserID = userId, Action = action }, headers)
             .ResponseAsync.WaitAsync(RelayServer.Timeout);
 
     public void Dispose() => channel.Dispose();
