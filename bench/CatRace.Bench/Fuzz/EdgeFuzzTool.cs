@@ -1,4 +1,4 @@
-using CatRace.Fuzzing;
+using CatRace.PlatformSupport;
 
 namespace CatRace.Bench.Fuzz;
 

@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 using System.Net.WebSockets;
-using CatRace.Fuzzing;
+using CatRace.PlatformSupport;
 using CatRace.Platform.Broker;
 using CatRace.Platform.Tests.Support;
 

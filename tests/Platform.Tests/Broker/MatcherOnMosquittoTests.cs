@@ -1,3 +1,4 @@
+using CatRace.PlatformSupport;
 using CatRace.Platform.Tests.Support;
 
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace CatRace.Platform.Tests.Support;
+namespace CatRace.PlatformSupport;
 
 /// <summary>
 /// Debian's mosquitto as a child process: a websockets listener on the loopback interface, password logins only.
@@ -13,6 +13,7 @@ public sealed class MosquittoBroker : IAsyncDisposable
 {
     public const string Executable = "/usr/sbin/mosquitto";
     private const string PasswordTool = "/usr/bin/mosquitto_passwd";
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(10);
 
     private readonly Process process;
     private readonly DirectoryInfo folder;
@@ -77,7 +78,7 @@ public sealed class MosquittoBroker : IAsyncDisposable
 
     private async Task WaitUntilListeningAsync(int port)
     {
-        var deadline = DateTime.UtcNow + TestPlatform.NetworkTimeout;
+        var deadline = DateTime.UtcNow + StartTimeout;
         while (true)
         {
             if (process.HasExited)
@@ -109,7 +110,7 @@ public sealed class MosquittoBroker : IAsyncDisposable
     {
         using var tool = Process.Start(new ProcessStartInfo(file, arguments) { UseShellExecute = false, RedirectStandardError = true })
             ?? throw new InvalidOperationException($"{file} did not start");
-        using var timeout = new CancellationTokenSource(TestPlatform.NetworkTimeout);
+        using var timeout = new CancellationTokenSource(StartTimeout);
         await tool.WaitForExitAsync(timeout.Token);
         if (tool.ExitCode != 0)
         {
@@ -122,23 +123,11 @@ public sealed class MosquittoBroker : IAsyncDisposable
         if (!process.HasExited)
         {
             process.Kill();
-            using var timeout = new CancellationTokenSource(TestPlatform.NetworkTimeout);
+            using var timeout = new CancellationTokenSource(StartTimeout);
             await process.WaitForExitAsync(timeout.Token);
         }
 
         process.Dispose();
         folder.Delete(recursive: true);
-    }
-}
-
-/// <summary>A test that needs Debian's mosquitto; skipped, saying so, where it is not installed.</summary>
-public sealed class MosquittoFactAttribute : FactAttribute
-{
-    public MosquittoFactAttribute()
-    {
-        if (!MosquittoBroker.IsInstalled)
-        {
-            Skip = $"mosquitto is not installed ({MosquittoBroker.Executable}); install it with: apt-get install -y mosquitto";
-        }
     }
 }
