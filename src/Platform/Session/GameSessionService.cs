@@ -8,10 +8,10 @@ namespace CatRace.Platform.Session;
 /// The race session relay: every member of a session id receives every action sent to it, its own
 /// included, in the order the relay received them.
 /// </summary>
-internal sealed class GameSessionService(SessionHub hub, IOptions<SessionOptions> options, IHostApplicationLifetime lifetime,
-    ILogger<GameSessionService> log) : GS.GameSession.GameSessionBase
+internal sealed class GameSessionService(SessionHub hub, SessionAuthenticator authenticator, RaceRosters rosters,
+    IOptions<SessionOptions> options, IHostApplicationLifetime lifetime, ILogger<GameSessionService> log) : GS.GameSession.GameSessionBase
 {
-    private static readonly Task<GS.Null> Accepted = Task.FromResult(new GS.Null());
+    private static readonly GS.Null Accepted = new();
     private readonly SessionOptions limits = options.Value;
 
     public override async Task JoinSession(GS.SessionRequest request, IServerStreamWriter<GS.SessionRealTimeInfo> responseStream,
@@ -20,8 +20,11 @@ internal sealed class GameSessionService(SessionHub hub, IOptions<SessionOptions
         SessionRules.CheckSessionId(request.SessionID, limits.MaxSessionIdLength);
         var playerNumber = SessionRules.ParsePlayerNumber(request.UserID);
         var connectionId = context.GetHttpContext().Connection.Id;
+        var caller = await authenticator.AuthenticateAsync(context);
+        var recorded = caller.IsAuthenticated ? await rosters.FindAsync(request.SessionID) : null;
 
-        using var member = hub.Join(request.SessionID, playerNumber, connectionId, context.CancellationToken, lifetime.ApplicationStopping);
+        using var member = hub.Join(request.SessionID, playerNumber, connectionId, caller, recorded, context.CancellationToken,
+            lifetime.ApplicationStopping);
         log.LogDebug("Player {Player} joined session {Session} on connection {Connection}", playerNumber, request.SessionID, connectionId);
         try
         {
@@ -60,19 +63,41 @@ internal sealed class GameSessionService(SessionHub hub, IOptions<SessionOptions
             $"Player {playerNumber} joined session '{request.SessionID}' again; this older stream is closed."));
     }
 
-    public override Task<GS.Null> Action(GS.UserAction request, ServerCallContext context)
+    public override async Task<GS.Null> Action(GS.UserAction request, ServerCallContext context)
     {
         SessionRules.CheckSessionId(request.SessionID, limits.MaxSessionIdLength);
-        SessionRules.ParsePlayerNumber(request.UserID);
-        var byteCount = SessionRules.CheckAction(request.Action, limits.MaxActionBytes);
+        var named = RunnerBits.Of(SessionRules.ParsePlayerNumber(request.UserID));
+        var (byteCount, runners) = SessionRules.CheckAction(request.Action, limits.MaxActionBytes);
+        named |= runners;
         var session = hub.Find(request.SessionID);
-        if (session is null || !session.HasConnection(context.GetHttpContext().Connection.Id))
+
+        // A connection that joined speaks as its member; any other sender shows its token.
+        var (allowed, sender) = session?.RunnersOfConnection(context.GetHttpContext().Connection.Id) ?? (0, 0);
+        if (allowed == 0)
         {
-            throw new RpcException(new Status(StatusCode.PermissionDenied,
-                $"This connection holds no joined stream of session '{request.SessionID}'."));
+            var caller = SessionAuthenticator.HasCredentials(context) ? await authenticator.AuthenticateAsync(context) : SessionCaller.Unauthenticated;
+            if (caller.Uid is null)
+            {
+                throw new RpcException(new Status(StatusCode.PermissionDenied,
+                    $"This connection holds no joined stream of session '{request.SessionID}'."));
+            }
+
+            if (session is null)
+            {
+                throw new RpcException(new Status(StatusCode.FailedPrecondition,
+                    $"Session '{request.SessionID}' has no members yet; join it before sending."));
+            }
+
+            allowed = session.RunnersOfUser(caller.Uid);
+            sender = RunnerBits.Lowest(allowed);
+            if (allowed == 0)
+            {
+                throw new RpcException(new Status(StatusCode.PermissionDenied, $"You are not a player of session '{request.SessionID}'."));
+            }
         }
 
-        session.Publish(request.Action, byteCount);
+        SessionRules.CheckRunners(named, allowed, sender);
+        session!.Publish(request.Action, byteCount);
         return Accepted;
     }
 }

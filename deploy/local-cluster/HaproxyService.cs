@@ -1,0 +1,109 @@
+using System.Text;
+
+namespace CatRace.LocalCluster;
+
+/// <summary>
+/// Debian's HAProxy in front of the nodes on loopback: one HTTP front (API, sign-in, pages) spread over the API
+/// nodes, one gRPC front (HTTP/2 without TLS, h2c) spread over the relay nodes; each node is checked (it accepts connections)
+/// and left out while it does not.
+/// </summary>
+public sealed class HaproxyService : IAsyncDisposable
+{
+    public const string Executable = "/usr/sbin/haproxy";
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly ServiceProcess process;
+
+    private HaproxyService(ServiceProcess process, int httpPort, int grpcPort)
+    {
+        this.process = process;
+        HttpPort = httpPort;
+        GrpcPort = grpcPort;
+    }
+
+    public int HttpPort { get; }
+
+    public int GrpcPort { get; }
+
+    public int ProcessId => process.Id;
+
+    public Uri Http => new($"http://127.0.0.1:{HttpPort}/");
+
+    public Uri Grpc => new($"http://127.0.0.1:{GrpcPort}/");
+
+    public static async Task<HaproxyService> StartAsync(string folder, IReadOnlyList<Uri> apiNodes, IReadOnlyList<Uri> relayNodes, string? cores = null)
+    {
+        if (!File.Exists(Executable))
+        {
+            throw new InvalidOperationException("haproxy is not installed (Debian's haproxy; .ci/install-deps installs it).");
+        }
+
+        Directory.CreateDirectory(folder);
+        var httpPort = FreePorts.Next();
+        var grpcPort = FreePorts.Next();
+        var config = Path.Combine(folder, "haproxy.cfg");
+        await File.WriteAllTextAsync(config, Configuration(httpPort, grpcPort, apiNodes, relayNodes));
+        // -db: stay in the foreground, so the pid we hold is the proxy's own.
+        var process = ServiceProcess.Start("haproxy", Executable, ["-db", "-f", config], folder, cores: cores);
+        var service = new HaproxyService(process, httpPort, grpcPort);
+        try
+        {
+            await FreePorts.WaitForListenerAsync(httpPort, process, StartTimeout);
+            await FreePorts.WaitForListenerAsync(grpcPort, process, StartTimeout);
+        }
+        catch
+        {
+            await service.DisposeAsync();
+            throw;
+        }
+
+        return service;
+    }
+
+    /// <summary>The configuration: also what an operator starts from on real hosts (see deploy/local-cluster/README.md).</summary>
+    public static string Configuration(int httpPort, int grpcPort, IReadOnlyList<Uri> apiNodes, IReadOnlyList<Uri> relayNodes)
+    {
+        var text = new StringBuilder($"""
+            global
+                # Each connection takes two descriptors (player and node side): stay inside a 20000 descriptor limit.
+                maxconn 8000
+
+            defaults
+                mode http
+                timeout connect 5s
+                # A race session is one long gRPC stream; a player's client talks at least every few seconds.
+                timeout client 120s
+                timeout server 120s
+                timeout http-keep-alive 10s
+                option http-keep-alive
+
+            frontend api
+                bind 127.0.0.1:{httpPort}
+                default_backend api_nodes
+
+            frontend session
+                bind 127.0.0.1:{grpcPort} proto h2
+                default_backend relay_nodes
+
+            backend api_nodes
+                balance roundrobin
+
+            """);
+        for (var i = 0; i < apiNodes.Count; i++)
+        {
+            text.AppendLine($"    server api{i + 1} {apiNodes[i].Host}:{apiNodes[i].Port} check inter 1s fall 2 rise 1");
+        }
+
+        text.AppendLine();
+        text.AppendLine("backend relay_nodes");
+        text.AppendLine("    balance roundrobin");
+        for (var i = 0; i < relayNodes.Count; i++)
+        {
+            text.AppendLine($"    server relay{i + 1} {relayNodes[i].Host}:{relayNodes[i].Port} proto h2 check inter 1s fall 2 rise 1");
+        }
+
+        return text.ToString();
+    }
+
+    public ValueTask DisposeAsync() => process.DisposeAsync();
+}

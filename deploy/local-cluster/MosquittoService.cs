@@ -1,0 +1,85 @@
+namespace CatRace.LocalCluster;
+
+/// <summary>
+/// Debian's mosquitto as the cluster's MQTT broker: password logins only, a plain listener and a websockets
+/// listener (the game's transport) on loopback, no persistence, configured in a folder of ours.
+/// </summary>
+public sealed class MosquittoService : IAsyncDisposable
+{
+    public const string Executable = "/usr/sbin/mosquitto";
+    private const string PasswordTool = "/usr/bin/mosquitto_passwd";
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly ServiceProcess process;
+
+    private MosquittoService(ServiceProcess process, int tcpPort, int webSocketPort)
+    {
+        this.process = process;
+        TcpPort = tcpPort;
+        WebSocketPort = webSocketPort;
+    }
+
+    public int TcpPort { get; }
+
+    public int WebSocketPort { get; }
+
+    public int ProcessId => process.Id;
+
+    /// <summary>Where games and matchers reach it (MQTT over WebSocket).</summary>
+    public Uri WebSocket => new($"ws://127.0.0.1:{WebSocketPort}/wss");
+
+    /// <param name="users">Logins (user name, password) the broker accepts.</param>
+    /// <param name="aclFile">An access list to use, or null for none (every login may use every topic).</param>
+    public static async Task<MosquittoService> StartAsync(string folder, IReadOnlyDictionary<string, string> users, string? aclFile = null, string? cores = null)
+    {
+        if (!File.Exists(Executable))
+        {
+            throw new InvalidOperationException("mosquitto is not installed (Debian's mosquitto; .ci/install-deps installs it).");
+        }
+
+        Directory.CreateDirectory(folder);
+        // Started as root, mosquitto drops to its own user, which must still read its files.
+        File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101);
+        var passwords = Path.Combine(folder, "passwd");
+        foreach (var (user, password) in users)
+        {
+            string[] create = File.Exists(passwords) ? [] : ["-c"];
+            await ServiceProcess.RunAsync(PasswordTool, [.. create, "-b", passwords, user, password], StartTimeout);
+        }
+
+        File.SetUnixFileMode(passwords, (UnixFileMode)0b110_100_100);
+        var tcpPort = FreePorts.Next();
+        var webSocketPort = FreePorts.Next();
+        var config = Path.Combine(folder, "mosquitto.conf");
+        // A websockets listener binds to an interface by name ("lo": loopback only).
+        var acl = aclFile is null ? "" : $"acl_file {aclFile}\n";
+        await File.WriteAllTextAsync(config, $"""
+            persistence false
+            log_dest stderr
+            per_listener_settings false
+            allow_anonymous false
+            password_file {passwords}
+            {acl}listener {tcpPort} 127.0.0.1
+            listener {webSocketPort} lo
+            protocol websockets
+            """ + "\n");
+        File.SetUnixFileMode(config, (UnixFileMode)0b110_100_100);
+
+        var process = ServiceProcess.Start("mosquitto", Executable, ["-c", config], folder, cores: cores);
+        var service = new MosquittoService(process, tcpPort, webSocketPort);
+        try
+        {
+            await FreePorts.WaitForListenerAsync(webSocketPort, process, StartTimeout);
+            await FreePorts.WaitForListenerAsync(tcpPort, process, StartTimeout);
+        }
+        catch
+        {
+            await service.DisposeAsync();
+            throw;
+        }
+
+        return service;
+    }
+
+    public ValueTask DisposeAsync() => process.DisposeAsync();
+}
