@@ -92,6 +92,34 @@ internal sealed class RelayConnection : IDisposable
 
     public GS.GameSession.GameSessionClient Client { get; }
 
+    /// <summary>Sends <paramref name="payload"/> as the request message of a relay method, whatever its bytes.</summary>
+    public async Task<Status> SendRawAsync(string method, byte[] payload)
+    {
+        var bytes = Marshallers.Create<byte[]>(b => b, b => b);
+        var type = method == "JoinSession" ? MethodType.ServerStreaming : MethodType.Unary;
+        var call = new Method<byte[], byte[]>(type, "GameSession.GameSession", method, bytes, bytes);
+        try
+        {
+            if (type == MethodType.Unary)
+            {
+                await channel.CreateCallInvoker().AsyncUnaryCall(call, null, new CallOptions(headers), payload).ResponseAsync.WaitAsync(RelayServer.Timeout);
+            }
+            else
+            {
+                using var stream = channel.CreateCallInvoker().AsyncServerStreamingCall(call, null, new CallOptions(headers), payload);
+                while (await stream.ResponseStream.MoveNext().WaitAsync(RelayServer.Timeout))
+                {
+                }
+            }
+
+            return Status.DefaultSuccess;
+        }
+        catch (RpcException e)
+        {
+            return e.Status;
+        }
+    }
+
     /// <summary>Joins and waits for the response headers, after which the relay counts this stream as a member.</summary>
     public async Task<MemberStream> JoinAsync(string sessionId, int player)
     {

@@ -242,6 +242,30 @@ public class JudgeTests : RaceTestBase
         Assert.Equal([0, 1, 2, 3], Users.Users.Select(u => u.Rank));
     }
 
+    [Theory]
+    // Crossed the line here as the window closed: its owner's time, in flight, still counts.
+    [InlineData(-812f, 5.5f, 0)]
+    // A second short of the line at its speed: the same.
+    [InlineData(-800f, 5.5f, 0)]
+    // Its time comes too late even for that.
+    [InlineData(-812f, 6.3f, 1)]
+    public void A_goal_time_in_flight_when_the_window_closes_is_waited_for_a_little(float copyZ, float arrivesAfter, int decidedBeforeArrival)
+    {
+        using var judge = GuestFinishes(57f, (3, 58f), (4, 59f));
+        var copy = Runner(1);
+        copy.speed = 13.5f;
+        copy.Transform.LocalPosition = new Vector3(0, 0, copyZ);
+        Frames(1);
+
+        Seconds(arrivesAfter - 1f / 30f);
+        Assert.Equal(decidedBeforeArrival, decided);
+        Receive(Command(new CommandData { Type = CommandType.SendGoalTime }, 1, 61.9f));
+        Frames(7);
+
+        Assert.Equal(1, decided);
+        Assert.Equal(decidedBeforeArrival == 1 ? 0 : 4, Users.FindUserForPlayerNo(1)!.Rank);
+    }
+
     [Fact]
     public void A_solo_race_lasts_about_a_minute_and_a_runner_six_seconds_behind_the_local_one_is_unranked()
     {
