@@ -29,7 +29,8 @@ public sealed class MosquittoBroker : IAsyncDisposable
 
     public Uri WebSocket { get; }
 
-    public static async Task<MosquittoBroker> StartAsync(IReadOnlyDictionary<string, string> users)
+    /// <param name="aclFile">An access list for the broker to use, or null for none (every login may use every topic).</param>
+    public static async Task<MosquittoBroker> StartAsync(IReadOnlyDictionary<string, string> users, string? aclFile = null)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -47,6 +48,15 @@ public sealed class MosquittoBroker : IAsyncDisposable
         }
 
         File.SetUnixFileMode(passwords, (UnixFileMode)0b110_100_100);
+        var acl = "";
+        if (aclFile is not null)
+        {
+            var copy = Path.Combine(folder.FullName, "acl");
+            File.Copy(aclFile, copy);
+            File.SetUnixFileMode(copy, (UnixFileMode)0b110_100_100);
+            acl = "acl_file " + copy;
+        }
+
         var port = FreePort();
         var tcpPort = FreePort();
         var config = Path.Combine(folder.FullName, "mosquitto.conf");
@@ -56,6 +66,7 @@ public sealed class MosquittoBroker : IAsyncDisposable
             per_listener_settings false
             allow_anonymous false
             password_file {passwords}
+            {acl}
             listener {tcpPort} 127.0.0.1
             listener {port} lo
             protocol websockets

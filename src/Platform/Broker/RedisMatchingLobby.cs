@@ -17,11 +17,11 @@ public sealed class RedisMatchingLobby : IMatchingLobby, IAsyncDisposable
 {
     private const string CloseOpenRace = """
         local function close()
-          local keys = redis.call('LRANGE', KEYS[3], 0, -1)
-          local result = {'full', redis.call('GET', KEYS[4]) or '0'}
-          for _, key in ipairs(keys) do table.insert(result, redis.call('HGET', KEYS[2], key)) end
-          redis.call('DEL', KEYS[2], KEYS[3], KEYS[5])
-          redis.call('INCR', KEYS[4])
+          local keys = redis.call('LRANGE', KEYS[2], 0, -1)
+          local result = {'full', redis.call('GET', KEYS[3]) or '0'}
+          for _, key in ipairs(keys) do table.insert(result, redis.call('HGET', KEYS[1], key)) end
+          redis.call('DEL', KEYS[1], KEYS[2], KEYS[4])
+          redis.call('INCR', KEYS[3])
           return result
         end
         local function now()
@@ -30,28 +30,28 @@ public sealed class RedisMatchingLobby : IMatchingLobby, IAsyncDisposable
         end
         """;
 
-    // KEYS: used token, open race (user key -> entrant), entry order, race number, opened at.
+    // KEYS: open race (user key -> entrant), entry order, race number, opened at, used token.
     // ARGV: user key, entrant, race size, seconds a used token is remembered.
-    private const string EnterScript = CloseOpenRace + """
-        if not redis.call('SET', KEYS[1], '1', 'NX', 'EX', ARGV[4]) then return {'used'} end
-        local no = redis.call('GET', KEYS[4]) or '0'
-        local waiting = redis.call('HEXISTS', KEYS[2], ARGV[1]) == 1
-        redis.call('HSET', KEYS[2], ARGV[1], ARGV[2])
+    private const string EnterScript = CloseOpenRace + "\n" + """
+        if not redis.call('SET', KEYS[5], '1', 'NX', 'EX', ARGV[4]) then return {'used'} end
+        local no = redis.call('GET', KEYS[3]) or '0'
+        local waiting = redis.call('HEXISTS', KEYS[1], ARGV[1]) == 1
+        redis.call('HSET', KEYS[1], ARGV[1], ARGV[2])
         if waiting then return {'waiting', no} end
-        local count = redis.call('RPUSH', KEYS[3], ARGV[1])
+        local count = redis.call('RPUSH', KEYS[2], ARGV[1])
         if count >= tonumber(ARGV[3]) then return close() end
         if count == 1 then
-          redis.call('SET', KEYS[5], now())
+          redis.call('SET', KEYS[4], now())
           return {'opened', no}
         end
         return {'added', no}
         """;
 
     // KEYS: as above. ARGV: the race number to close ('' for any), the window in milliseconds ('' for none).
-    private const string ExpireScript = CloseOpenRace + """
-        if redis.call('LLEN', KEYS[3]) == 0 then return {} end
-        if ARGV[1] ~= '' and ARGV[1] ~= (redis.call('GET', KEYS[4]) or '0') then return {} end
-        if ARGV[2] ~= '' and now() - tonumber(redis.call('GET', KEYS[5]) or '0') < tonumber(ARGV[2]) then return {} end
+    private const string ExpireScript = CloseOpenRace + "\n" + """
+        if redis.call('LLEN', KEYS[2]) == 0 then return {} end
+        if ARGV[1] ~= '' and ARGV[1] ~= (redis.call('GET', KEYS[3]) or '0') then return {} end
+        if ARGV[2] ~= '' and now() - tonumber(redis.call('GET', KEYS[4]) or '0') < tonumber(ARGV[2]) then return {} end
         return close()
         """;
 
@@ -71,7 +71,7 @@ public sealed class RedisMatchingLobby : IMatchingLobby, IAsyncDisposable
     {
         var db = (await redis.Value).GetDatabase();
         var result = (RedisResult[])(await db.ScriptEvaluateAsync(EnterScript,
-            [prefix + "used:" + entrant.Token, .. LobbyKeys()],
+            [.. LobbyKeys(), prefix + "used:" + entrant.Token],
             [entrant.UserKey, JsonSerializer.Serialize(entrant), IMatchingLobby.RaceSize, (long)MatchingLobby.UsedTokenMemory.TotalSeconds]))!;
         var outcome = (string)result[0]!;
         return outcome switch
