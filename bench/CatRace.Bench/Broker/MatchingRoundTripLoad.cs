@@ -6,7 +6,7 @@ using System.Text.Json;
 using System.Threading.Channels;
 using CatRace.Platform.Broker;
 using CatRace.Platform.Hosting;
-using CatRace.PlatformSupport;
+using CatRace.PlatformTestSupport;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using MQTTnet;

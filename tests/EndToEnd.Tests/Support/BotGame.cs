@@ -39,7 +39,7 @@ internal sealed class BotGame : IAsyncDisposable
         {
             "--headless", "--bot",
             "--platform", http.ToString(),
-            "--Platform:Session=" + session,
+            "--Platform:SessionAddress=" + session,
             "--profile", profile,
             "--Game:DataRoot=" + dataRoot,
         };

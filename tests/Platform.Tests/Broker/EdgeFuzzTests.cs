@@ -1,4 +1,4 @@
-using CatRace.PlatformSupport;
+using CatRace.PlatformTestSupport;
 
 namespace CatRace.Platform.Tests.Broker;
 

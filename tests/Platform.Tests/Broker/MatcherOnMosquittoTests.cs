@@ -1,5 +1,5 @@
 using CatRace.Platform.Broker;
-using CatRace.PlatformSupport;
+using CatRace.PlatformTestSupport;
 using CatRace.Platform.Tests.Support;
 
 

@@ -2,7 +2,7 @@ using System.Runtime.Versioning;
 using CatRace.LocalCluster;
 using CatRace.Platform.Broker;
 using CatRace.Platform.Tests.Support;
-using CatRace.PlatformSupport;
+using CatRace.PlatformTestSupport;
 
 namespace CatRace.Platform.Tests.Broker;
 

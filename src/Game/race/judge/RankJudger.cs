@@ -92,10 +92,17 @@ public sealed class RankJudger : IDisposable
                 TamselDebug.Log("全ユーザーのゴール時間は集まらなかった");
                 yield break;
             }
-            RequestGoalTime();
+            // A runner still running sends its time when it gets there; only a time that should be here
+            // by now is asked for.
+            if (users.Users.Exists(u => u.GoalTime == 0f && HasCrossedHere(u)))
+                RequestGoalTime();
             yield return new WaitForSeconds(REQUEST_INTERVAL);
         }
     }
+
+    /// <summary>A runner driven elsewhere whose copy has crossed the goal line on this client.</summary>
+    private static bool HasCrossedHere(Matching.User user) =>
+        PlayerManager.Instance?.GetPlayerByNo(user.PlayerNo) is { IsSimulatedHere: false, IsGoal: true };
 
     /// <summary>
     /// A copy that has crossed the line here, or will within <paramref name="within"/> seconds at its speed,

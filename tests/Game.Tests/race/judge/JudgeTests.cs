@@ -217,6 +217,8 @@ public class JudgeTests : RaceTestBase
     public void Missing_goal_times_are_requested_every_tenth_of_a_second_and_the_ranks_decided_when_the_last_arrives()
     {
         using var judge = GuestFinishes(57f, (3, 58f), (4, 59f));
+        // Player 1 finished before the local runner: its copy is past the line here, its time lost.
+        Runner(1).Transform.LocalPosition = new Vector3(0, 0, -812f);
 
         Seconds(1f);
         Assert.Equal(0, decided);
@@ -226,6 +228,24 @@ public class JudgeTests : RaceTestBase
         Frames(7);
         Assert.Equal(1, decided);
         Assert.Equal([2, 1, 3, 4], Users.Users.Select(u => u.Rank));
+    }
+
+    [Fact]
+    public void No_time_is_requested_for_a_runner_still_running_and_its_time_is_once_its_copy_crosses_the_line()
+    {
+        using var judge = GuestFinishes(57f, (3, 58f), (4, 59f));
+        var copy = Runner(1);
+        copy.speed = 13.5f;
+        copy.Transform.LocalPosition = new Vector3(0, 0, -790f);
+
+        // About 1.5 s from the line: its owner sends the time when it gets there, unasked.
+        Seconds(1f);
+        Assert.Equal(0, requests);
+
+        Seconds(1f);
+        Assert.True(copy.IsGoal);
+        Assert.InRange(requests, 3, 7);
+        Assert.Equal(0, decided);
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace CatRace.PlatformSupport;
+namespace CatRace.PlatformTestSupport;
 
 /// <summary>
 /// Debian's mosquitto as a child process: a websockets listener on the loopback interface, password logins only.
