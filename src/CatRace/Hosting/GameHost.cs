@@ -31,7 +31,7 @@ public sealed class GameHost(GameOptions options, ILogger log)
 
         if (options.Bot)
         {
-            Bot.RaceBot.Attach(options.Races, options.Profile, Console.Out, log);
+            Bot.RaceBot.Attach(options.Races, options.Profile, options.FirstRaceDone, Console.Out, log);
         }
 
         // The start-up scene always runs first: it creates the services every later scene needs, then opens
