@@ -16,6 +16,7 @@ var loadTools = new Dictionary<string, Func<string[], Task<int>>>(StringComparer
     ["relay"] = RelayLoadTool.RunAsync,
     [EdgeFuzzTool.Name] = EdgeFuzzTool.RunAsync,
     [LatencyProxyTool.Name] = LatencyProxyTool.RunAsync,
+    [RelayFuzzTool.Name] = RelayFuzzTool.RunAsync,
     [RaceLoadTool.HeadlessName] = RaceLoadTool.RunHeadlessAsync,
     [NetcodeRunTool.Name] = NetcodeRunTool.RunAsync,
     [RaceLoadTool.WindowName] = RaceLoadTool.RunWindowAsync,
