@@ -72,7 +72,7 @@ public sealed class RaceBot : Behaviour
     {
         if (PlayerManager.Instance?.GetOwnPlayer() is not { IsPlaying: true } own)
             return;
-        view ??= FindObjectsOfType<GameView>().FirstOrDefault();
+        view ??= FindObjectsOfType<GameView>() is [var found, ..] ? found : null;
         scan ??= LaneScan.Read();
         if (view is null)
             return;
