@@ -9,9 +9,11 @@ public sealed class PlatformRestartTests
     public async Task A_game_retries_a_platform_that_went_away_and_came_back()
     {
         await using var world = await RaceWorld.StartAsync();
-        // The platform goes before the game starts, so the game's first request meets a platform that is gone.
+        var game = world.StartGame("comeback", races: 2, firstRaceDone: false);
+        await game.NextResultAsync();
+
+        // The first race needs no platform at its end; the next matching's first request meets a platform that is gone.
         await world.StopPlatformAsync();
-        var game = world.StartGame("comeback", races: 1);
         var refused = await game.NextDialogAsync(BotGame.RaceTimeout);
         await world.RestartPlatformAsync();
         var online = await game.NextResultAsync();
