@@ -137,7 +137,7 @@ public sealed class RaylibBackend : IEngineBackend
         Font.EndFrame();
     }
 
-    public void OpenUrl(Uri url) => UrlOpener.Open(url);
+    public Task<bool> OpenUrlAsync(Uri url) => UrlOpener.OpenAsync(url);
 
     /// <summary>
     /// Draws the last frame again into the back buffer and writes it out, since what was shown is no longer

@@ -325,7 +325,7 @@ internal sealed class RecordingBackend(IEngineBackend inner) : IEngineBackend
 
     public void EndFrame() => inner.EndFrame();
 
-    public void OpenUrl(Uri url) => inner.OpenUrl(url);
+    public Task<bool> OpenUrlAsync(Uri url) => inner.OpenUrlAsync(url);
 
     public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
 

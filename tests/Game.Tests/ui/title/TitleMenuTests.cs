@@ -127,12 +127,19 @@ public sealed class TitleMenuTests : ShellTestBase
     }
 
     [Fact]
-    public void Documents_open_in_the_browser_and_account_pages_over_the_settings_until_a_closing_page()
+    public void Documents_and_account_pages_open_over_the_settings_until_a_closing_page()
     {
         global::App.Binder.DataCollection!.authData.accessToken = "id-token";
         var settings = Open<SettingMenu>();
+
+        // The game draws pages itself: the contact form opens in the window too, not in the system browser.
         settings._contactButton!.OnClick.Invoke();
-        Assert.Equal([Host + "/hc/ja/requests/new"], Backend.Headless.OpenedUrls.Select(u => u.OriginalString));
+        RunUntil(() => Menus.IsActive<CommonWebView>() && !Menus.InTransition);
+        Assert.Equal([Host + "/hc/ja/requests/new"], nativeView.Loaded);
+        Assert.Empty(Backend.Headless.OpenedUrls);
+        Menus.GetMenu<CommonWebView>()!.m_closeButton!.OnClick.Invoke();
+        RunUntil(() => !Menus.IsActive<CommonWebView>() && !Menus.InTransition);
+        nativeView.Loaded.Clear();
 
         settings._prizeHistoriesButton!.OnClick.Invoke();
         RunUntil(() => Menus.IsActive<CommonWebView>() && !Menus.InTransition);

@@ -66,8 +66,11 @@ public sealed class WebWindowTests : GameTestBase
                 // The page's own colours fill the view between the title and the close button.
                 var pageCentre = new Vector2(backend.Width / 2f, (backend.Height - view.Margins.Top + view.Margins.Bottom) / 2f);
                 var frame = view.PageTexture!;
-                var expected = frame.GetPixel(frame.Width / 2, frame.Height / 2);
-                AssertNear(expected, shot.At(pageCentre), 12, "the page's centre");
+                var drawn = shot.At(pageCentre);
+                // Half-pixel rounding of the centre may land one pixel off, on a letter's edge: the nearest of the page's neighbouring pixels.
+                var expected = (from dy in new[] { -1, 0, 1 } from dx in new[] { -1, 0, 1 } select frame.GetPixel(frame.Width / 2 + dx, frame.Height / 2 + dy))
+                    .MinBy(c => Distance(c, drawn));
+                AssertNear(expected, drawn, 12, "the page's centre");
                 AssertNear(UiPalette.Teal, shot.At(closeCentre + new Vector2(-60, 0)), 14, "the close button under the page");
             }
 

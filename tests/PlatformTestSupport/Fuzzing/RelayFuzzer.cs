@@ -5,7 +5,7 @@ using Grpc.Core;
 using Grpc.Net.Client;
 using GS = GameSession;
 
-namespace CatRace.Fuzzing;
+namespace CatRace.PlatformTestSupport;
 
 /// <summary>
 /// Hostile calls against the race session relay while two honest players race through it: requests that are

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
-namespace CatRace.Fuzzing;
+namespace CatRace.PlatformTestSupport;
 
 /// <summary>
 /// Random, mostly hostile HTTP requests against the API, the sign-in service, the contact form, the ads and the

@@ -2,7 +2,7 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 
-namespace CatRace.Fuzzing;
+namespace CatRace.PlatformTestSupport;
 
 /// <summary>
 /// Random hostile MQTT traffic against the broker over plain TCP and WebSocket: garbled and half-sent packets,
