@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using App;
 using CatRace.Engine;
 
@@ -36,7 +37,7 @@ public sealed class MenuSystem : Behaviour
         if (InTransition)
         {
             CustomDebug.LogWarning(TRANSITION_ONGOING, Color.Yellow);
-            CustomDebug.LogWarning(string.Format("target: {0}, now: {1} ", typeof(T).FullName, BusyMenuName()), Color.Yellow);
+            CustomDebug.LogWarning(string.Format(CultureInfo.InvariantCulture, "target: {0}, now: {1} ", typeof(T).FullName, BusyMenuName()), Color.Yellow);
             return null;
         }
 
