@@ -37,6 +37,8 @@ internal sealed class LoadMember : IAsyncDisposable
                 KeepAlivePingPolicy = HttpKeepAlivePingPolicy.Always,
                 EnableMultipleHttp2Connections = false,
             },
+            // The channel owns its handler, so disposing the member closes its connection.
+            DisposeHttpClient = true,
         });
         client = new GS.GameSession.GameSessionClient(channel);
         this.sessionId = sessionId;
