@@ -8,7 +8,7 @@ namespace CatRace.Platform.Session;
 /// The race session relay: every member of a session id receives every action sent to it, its own
 /// included, in the order the relay received them.
 /// </summary>
-internal sealed class GameSessionService(SessionHub hub, IOptions<SessionOptions> options, IHostApplicationLifetime lifetime,
+internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, IOptions<SessionOptions> options, IHostApplicationLifetime lifetime,
     ILogger<GameSessionService> log) : GS.GameSession.GameSessionBase
 {
     private static readonly Task<GS.Null> Accepted = Task.FromResult(new GS.Null());
@@ -21,10 +21,23 @@ internal sealed class GameSessionService(SessionHub hub, IOptions<SessionOptions
         var playerNumber = SessionRules.ParsePlayerNumber(request.UserID);
         var connectionId = context.GetHttpContext().Connection.Id;
 
-        using var member = hub.Join(request.SessionID, playerNumber, connectionId, context.CancellationToken, lifetime.ApplicationStopping);
+        var seat = await bus.TakeSeatAsync(request.SessionID, playerNumber);
+        SessionMember joined;
+        try
+        {
+            joined = hub.Join(request.SessionID, playerNumber, connectionId, context.CancellationToken, lifetime.ApplicationStopping);
+        }
+        catch
+        {
+            await bus.ReleaseAsync(seat);
+            throw;
+        }
+
+        using var member = joined;
         log.LogDebug("Player {Player} joined session {Session} on connection {Connection}", playerNumber, request.SessionID, connectionId);
         try
         {
+            await bus.AttachAsync(seat, member);
             // Headers at once: a client that awaits them knows it is a member before it sends.
             await context.WriteResponseHeadersAsync(new Metadata());
             await member.StreamAsync(responseStream);
@@ -47,6 +60,12 @@ internal sealed class GameSessionService(SessionHub hub, IOptions<SessionOptions
         finally
         {
             hub.Leave(member);
+            await bus.ReleaseAsync(seat);
+        }
+
+        if (member.EndReason == MemberEnd.Lost)
+        {
+            throw new RpcException(new Status(StatusCode.Unavailable, "The relay lost its link to the other relay nodes; join again."));
         }
 
         if (member.EndReason == MemberEnd.CutOff)
@@ -72,7 +91,14 @@ internal sealed class GameSessionService(SessionHub hub, IOptions<SessionOptions
                 $"This connection holds no joined stream of session '{request.SessionID}'."));
         }
 
-        session.Publish(request.Action, byteCount);
-        return Accepted;
+        // One relay alone appends at once; across nodes the answer waits until Redis has taken the action.
+        var published = bus.PublishAsync(session, request.Action, byteCount);
+        return published.IsCompletedSuccessfully ? Accepted : AcceptedAfter(published);
+    }
+
+    private static async Task<GS.Null> AcceptedAfter(ValueTask published)
+    {
+        await published;
+        return await Accepted;
     }
 }

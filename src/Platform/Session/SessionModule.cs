@@ -25,12 +25,21 @@ public sealed class SessionModule : IPlatformModule
         builder.Services.AddOptions<GrpcServiceOptions<GameSessionService>>()
             .Configure<IOptions<SessionOptions>>((grpc, session) => grpc.MaxReceiveMessageSize = session.Value.MaxActionBytes + EnvelopeBytes);
         builder.Services.AddSingleton<SessionHub>();
+        builder.Services.AddSingleton<ISessionBus>(services =>
+        {
+            var options = services.GetRequiredService<IOptions<SessionOptions>>();
+            return string.IsNullOrWhiteSpace(options.Value.Redis)
+                ? new LocalSessionBus()
+                : RedisSessionBus.Connect(services.GetRequiredService<SessionHub>(), options, services.GetRequiredService<ILogger<RedisSessionBus>>());
+        });
         // One instance for all calls: the service keeps no per-call state.
         builder.Services.AddSingleton<GameSessionService>();
     }
 
     public void Map(WebApplication app)
     {
+        // Reach Redis (when configured) now, so the first race does not wait for it.
+        app.Services.GetRequiredService<ISessionBus>();
         app.MapGrpcService<GameSessionService>();
     }
 }

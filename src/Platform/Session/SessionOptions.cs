@@ -7,6 +7,12 @@ public sealed class SessionOptions
 {
     public const string SectionName = "Platform:Session";
 
+    /// <summary>
+    /// A Redis configuration ("host:6379,password=..."): relay nodes sharing it share their sessions, so the
+    /// members of a race may sit on different nodes. Empty: this relay alone, in memory.
+    /// </summary>
+    public string? Redis { get; set; }
+
     /// <summary>Largest accepted action text, in UTF-8 bytes.</summary>
     public int MaxActionBytes { get; set; } = 64 * 1024;
 
