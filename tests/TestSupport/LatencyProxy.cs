@@ -28,7 +28,7 @@ public sealed record LatencyProfile(TimeSpan OneWayDelay, TimeSpan Jitter = defa
 /// delay with jitter per chunk (order kept, as TCP would), and periodic stalls in which nothing moves.
 /// Put it between games and the relay or broker to see how they behave over a real network's latency.
 /// </summary>
-public sealed class LatencyProxy : IAsyncDisposable
+public sealed class LatencyProxy : IAsyncDisposable, IDisposable
 {
     private const int ChunkBytes = 16 * 1024;
 
@@ -197,6 +197,9 @@ public sealed class LatencyProxy : IAsyncDisposable
     }
 
     private long NowTicks() => TimeProvider.System.GetElapsedTime(startTimestamp).Ticks;
+
+    /// <summary>For tests that run on a single-threaded context of their own (a game's main thread).</summary>
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
     {

@@ -33,7 +33,9 @@ internal sealed class RaceHarness : IAsyncDisposable
     {
         var dataPath = Directory.CreateTempSubdirectory("catrace-race-bench-").FullName;
         using var cts = new CancellationTokenSource(NetworkTimeout);
-        var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(dataPath, "session", cancellationToken: cts.Token);
+        // The bench's games are not signed in.
+        var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(dataPath, "session",
+            new Dictionary<string, string?> { ["Platform:Session:AllowUnauthenticatedMembers"] = "true" }, cts.Token);
         return new RaceHarness(app, endpoints.Session ?? throw new InvalidOperationException("No session endpoint."), dataPath);
     }
 

@@ -86,7 +86,9 @@ internal static class RelayLoadTool
         if (options.Targets is "both" or "relay")
         {
             var dataPath = Directory.CreateTempSubdirectory("catrace-relay-bench-").FullName;
-            var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(dataPath, "session");
+            // The load's members are not signed in.
+            var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(dataPath, "session",
+                new Dictionary<string, string?> { ["Platform:Session:AllowUnauthenticatedMembers"] = "true" });
             targets.Add(new LoadTarget("relay", endpoints.Session!, app, dataPath));
         }
 

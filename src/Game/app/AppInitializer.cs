@@ -22,6 +22,7 @@ public sealed class AppInitializer : Behaviour
     {
         Log.Enabled = GameConfiguration.KeepLogOn;
         Screen.SleepTimeout = Screen.NeverSleep;
+        Language.Restore();
         ReactiveFrameLoop.Install();
         App.Binder.SoundSystem = createPersistentObject<SoundSystem>();
         App.Binder.FirebaseAuth = createPersistentObject<FirebaseAuth>();

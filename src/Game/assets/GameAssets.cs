@@ -22,6 +22,7 @@ public static class GameAssets
         GameScene.Assets.StageAssets.RegisterAll();
         GameScene.Assets.HudSprites.RegisterAll();
         GameScene.Assets.GameSceneLayout.RegisterTemplates();
+        GameScene.Assets.PauseMenuTemplate.Register();
         RunnerAssets.Register();
         AppPlayerView.SoundAssets.Prewarm();
         AppPlayerView.CommonWebViewTemplate.Register();

@@ -11,29 +11,35 @@ public delegate void ChannelStateChangedEvent(ConnectivityState lastState, Conne
 
 public delegate void ReceiveActionEvent(ActionData action);
 
+public delegate void StreamLostEvent(StatusCode status);
+
 /// <summary>
 /// The client of the race session: one channel, one joined stream read on a worker thread, sends in
-/// order on the same connection, and the channel's connectivity watched. Every callback runs on the
-/// main thread, in the order the worker threads posted them.
+/// order on the same connection without waiting on the network, and the channel's connectivity watched.
+/// Every call carries the signed-in player's ID token. Every callback runs on the main thread, in the
+/// order the worker threads posted them.
 /// </summary>
 public sealed class GrpcConnector : IDisposable
 {
     /// <summary>How long sends still queued at disposal (a last Disconnect) may take before they are dropped.</summary>
     private static readonly TimeSpan DrainTimeAtDispose = TimeSpan.FromSeconds(5);
 
-    private readonly Channel<GS.UserAction> sendQueue =
-        Channel.CreateUnbounded<GS.UserAction>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
-
     private readonly CancellationTokenSource closing = new();
+    private readonly ActionSender sender;
     private GrpcChannel? channel;
     private GS.GameSession.GameSessionClient? client;
     private SynchronizationContext? mainThread;
+    private ReceivedActionInbox<AsyncServerStreamingCall<GS.SessionRealTimeInfo>>? inbox;
     private volatile AsyncServerStreamingCall<GS.SessionRealTimeInfo>? reply;
     private volatile bool disposed;
 
     /// <summary>Must be made on the main thread: its callbacks are posted to the context found here.</summary>
     /// <exception cref="InvalidOperationException">There is no main-thread context, or the session setting is unusable.</exception>
-    public GrpcConnector() => InitChannel();
+    public GrpcConnector()
+    {
+        sender = new ActionSender(CallActionAsync);
+        InitChannel();
+    }
 
     /// <summary>The channel changed state (last state, current state).</summary>
     public static event ChannelStateChangedEvent? OnChannelStateChanged;
@@ -41,36 +47,48 @@ public sealed class GrpcConnector : IDisposable
     /// <summary>One action of a stream message, in stream order.</summary>
     public static event ReceiveActionEvent? OnReceiveAction;
 
+    /// <summary>
+    /// The joined stream ended while this connector still held it (the relay stopped, refused the join, or
+    /// a newer join of the same player replaced it), whatever the channel's state says.
+    /// </summary>
+    public static event StreamLostEvent? OnStreamLost;
+
+    /// <summary>Sends lost because the network stopped taking them for long; for diagnostics and tests.</summary>
+    internal long DroppedSends => sender.DroppedSends;
+
+    /// <summary>Received actions dropped because the main thread fell too far behind.</summary>
+    internal long DroppedReceivedActions => inbox?.DroppedActions ?? 0;
+
+    /// <summary>Calls made for sends so far.</summary>
+    internal long SendCalls => sender.Calls;
+
     /// <summary>Joins the session and starts reading its stream; a stream joined before is closed first.</summary>
     public void JoinSession(string sessionId, int playNo)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        reply?.Dispose();
+        var old = reply;
         var call = client!.JoinSession(new GS.SessionRequest
         {
             SessionID = sessionId,
             UserID = playNo.ToString(CultureInfo.InvariantCulture),
             Mode = 1,
-        });
+        }, Authorization(IdToken()));
+        // Replaced first, so the old stream's end is not reported as a loss.
         reply = call;
+        old?.Dispose();
         _ = Task.Run(() => ReadingStream(call));
     }
 
     /// <summary>
     /// Queues one send carrying the actions (copied now, so later changes of the list do not affect it)
-    /// and returns at once. Sends go out one after another in the order they were queued.
+    /// and returns at once. Sends go out in the order they were queued; those that queue up behind a call
+    /// in flight go out together in the next one.
     /// </summary>
     public void UserActionAsync(string sessionId, int playNo, List<ActionData> action)
     {
         try
         {
-            var message = new GS.UserAction
-            {
-                UserID = playNo.ToString(CultureInfo.InvariantCulture),
-                SessionID = sessionId,
-                Action = JsonUtils.Serialize(new ActionList { actionList = new List<ActionData>(action) }),
-            };
-            if (!sendQueue.Writer.TryWrite(message))
+            if (!sender.Enqueue(new PendingSend(sessionId, playNo, action.ToArray(), IdToken())))
                 TamselDebug.LogError("The session connection is closed; an action was not sent.");
         }
         catch (Exception e)
@@ -92,13 +110,20 @@ public sealed class GrpcConnector : IDisposable
             TamselDebug.Log("Session Dispose");
         // The deadline first: completing the queue lets the send loop end and release the token.
         closing.CancelAfter(DrainTimeAtDispose);
-        sendQueue.Writer.TryComplete();
+        sender.Complete();
     }
+
+    /// <summary>The signed-in player's current ID token; the sign-in client keeps it fresh.</summary>
+    private static string? IdToken() => App.Binder.DataCollection?.authData.accessToken;
+
+    private static Metadata? Authorization(string? idToken) =>
+        string.IsNullOrEmpty(idToken) ? null : new Metadata { { "authorization", "Bearer " + idToken } };
 
     private void InitChannel()
     {
         mainThread = SynchronizationContext.Current
             ?? throw new InvalidOperationException("The session connector must be made on the main thread.");
+        inbox = new ReceivedActionInbox<AsyncServerStreamingCall<GS.SessionRealTimeInfo>>(mainThread, Deliver);
         channel = ConfigGrpc.CreateChannel();
         var watched = channel;
         // Read here, before any call can start connecting, so the first change is not missed.
@@ -135,6 +160,7 @@ public sealed class GrpcConnector : IDisposable
 
     private async Task ReadingStream(AsyncServerStreamingCall<GS.SessionRealTimeInfo> call)
     {
+        var status = StatusCode.OK;
         try
         {
             while (await call.ResponseStream.MoveNext(CancellationToken.None).ConfigureAwait(false))
@@ -155,13 +181,27 @@ public sealed class GrpcConnector : IDisposable
                     continue;
                 }
 
-                mainThread!.Post(_ => Deliver(call, actions), null);
+                inbox!.Add(call, actions);
             }
         }
-        catch (Exception e) when (e is RpcException or OperationCanceledException or ObjectDisposedException or IOException)
+        catch (RpcException e)
         {
-            // A failed or ended stream is seen through the channel's state, not here.
+            status = e.StatusCode;
         }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or IOException)
+        {
+            status = StatusCode.Cancelled;
+        }
+
+        // Ended by this connector (disposed, or joined anew): not a loss.
+        if (disposed || !ReferenceEquals(call, reply))
+            return;
+        TamselDebug.LogWarning($"The session stream ended: {status}");
+        inbox!.PostAfter(() =>
+        {
+            if (!disposed && ReferenceEquals(call, reply))
+                OnStreamLost?.Invoke(status);
+        });
     }
 
     private void Deliver(AsyncServerStreamingCall<GS.SessionRealTimeInfo> call, List<ActionData> actions)
@@ -182,44 +222,34 @@ public sealed class GrpcConnector : IDisposable
         }
     }
 
+    /// <summary>
+    /// One unary send. It does not wait for the joined stream; only when the relay refuses a send made before
+    /// the join's headers came (it had not counted this member yet) is it sent once more after them.
+    /// </summary>
+    private async Task CallActionAsync(GS.UserAction message, Metadata? headers, DateTime deadline, CancellationToken token)
+    {
+        var joined = reply;
+        var early = joined is not null && !joined.ResponseHeadersAsync.IsCompleted;
+        try
+        {
+            await client!.ActionAsync(message, headers, deadline, token).ResponseAsync.ConfigureAwait(false);
+        }
+        catch (RpcException e) when (early && e.StatusCode is StatusCode.PermissionDenied or StatusCode.FailedPrecondition)
+        {
+            var left = deadline - DateTime.UtcNow;
+            await joined!.ResponseHeadersAsync.WaitAsync(left > TimeSpan.Zero ? left : TimeSpan.Zero, token).ConfigureAwait(false);
+            await client!.ActionAsync(message, headers, deadline, token).ResponseAsync.ConfigureAwait(false);
+        }
+    }
+
     private async Task SendingAsync()
     {
-        var reader = sendQueue.Reader;
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
-            while (reader.TryRead(out var message))
-                await SendAsync(message).ConfigureAwait(false);
+        await sender.RunAsync(closing.Token).ConfigureAwait(false);
 
         // Disposed and every queued send done: close the stream, then the channel.
         reply?.Dispose();
         reply = null;
         channel!.Dispose();
         closing.Dispose();
-    }
-
-    private async Task SendAsync(GS.UserAction message)
-    {
-        try
-        {
-            // The relay takes an action only once the stream of this connection is joined.
-            if (reply is { } joined)
-                await joined.ResponseHeadersAsync.WaitAsync(closing.Token).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is RpcException or OperationCanceledException or ObjectDisposedException)
-        {
-            // The join failed; the send below fails for the same reason and says so.
-        }
-
-        try
-        {
-            await client!.ActionAsync(message, cancellationToken: closing.Token).ResponseAsync.ConfigureAwait(false);
-        }
-        catch (RpcException e)
-        {
-            TamselDebug.LogWarning($"A session action was not taken: {e.StatusCode} {e.Status.Detail}");
-        }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
-        {
-            TamselDebug.LogWarning("A session action was dropped as the session closed.");
-        }
     }
 }

@@ -23,11 +23,15 @@ public sealed class GameSyncManager : Behaviour
     /// <summary>Changes out of a failure that are tolerated before the session counts as lost.</summary>
     public const int RETRY_MAX_COUNT = 4;
 
+    /// <summary>How long a lost stream waits for the channel's own report before the dialog names the state.</summary>
+    public const float STREAM_LOSS_GRACE_SECONDS = 0.5f;
+
     private GrpcConnector? connector;
     private ConnectivityState currentChannelState = ConnectivityState.Idle;
     private SyncPlayData? syncPlayData;
     private int sessionRetryCount;
     private bool isCrossedGoalLine;
+    private bool isDisconnected;
 
     /// <summary>The preparation succeeded; the matching flow loads the race scene.</summary>
     public static event OnFinishPreparationEvent? OnFinishPreparation;
@@ -59,6 +63,7 @@ public sealed class GameSyncManager : Behaviour
     {
         sessionRetryCount = 0;
         isCrossedGoalLine = false;
+        isDisconnected = false;
         yield return JoinSession();
         if (connector is not null)
             SyncPlayData();
@@ -178,10 +183,29 @@ public sealed class GameSyncManager : Behaviour
             sessionRetryCount = 0;
     }
 
+    /// <summary>
+    /// The joined stream ended under a channel that may still look fine (a relay that restarted quickly, a
+    /// refused join, a newer join of this player elsewhere): the race has lost its session all the same.
+    /// The dialog waits a moment, so that a channel falling at the same time is the one it names.
+    /// </summary>
+    public void OnStreamLost(StatusCode status)
+    {
+        TamselDebug.Log($"Session stream lost ({status}) with the channel {currentChannelState}");
+        StartCoroutine(DisconnectAfterStreamLoss());
+    }
+
+    private IEnumerator DisconnectAfterStreamLoss()
+    {
+        yield return new WaitForSecondsRealtime(STREAM_LOSS_GRACE_SECONDS);
+        DisConnectSession(currentChannelState);
+    }
+
+    /// <summary>Shows the disconnect dialog once per session, and not after the local runner's goal.</summary>
     public void DisConnectSession(ConnectivityState state)
     {
-        if (isCrossedGoalLine)
+        if (isCrossedGoalLine || isDisconnected)
             return;
+        isDisconnected = true;
         ShowErrorMenu(ErrorMessage.GetMessage(ErrorMessage.ErrorMessageType.SessionDisconnect) + "(" + state + ")");
     }
 
@@ -196,6 +220,7 @@ public sealed class GameSyncManager : Behaviour
     protected override void OnEnable()
     {
         GrpcConnector.OnChannelStateChanged += OnChannelStateChanged;
+        GrpcConnector.OnStreamLost += OnStreamLost;
         GameScene.SyncPlayData.OnFinishGamePreparationDataSync += OnFinishPreparationDataSync;
         GoalJudger.OnCrossedGoalLine += OnCrossedGoalLine;
         Binder.GameStateData = new GameStateData();
@@ -205,6 +230,7 @@ public sealed class GameSyncManager : Behaviour
     {
         Binder.grpcConnector?.Dispose();
         GrpcConnector.OnChannelStateChanged -= OnChannelStateChanged;
+        GrpcConnector.OnStreamLost -= OnStreamLost;
         GameScene.SyncPlayData.OnFinishGamePreparationDataSync -= OnFinishPreparationDataSync;
         GoalJudger.OnCrossedGoalLine -= OnCrossedGoalLine;
         PreparationDispose();

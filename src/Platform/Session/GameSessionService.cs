@@ -8,10 +8,10 @@ namespace CatRace.Platform.Session;
 /// The race session relay: every member of a session id receives every action sent to it, its own
 /// included, in the order the relay received them.
 /// </summary>
-internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, IOptions<SessionOptions> options, IHostApplicationLifetime lifetime,
-    ILogger<GameSessionService> log) : GS.GameSession.GameSessionBase
+internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, SessionAuthenticator authenticator, RaceRosters rosters,
+    IOptions<SessionOptions> options, IHostApplicationLifetime lifetime, ILogger<GameSessionService> log) : GS.GameSession.GameSessionBase
 {
-    private static readonly Task<GS.Null> Accepted = Task.FromResult(new GS.Null());
+    private static readonly GS.Null Accepted = new();
     private readonly SessionOptions limits = options.Value;
 
     public override async Task JoinSession(GS.SessionRequest request, IServerStreamWriter<GS.SessionRealTimeInfo> responseStream,
@@ -20,12 +20,15 @@ internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, IOptio
         SessionRules.CheckSessionId(request.SessionID, limits.MaxSessionIdLength);
         var playerNumber = SessionRules.ParsePlayerNumber(request.UserID);
         var connectionId = context.GetHttpContext().Connection.Id;
+        var caller = await authenticator.AuthenticateAsync(context);
+        var recorded = caller.IsAuthenticated ? await rosters.FindAsync(request.SessionID) : null;
 
         var seat = await bus.TakeSeatAsync(request.SessionID, playerNumber);
         SessionMember joined;
         try
         {
-            joined = hub.Join(request.SessionID, playerNumber, connectionId, context.CancellationToken, lifetime.ApplicationStopping);
+            joined = hub.Join(request.SessionID, playerNumber, connectionId, caller, recorded, context.CancellationToken,
+                lifetime.ApplicationStopping);
         }
         catch
         {
@@ -79,26 +82,42 @@ internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, IOptio
             $"Player {playerNumber} joined session '{request.SessionID}' again; this older stream is closed."));
     }
 
-    public override Task<GS.Null> Action(GS.UserAction request, ServerCallContext context)
+    public override async Task<GS.Null> Action(GS.UserAction request, ServerCallContext context)
     {
         SessionRules.CheckSessionId(request.SessionID, limits.MaxSessionIdLength);
-        SessionRules.ParsePlayerNumber(request.UserID);
-        var byteCount = SessionRules.CheckAction(request.Action, limits.MaxActionBytes);
+        var named = RunnerBits.Of(SessionRules.ParsePlayerNumber(request.UserID));
+        var (byteCount, runners) = SessionRules.CheckAction(request.Action, limits.MaxActionBytes);
+        named |= runners;
         var session = hub.Find(request.SessionID);
-        if (session is null || !session.HasConnection(context.GetHttpContext().Connection.Id))
+
+        // A connection that joined speaks as its member; any other sender shows its token.
+        var (allowed, sender) = session?.RunnersOfConnection(context.GetHttpContext().Connection.Id) ?? (0, 0);
+        if (allowed == 0)
         {
-            throw new RpcException(new Status(StatusCode.PermissionDenied,
-                $"This connection holds no joined stream of session '{request.SessionID}'."));
+            var caller = SessionAuthenticator.HasCredentials(context) ? await authenticator.AuthenticateAsync(context) : SessionCaller.Unauthenticated;
+            if (caller.Uid is null)
+            {
+                throw new RpcException(new Status(StatusCode.PermissionDenied,
+                    $"This connection holds no joined stream of session '{request.SessionID}'."));
+            }
+
+            if (session is null)
+            {
+                throw new RpcException(new Status(StatusCode.FailedPrecondition,
+                    $"Session '{request.SessionID}' has no members yet; join it before sending."));
+            }
+
+            allowed = session.RunnersOfUser(caller.Uid);
+            sender = RunnerBits.Lowest(allowed);
+            if (allowed == 0)
+            {
+                throw new RpcException(new Status(StatusCode.PermissionDenied, $"You are not a player of session '{request.SessionID}'."));
+            }
         }
 
+        SessionRules.CheckRunners(named, allowed, sender);
         // One relay alone appends at once; across nodes the answer waits until Redis has taken the action.
-        var published = bus.PublishAsync(session, request.Action, byteCount);
-        return published.IsCompletedSuccessfully ? Accepted : AcceptedAfter(published);
-    }
-
-    private static async Task<GS.Null> AcceptedAfter(ValueTask published)
-    {
-        await published;
-        return await Accepted;
+        await bus.PublishAsync(session!, request.Action, byteCount);
+        return Accepted;
     }
 }

@@ -11,14 +11,21 @@ internal sealed class RaceSession(string id, SessionOptions limits)
     private readonly ActionLog log = new();
     private readonly Lock gate = new();
     private SessionMember[] members = [];
+    private RaceRoster? roster;
 
     public string Id { get; } = id;
 
     /// <summary>True once the last member left; a closed session takes no one and its id is free again.</summary>
     public bool IsClosed { get; private set; }
 
-    /// <summary>Adds a member starting at the newest action; a stream of the same player number is replaced.</summary>
-    public SessionMember? TryJoin(int playerNumber, string connectionId, CancellationToken callAborted, CancellationToken stopping)
+    /// <summary>
+    /// Adds a member starting at the newest action. A signed-in caller joins only as its own player number
+    /// (by the recorded race, or as the owner of a race against computer runners) and may replace only its
+    /// own older stream (a reconnect); an unauthenticated caller may never replace a signed-in member.
+    /// </summary>
+    /// <exception cref="RpcException">PermissionDenied or ResourceExhausted, saying why.</exception>
+    public SessionMember? TryJoin(int playerNumber, string connectionId, SessionCaller caller, RaceRoster? recorded,
+        CancellationToken callAborted, CancellationToken stopping)
     {
         lock (gate)
         {
@@ -27,15 +34,35 @@ internal sealed class RaceSession(string id, SessionOptions limits)
                 return null;
             }
 
+            if (caller.Uid is { } uid)
+            {
+                // A race the matcher recorded decides; otherwise the first signed-in member owns it.
+                var known = recorded ?? roster ?? RaceRoster.Solo(uid);
+                Volatile.Write(ref roster, known);
+                var own = known.PlayerNumberOf(uid);
+                if (own != playerNumber)
+                {
+                    throw new RpcException(new Status(StatusCode.PermissionDenied, own == 0
+                        ? $"You are not a player of session '{Id}'."
+                        : $"You are player {own} of session '{Id}', not player {playerNumber}."));
+                }
+            }
+
             var current = members;
             var replaced = Array.Find(current, m => m.PlayerNumber == playerNumber);
+            if (replaced is { Caller.Uid: { } holder } && holder != caller.Uid)
+            {
+                throw new RpcException(new Status(StatusCode.PermissionDenied,
+                    $"Player {playerNumber} of session '{Id}' is held by another player."));
+            }
+
             if (replaced is null && current.Length >= limits.MaxMembers)
             {
                 throw new RpcException(new Status(StatusCode.ResourceExhausted,
                     $"Session '{Id}' already has {limits.MaxMembers} members."));
             }
 
-            var member = new SessionMember(this, playerNumber, connectionId, log.Last, limits, callAborted, stopping);
+            var member = new SessionMember(this, playerNumber, connectionId, caller, log.Last, limits, callAborted, stopping);
             var next = current.Where(m => m != replaced).Append(member).ToArray();
             Volatile.Write(ref members, next);
             replaced?.End(MemberEnd.Replaced);
@@ -55,17 +82,51 @@ internal sealed class RaceSession(string id, SessionOptions limits)
         }
     }
 
-    public bool HasConnection(string connectionId)
+    /// <summary>
+    /// The runners the members joined on a connection may act for (<see cref="RunnerBits"/>), and the player
+    /// number of one of them; none when the connection holds no member of this session.
+    /// </summary>
+    public (int Runners, int Sender) RunnersOfConnection(string connectionId)
     {
-        foreach (var member in Volatile.Read(ref members))
+        var current = Volatile.Read(ref members);
+        var runners = 0;
+        var sender = 0;
+        foreach (var member in current)
         {
             if (member.ConnectionId == connectionId)
             {
-                return true;
+                runners |= member.Caller.Uid is { } uid ? RunnersOfUser(uid) : RunnersOfUnauthenticated(member.PlayerNumber, current);
+                sender = member.PlayerNumber;
             }
         }
 
-        return false;
+        return (runners, sender);
+    }
+
+    /// <summary>The runners a signed-in user may act for in this session: its own, and as the host the computer runners.</summary>
+    public int RunnersOfUser(string uid) => Volatile.Read(ref roster)?.RunnersOf(uid) ?? 0;
+
+    /// <summary>Its own runner, and for player 1 the numbers no player of the race holds.</summary>
+    private int RunnersOfUnauthenticated(int playerNumber, SessionMember[] current)
+    {
+        var runners = RunnerBits.Of(playerNumber);
+        if (playerNumber != 1)
+        {
+            return runners;
+        }
+
+        if (Volatile.Read(ref roster) is { } known)
+        {
+            return runners | RunnerBits.From(known.PlayerCount + 1);
+        }
+
+        var computers = RunnerBits.From(2);
+        foreach (var member in current)
+        {
+            computers &= ~RunnerBits.Of(member.PlayerNumber);
+        }
+
+        return runners | computers;
     }
 
     /// <summary>Appends an action and wakes every member; a member that fell too far behind is cut off instead.</summary>

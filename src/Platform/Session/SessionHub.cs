@@ -9,12 +9,13 @@ internal sealed class SessionHub(IOptions<SessionOptions> options)
     private readonly ConcurrentDictionary<string, RaceSession> sessions = new(StringComparer.Ordinal);
     private readonly SessionOptions limits = options.Value;
 
-    public SessionMember Join(string sessionId, int playerNumber, string connectionId, CancellationToken callAborted, CancellationToken stopping)
+    public SessionMember Join(string sessionId, int playerNumber, string connectionId, SessionCaller caller, RaceRoster? recorded,
+        CancellationToken callAborted, CancellationToken stopping)
     {
         while (true)
         {
             var session = sessions.GetOrAdd(sessionId, static (id, limits) => new RaceSession(id, limits), limits);
-            if (session.TryJoin(playerNumber, connectionId, callAborted, stopping) is { } member)
+            if (session.TryJoin(playerNumber, connectionId, caller, recorded, callAborted, stopping) is { } member)
             {
                 return member;
             }

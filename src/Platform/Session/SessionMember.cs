@@ -35,12 +35,13 @@ internal sealed class SessionMember : IDisposable
     private long consumedBytes;
     private int endReason;
 
-    public SessionMember(RaceSession session, int playerNumber, string connectionId, ActionNode start, SessionOptions limits,
-        CancellationToken callAborted, CancellationToken stopping)
+    public SessionMember(RaceSession session, int playerNumber, string connectionId, SessionCaller caller, ActionNode start,
+        SessionOptions limits, CancellationToken callAborted, CancellationToken stopping)
     {
         Session = session;
         PlayerNumber = playerNumber;
         ConnectionId = connectionId;
+        Caller = caller;
         this.limits = limits;
         position = start;
         consumedSequence = start.Sequence;
@@ -53,6 +54,9 @@ internal sealed class SessionMember : IDisposable
     public int PlayerNumber { get; }
 
     public string ConnectionId { get; }
+
+    /// <summary>Who joined this stream; a reconnect must be the same user.</summary>
+    public SessionCaller Caller { get; }
 
     public MemberEnd EndReason => (MemberEnd)Volatile.Read(ref endReason);
 

@@ -1,4 +1,6 @@
+using CatRace.Platform.Auth.Tokens;
 using CatRace.Platform.Hosting;
+using CatRace.Platform.Storage;
 using Grpc.AspNetCore.Server;
 using Microsoft.Extensions.Options;
 
@@ -24,6 +26,10 @@ public sealed class SessionModule : IPlatformModule
         // Messages far above the action limit are refused before they are buffered whole.
         builder.Services.AddOptions<GrpcServiceOptions<GameSessionService>>()
             .Configure<IOptions<SessionOptions>>((grpc, session) => grpc.MaxReceiveMessageSize = session.Value.MaxActionBytes + EnvelopeBytes);
+        builder.Services.AddPlatformStore();
+        builder.Services.AddPlatformTokens();
+        builder.Services.AddSingleton<SessionAuthenticator>();
+        builder.Services.AddSingleton<RaceRosters>();
         builder.Services.AddSingleton<SessionHub>();
         builder.Services.AddSingleton<ISessionBus>(services =>
         {

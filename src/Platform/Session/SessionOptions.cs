@@ -13,6 +13,12 @@ public sealed class SessionOptions
     /// </summary>
     public string? Redis { get; set; }
 
+    /// <summary>
+    /// Takes members that send no ID token, for peers that cannot sign in. Such a member may join as any free
+    /// player number and act only for that runner (player 1 also for the runners no player holds).
+    /// </summary>
+    public bool AllowUnauthenticatedMembers { get; set; }
+
     /// <summary>Largest accepted action text, in UTF-8 bytes.</summary>
     public int MaxActionBytes { get; set; } = 64 * 1024;
 

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Text;
-using System.Text.Json;
 using Grpc.Core;
 
 namespace CatRace.Platform.Session;
@@ -36,9 +35,10 @@ internal static class SessionRules
 
     /// <summary>
     /// Checks that an action is one JSON object with nothing around it, so that joining actions into an
-    /// array can never change another member's reading of the stream. Returns its size in UTF-8 bytes.
+    /// array can never change another member's reading of the stream. Returns its size in UTF-8 bytes and
+    /// the runners it names (<see cref="RunnerBits"/>).
     /// </summary>
-    public static int CheckAction(string action, int maxBytes)
+    public static (int ByteCount, int Runners) CheckAction(string action, int maxBytes)
     {
         var byteCount = Encoding.UTF8.GetByteCount(action);
         if (byteCount > maxBytes)
@@ -47,26 +47,35 @@ internal static class SessionRules
                 $"Action is {byteCount} bytes; the limit is {maxBytes}."));
         }
 
-        if (byteCount < 2 || action[0] != '{' || action[^1] != '}' || !IsOneJsonObject(action, byteCount))
+        var runners = 0;
+        if (byteCount < 2 || action[0] != '{' || action[^1] != '}' || !ReadRunners(action, byteCount, out runners))
         {
             throw new RpcException(new Status(StatusCode.InvalidArgument, "Action must be one JSON object."));
         }
 
-        return byteCount;
+        return (byteCount, runners);
     }
 
-    private static bool IsOneJsonObject(string action, int byteCount)
+    /// <summary>Refuses an action that names a runner the sender does not drive.</summary>
+    public static void CheckRunners(int named, int allowed, int sender)
+    {
+        var foreign = named & ~allowed;
+        if (foreign != 0)
+        {
+            var runner = RunnerBits.Lowest(foreign);
+            throw new RpcException(new Status(StatusCode.PermissionDenied, runner == 0
+                ? "Action names a runner number that no race has."
+                : $"Player {sender} may not act for runner {runner}."));
+        }
+    }
+
+    private static bool ReadRunners(string action, int byteCount, out int runners)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(byteCount);
         try
         {
             var length = Encoding.UTF8.GetBytes(action, buffer);
-            var reader = new Utf8JsonReader(buffer.AsSpan(0, length), isFinalBlock: true, state: default);
-            return reader.Read() && reader.TokenType == JsonTokenType.StartObject && reader.TrySkip() && !reader.Read();
-        }
-        catch (JsonException)
-        {
-            return false;
+            return ActionRunners.TryRead(buffer.AsSpan(0, length), out runners);
         }
         finally
         {

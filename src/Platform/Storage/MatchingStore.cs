@@ -46,6 +46,10 @@ internal sealed class MatchingStore(PlatformDatabase database, TimeProvider cloc
         """,
         "@matching_id", "@user_key");
 
+    private static readonly SqlStatement SelectMembers = new(
+        "SELECT user_key, nickname, team_no FROM race_members WHERE matching_id = @matching_id ORDER BY team_no;",
+        "@matching_id");
+
     private static readonly SqlStatement SelectMembership = new(
         "SELECT 1 FROM race_members WHERE matching_id = @matching_id AND user_key = @user_key;",
         "@matching_id", "@user_key");
@@ -110,6 +114,20 @@ internal sealed class MatchingStore(PlatformDatabase database, TimeProvider cloc
     {
         using var lease = await database.OpenAsync();
         await using var reader = await lease.Command(SelectMembersSeenBy, matchingId, userKey).ExecuteReaderAsync();
+        var members = new List<RaceMember>(MaxRaceMembers);
+        while (await reader.ReadAsync())
+        {
+            members.Add(new RaceMember(reader.GetString(0), reader.GetString(1), reader.GetInt32(2)));
+        }
+
+        return members.Count == 0 ? null : members;
+    }
+
+    /// <summary>Every member of a recorded race in team order, or null when no race has this matching id.</summary>
+    public async Task<IReadOnlyList<RaceMember>?> FindRaceAsync(string matchingId)
+    {
+        using var lease = await database.OpenAsync();
+        await using var reader = await lease.Command(SelectMembers, matchingId).ExecuteReaderAsync();
         var members = new List<RaceMember>(MaxRaceMembers);
         while (await reader.ReadAsync())
         {

@@ -25,7 +25,8 @@ internal sealed class RaceWorld : IAsyncDisposable
             if (separateRelay)
             {
                 world.platform = await PlatformProcess.StartAsync(Path.Combine(world.root, "platform"), "api,auth,broker,web", MatcherWaitWindow);
-                world.relay = await PlatformProcess.StartAsync(Path.Combine(world.root, "relay"), "session");
+                // The same data folder: the relay checks the ID tokens and races the platform issued and recorded.
+                world.relay = await PlatformProcess.StartAsync(Path.Combine(world.root, "platform"), "session");
             }
             else
             {

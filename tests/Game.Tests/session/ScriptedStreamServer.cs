@@ -15,6 +15,7 @@ namespace CatRace.Game.Tests.Session;
 /// <summary>
 /// A session server that streams exactly the texts it is given to whoever joins, then holds the stream
 /// open: for stream messages the relay never produces (blank ones, a one-element array, broken JSON).
+/// With no texts it never sends the stream's response headers. It keeps every action sent to it.
 /// </summary>
 internal sealed class ScriptedStreamServer : IDisposable
 {
@@ -27,6 +28,9 @@ internal sealed class ScriptedStreamServer : IDisposable
     }
 
     public Uri Address { get; }
+
+    /// <summary>The <c>UserAction.action</c> texts received, in arrival order.</summary>
+    public IReadOnlyList<string> Actions => app.Services.GetRequiredService<Script>().Actions.ToArray();
 
     public static ScriptedStreamServer Start(IReadOnlyList<string> messages)
     {
@@ -52,7 +56,10 @@ internal sealed class ScriptedStreamServer : IDisposable
         }).GetAwaiter().GetResult();
     }
 
-    private sealed record Script(IReadOnlyList<string> Messages);
+    private sealed record Script(IReadOnlyList<string> Messages)
+    {
+        public System.Collections.Concurrent.ConcurrentQueue<string> Actions { get; } = new();
+    }
 
     private sealed class Service(Script script, IHostApplicationLifetime lifetime) : PS.GameSession.GameSessionBase
     {
@@ -71,6 +78,10 @@ internal sealed class ScriptedStreamServer : IDisposable
             }
         }
 
-        public override Task<PS.Null> Action(PS.UserAction request, ServerCallContext context) => Task.FromResult(new PS.Null());
+        public override Task<PS.Null> Action(PS.UserAction request, ServerCallContext context)
+        {
+            script.Actions.Enqueue(request.Action);
+            return Task.FromResult(new PS.Null());
+        }
     }
 }

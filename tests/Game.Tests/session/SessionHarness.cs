@@ -38,13 +38,16 @@ internal sealed class Relay : IDisposable
 
     public Uri Address { get; }
 
+    /// <summary>These games are not signed in: the relay takes them without an ID token.</summary>
+    public static Dictionary<string, string?> UnauthenticatedMembers => new() { ["Platform:Session:AllowUnauthenticatedMembers"] = "true" };
+
     public static Relay Start()
     {
         var dataPath = Directory.CreateTempSubdirectory("catrace-session-").FullName;
         var (app, endpoints) = Task.Run(async () =>
         {
             using var cts = new CancellationTokenSource(Timeout);
-            return await PlatformHost.StartEmbeddedAsync(dataPath, "session", cancellationToken: cts.Token);
+            return await PlatformHost.StartEmbeddedAsync(dataPath, "session", UnauthenticatedMembers, cts.Token);
         }).GetAwaiter().GetResult();
         return new Relay(app, endpoints.Session ?? throw new InvalidOperationException("No session endpoint."), dataPath);
     }

@@ -188,34 +188,22 @@ public class GameSyncManagerTests : SessionTestBase
     }
 
     [Fact]
-    public void With_nothing_listening_the_fourth_failed_reconnection_raises_the_dialog()
+    public void With_nothing_listening_the_failed_join_is_a_lost_session_at_once()
     {
         ConfigGrpc.InitialReconnectBackoff = TimeSpan.FromMilliseconds(100);
         using var game = new HeadlessGame(Relay.UnusedAddress());
         game.CaptureDialogs();
         HeadlessGame.Roster("nobody-there", humans: 2, own: 2);
         var runner = new GameObject("Matching").AddComponent<RoutineRunner>();
-        var changes = new List<(ConnectivityState, ConnectivityState)>();
-        ChannelStateChangedEvent collect = (last, current) => changes.Add((last, current));
-        GrpcConnector.OnChannelStateChanged += collect;
-        try
-        {
-            var manager = GameSyncManager.Create();
-            runner.StartCoroutine(manager.StartSync());
+        var manager = GameSyncManager.Create();
+        runner.StartCoroutine(manager.StartSync());
 
-            game.RunUntil(() => game.Dialogs.Count > 0, what: "the disconnect dialog");
-            game.RunFor(0.1f);
+        game.RunUntil(() => game.Dialogs.Count > 0, what: "the disconnect dialog");
+        game.RunFor(2f);
 
-            // A refused connection falls back to TransientFailure within moments, so the state named is
-            // the one the main thread sees when the fourth change is handled.
-            Assert.Contains(Assert.Single(game.Dialogs), new[] { Disconnect("Connecting"), Disconnect("TransientFailure") });
-            Assert.Equal(4, changes.Count(c => c.Item1 == ConnectivityState.TransientFailure));
-            Assert.Equal(4, manager.SessionRetryCount);
-        }
-        finally
-        {
-            GrpcConnector.OnChannelStateChanged -= collect;
-        }
+        // The join has no stream to come back to, so the channel's reconnection attempts are not waited
+        // through; the dialog names the state the channel is in, and comes once.
+        Assert.Contains(Assert.Single(game.Dialogs), new[] { Disconnect("Connecting"), Disconnect("TransientFailure"), Disconnect("Idle") });
     }
 }
 

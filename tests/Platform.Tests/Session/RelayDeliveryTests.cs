@@ -27,7 +27,7 @@ public sealed class RelayDeliveryTests
             }
         });
         await Task.WhenAll(sent);
-        await other.SendAsync("race-2", 1, ActionTexts.Make(9, 0));
+        await other.SendAsync("race-2", 1, ActionTexts.Make(1, 900));
 
         var seenA = await streamA.ReadActionsAsync(3 * perSender);
         var seenB = await streamB.ReadActionsAsync(3 * perSender);
@@ -42,7 +42,7 @@ public sealed class RelayDeliveryTests
         }
 
         // The other session's member got only its own session's action.
-        Assert.Equal([ActionTexts.Make(9, 0)], await outsider.ReadActionsAsync(1));
+        Assert.Equal([ActionTexts.Make(1, 900)], await outsider.ReadActionsAsync(1));
     }
 
     [Fact]

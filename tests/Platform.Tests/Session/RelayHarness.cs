@@ -27,16 +27,26 @@ internal sealed class RelayServer : IAsyncDisposable
 
     public Uri Address { get; }
 
+    /// <summary>
+    /// A relay that also takes members without an ID token (how the tests of its delivery and limits speak
+    /// to it); <paramref name="settings"/> may say otherwise.
+    /// </summary>
     public static async Task<RelayServer> StartAsync(IDictionary<string, string?>? settings = null)
     {
+        var all = new Dictionary<string, string?> { ["Platform:Session:AllowUnauthenticatedMembers"] = "true" };
+        foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
+        {
+            all[key] = value;
+        }
+
         var dataPath = Directory.CreateTempSubdirectory("catrace-relay-").FullName;
         using var cts = new CancellationTokenSource(Timeout);
-        var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(dataPath, "session", settings, cts.Token);
+        var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(dataPath, "session", all, cts.Token);
         return new RelayServer(app, endpoints.Session ?? throw new InvalidOperationException("No session endpoint."), dataPath);
     }
 
-    /// <summary>A new channel, so a new HTTP/2 connection: one game client.</summary>
-    public RelayConnection Connect(TimeSpan? keepAlivePing = null) => new(Address, keepAlivePing);
+    /// <summary>A new channel, so a new HTTP/2 connection: one game client, signed in when given an ID token.</summary>
+    public RelayConnection Connect(TimeSpan? keepAlivePing = null, string? idToken = null) => new(Address, keepAlivePing, idToken);
 
     public async Task StopAsync()
     {
@@ -61,9 +71,11 @@ internal sealed class RelayServer : IAsyncDisposable
 internal sealed class RelayConnection : IDisposable
 {
     private readonly GrpcChannel channel;
+    private readonly Metadata? headers;
 
-    public RelayConnection(Uri address, TimeSpan? keepAlivePing)
+    public RelayConnection(Uri address, TimeSpan? keepAlivePing, string? idToken = null)
     {
+        headers = idToken is null ? null : new Metadata { { "authorization", "Bearer " + idToken } };
         channel = GrpcChannel.ForAddress(address, new GrpcChannelOptions
         {
             HttpHandler = new SocketsHttpHandler
@@ -89,12 +101,12 @@ internal sealed class RelayConnection : IDisposable
     }
 
     public MemberStream StartJoin(string sessionId, string userId) =>
-        new(Client.JoinSession(new GS.SessionRequest { SessionID = sessionId, UserID = userId, Mode = 1 }));
+        new(Client.JoinSession(new GS.SessionRequest { SessionID = sessionId, UserID = userId, Mode = 1 }, headers));
 
     public Task SendAsync(string sessionId, int player, string action) => SendAsync(sessionId, player.ToString(), action);
 
     public async Task SendAsync(string sessionId, string userId, string action) =>
-        await Client.ActionAsync(new GS.UserAction { SessionID = sessionId, UserID = userId, Action = action })
+        await Client.ActionAsync(new GS.UserAction { SessionID = sessionId, UserID = userId, Action = action }, headers)
             .ResponseAsync.WaitAsync(RelayServer.Timeout);
 
     public void Dispose() => channel.Dispose();

@@ -45,7 +45,7 @@ public sealed class SharedRelayTests : IAsyncLifetime
                 await clients[player - 1].SendAsync("race-x", player, ActionTexts.Make(player, i));
             }
         }));
-        await outsider.SendAsync("race-y", 1, ActionTexts.Make(9, 0));
+        await outsider.SendAsync("race-y", 1, ActionTexts.Make(1, 999));
 
         var seen = new List<List<string>>();
         foreach (var stream in streams)
@@ -62,7 +62,7 @@ public sealed class SharedRelayTests : IAsyncLifetime
                 seen[0].Where(t => t.Contains($"\"Data\":\"{sender}:")));
         }
 
-        Assert.Equal([ActionTexts.Make(9, 0)], await elsewhere.ReadActionsAsync(1));
+        Assert.Equal([ActionTexts.Make(1, 999)], await elsewhere.ReadActionsAsync(1));
         foreach (var disposable in streams.Cast<IDisposable>().Concat(clients))
         {
             disposable.Dispose();

@@ -18,6 +18,15 @@ public static class PreferenceKeys
     /// <summary>Enciphered int, default 0: races won.</summary>
     public const string TopCount = "TopCount";
 
+    /// <summary>Enciphered int, <see cref="App.Language.LanguageType"/>: the language the player chose; absent until one is chosen.</summary>
+    public const string Language = "KeyLanguage";
+
+    /// <summary>Enciphered int, default 1: the speed type last chosen on the title.</summary>
+    public const string SpeedType = "KeySpeedType";
+
+    /// <summary>Enciphered int, default 1: the cat skin last chosen on the title.</summary>
+    public const string SkinNo = "KeySkinNo";
+
     /// <summary>Plain int (1 when set): the first-launch agreement was completed.</summary>
     public const string CreateUser = "CreateUser";
 }

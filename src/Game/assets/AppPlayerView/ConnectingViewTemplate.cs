@@ -44,7 +44,7 @@ internal static class ConnectingViewTemplate
             dots[i] = dot.RectTransform;
         }
 
-        var label = UiKit.Label(content.Transform, "Label", "Connecting", 34, UiPalette.Brown, FontStyle.Bold);
+        var label = UiKit.Label(content.Transform, "Label", new App.Words("Connecting", "通信中"), 34, UiPalette.Brown, FontStyle.Bold);
         label.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360, 60), new Vector2(0, 28));
 
         var animator = content.GameObject.AddComponent<Animator>();

@@ -71,6 +71,7 @@ public static class GameSceneLayout
         view.flushUI = FlashOverlay(hud.Transform);
 
         var driver = new GameObject("GameSceneManager").AddComponent<GameSceneManager>();
+        PauseButton(hud.Transform).OnClick.AddListener(driver.OpenPauseMenu);
         driver.gameView = view;
         driver.stageManager = stage;
     }
@@ -112,7 +113,7 @@ public static class GameSceneLayout
 
     private static GameObject NumberUI(Transform hud)
     {
-        var label = UiKit.Label(hud, "NumberUI", "Get ready!", 56f, RaceHudPalette.Cream, FontStyle.Bold);
+        var label = UiKit.Label(hud, "NumberUI", new App.Words("Get ready!", "よーい！"), 56f, RaceHudPalette.Cream, FontStyle.Bold);
         label.OutlineWidth = 4f;
         label.OutlineColor = RaceHudPalette.Ink;
         label.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(600f, 120f), new Vector2(0f, 120f));
@@ -143,6 +144,18 @@ public static class GameSceneLayout
             slots.Add(image);
         }
         return slots;
+    }
+
+    /// <summary>A small round "II" in the top right corner, clear of the warnings and the minimap.</summary>
+    private static Button PauseButton(Transform hud)
+    {
+        var button = UiKit.ChunkyButton(hud, "PauseButton", "II", RaceHudPalette.Cream, RaceHudPalette.Ink);
+        button.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(84f, 84f), new Vector2(-22f, -22f));
+        var label = button.GetComponentInChildren<Text>()!;
+        label.Color = RaceHudPalette.Ink;
+        label.OutlineWidth = 0f;
+        label.FontSize = 38f;
+        return button;
     }
 
     private static Starter CountDown(Transform hud)

@@ -12,13 +12,20 @@ internal sealed class GoalRankText : Behaviour
         if (text is null)
             return;
         int rank = Binder.MatchingUserData?.GetOwnUser()?.Rank ?? 0;
-        text.Content = rank switch
-        {
-            0 => "",
-            1 => "1st place!",
-            2 => "2nd place",
-            3 => "3rd place",
-            _ => $"{rank}th place",
-        };
+        text.Content = App.Language.CurrentLanguage == App.Language.LanguageType.JA
+            ? rank switch
+            {
+                0 => "",
+                1 => "1位！",
+                _ => $"{rank}位",
+            }
+            : rank switch
+            {
+                0 => "",
+                1 => "1st place!",
+                2 => "2nd place",
+                3 => "3rd place",
+                _ => $"{rank}th place",
+            };
     }
 }

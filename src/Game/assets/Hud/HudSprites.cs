@@ -77,6 +77,14 @@ public static class HudSprites
 
     private static void Bolt(PixelCanvas c) => c.OutlinedPolygon(BoltShape, Gold, Outline, 4);
 
+    /// <summary>The thunder's bolt alone, for pictures that explain the item.</summary>
+    public static Sprite BoltMark()
+    {
+        var c = new PixelCanvas(96, 96);
+        Bolt(c);
+        return c.ToSprite("BoltMark");
+    }
+
     private static void Star(PixelCanvas c) => c.OutlinedPolygon(StarPoints(new Vector2(48, 50), 36, 15), Gold, Outline, 4);
 
     private static Vector2[] StarPoints(Vector2 centre, float outer, float inner) =>

@@ -51,7 +51,7 @@ public static class MatchingSceneLayout
 
         var hud = UiKit.CanvasRoot("MatchingView", 10);
         hud.GetComponent<RectTransform>()!.Stretch();
-        var caption = UiKit.Label(hud.Transform, "Caption", "Looking for rivals", 52f, RaceHudPalette.Cream, FontStyle.Bold);
+        var caption = UiKit.Label(hud.Transform, "Caption", new Words("Looking for rivals", "対戦相手をさがしています"), 52f, RaceHudPalette.Cream, FontStyle.Bold);
         caption.OutlineWidth = 4f;
         caption.OutlineColor = RaceHudPalette.Ink;
         caption.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(640f, 100f), new Vector2(-20f, -260f));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using App;
 using CatRace.Engine;
 
 namespace AppPlayerView;
@@ -42,11 +43,14 @@ public static class UiKit
         return image;
     }
 
-    public static Text Label(Transform parent, string name, string content, float size, Color color, FontStyle style = FontStyle.Normal, TextAnchor alignment = TextAnchor.MiddleCenter)
+    /// <summary>A text; one given in both languages follows the player's language.</summary>
+    public static Text Label(Transform parent, string name, Words content, float size, Color color, FontStyle style = FontStyle.Normal, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var rt = Node(parent, name);
         var text = rt.GameObject.AddComponent<Text>();
-        text.Content = content;
+        text.Content = content.Current;
+        if (!content.IsSameInBoth)
+            LocalizedText.Bind(text, content);
         text.FontSize = size;
         text.Color = color;
         text.FontStyle = style;
@@ -58,7 +62,7 @@ public static class UiKit
     /// A chunky rounded button: a darker base under the face gives it depth; pressing darkens and shrinks it.
     /// The returned button's rectangle is to be placed by the caller.
     /// </summary>
-    public static Button ChunkyButton(Transform parent, string name, string label, Color face, Color edge)
+    public static Button ChunkyButton(Transform parent, string name, Words label, Color face, Color edge)
     {
         var root = Node(parent, name);
         var hit = root.GameObject.AddComponent<Image>();

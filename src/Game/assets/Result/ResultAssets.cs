@@ -80,7 +80,7 @@ public static class ResultAssets
         var card = UiKit.Panel(content.Transform, "Card", UiPalette.Cream, UiKit.PANEL_RADIUS, outline: 6f);
         card.RectTransform.Stretch();
 
-        var title = UiKit.Label(content.Transform, "Title", "RESULT", 54, UiPalette.Brown, FontStyle.Bold);
+        var title = UiKit.Label(content.Transform, "Title", new App.Words("RESULT", "リザルト"), 54, UiPalette.Brown, FontStyle.Bold);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(600, 80), new Vector2(0, -14));
         var ribbon = UiKit.Panel(content.Transform, "Ribbon", UiPalette.Orange, radius: 4f);
         ribbon.RaycastTarget = false;
@@ -100,9 +100,9 @@ public static class ResultAssets
         adFrame.RaycastTarget = false;
         adFrame.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 440), new Vector2(0, -10));
 
-        menu._homeButton = PlaceButton(content, "HomeButton", "HOME", UiPalette.Orange, UiPalette.OrangeDeep, new Vector2(-150, 230), 270);
-        menu._retryButton = PlaceButton(content, "RetryButton", "RETRY", UiPalette.Teal, UiPalette.TealDeep, new Vector2(150, 230), 270);
-        menu._sugorokuButton = PlaceButton(content, "SugorokuButton", "SUGOROKU", UiPalette.Sun, UiPalette.OrangeDeep, new Vector2(0, 90), 570);
+        menu._homeButton = PlaceButton(content, "HomeButton", new App.Words("HOME", "ホーム"), UiPalette.Orange, UiPalette.OrangeDeep, new Vector2(-150, 230), 270);
+        menu._retryButton = PlaceButton(content, "RetryButton", new App.Words("RETRY", "もう一度"), UiPalette.Teal, UiPalette.TealDeep, new Vector2(150, 230), 270);
+        menu._sugorokuButton = PlaceButton(content, "SugorokuButton", new App.Words("SUGOROKU", "すごろく"), UiPalette.Sun, UiPalette.OrangeDeep, new Vector2(0, 90), 570);
         return root;
     }
 
@@ -118,22 +118,22 @@ public static class ResultAssets
         menu.m_contentRoot = content;
         var card = UiKit.Panel(content.Transform, "Card", UiPalette.Cream, UiKit.PANEL_RADIUS, outline: 6f);
         card.RectTransform.Stretch();
-        var title = UiKit.Label(content.Transform, "Title", "Enjoying CatRace?", 44, UiPalette.Brown, FontStyle.Bold);
+        var title = UiKit.Label(content.Transform, "Title", new App.Words("Enjoying CatRace?", "CatRaceをお楽しみですか？"), 44, UiPalette.Brown, FontStyle.Bold);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(580, 80), new Vector2(0, -30));
-        var message = UiKit.Label(content.Transform, "Message", "You won again! Would you rate the game in the store?", 32, UiPalette.BrownSoft);
+        var message = UiKit.Label(content.Transform, "Message", new App.Words("You won again! Would you rate the game in the store?", "また1位です！ストアでゲームを評価していただけますか？"), 32, UiPalette.BrownSoft);
         message.LineSpacing = 1.3f;
         message.RectTransform.Stretch(50, 250, 50, 130);
 
-        var ok = UiKit.ChunkyButton(content.Transform, "OkButton", "RATE", UiPalette.Teal, UiPalette.TealDeep);
+        var ok = UiKit.ChunkyButton(content.Transform, "OkButton", new App.Words("RATE", "評価する"), UiPalette.Teal, UiPalette.TealDeep);
         ((RectTransform)ok.GetComponent<RectTransform>()!).Place(new Vector2(0.5f, 0f), new Vector2(300, 96), new Vector2(0, 150));
         menu.m_okButton = ok;
-        var close = UiKit.ChunkyButton(content.Transform, "CloseButton", "LATER", UiPalette.CreamShade, UiPalette.PanelEdge);
+        var close = UiKit.ChunkyButton(content.Transform, "CloseButton", new App.Words("LATER", "あとで"), UiPalette.CreamShade, UiPalette.PanelEdge);
         ((RectTransform)close.GetComponent<RectTransform>()!).Place(new Vector2(0.5f, 0f), new Vector2(300, 86), new Vector2(0, 40));
         menu.m_closeButton = close;
         return root;
     }
 
-    private static Button PlaceButton(RectTransform content, string name, string label, Color face, Color edge, Vector2 position, float width)
+    private static Button PlaceButton(RectTransform content, string name, App.Words label, Color face, Color edge, Vector2 position, float width)
     {
         var button = UiKit.ChunkyButton(content.Transform, name, label, face, edge);
         ((RectTransform)button.GetComponent<RectTransform>()!).Place(new Vector2(0.5f, 0f), new Vector2(width, 100), position);

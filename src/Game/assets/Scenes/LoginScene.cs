@@ -26,9 +26,9 @@ public static class LoginScene
         background.RectTransform.Stretch();
 
         var message = Child(root, "Message").AddComponent<Text>();
-        message.Content = Localized(
+        AppPlayerView.LocalizedText.Bind(message, new Words(
             "Platform login is not available in this edition.",
-            "このバージョンではプラットフォームログインをご利用いただけません。");
+            "このバージョンではプラットフォームログインをご利用いただけません。"));
         message.Color = Ink;
         message.FontSize = 40f;
         message.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(620f, 300f), new Vector2(0f, 120f));
@@ -43,7 +43,7 @@ public static class LoginScene
         button.OnClick.AddListener(() => SceneManager.LoadSceneAsync(ConfigScene.GetName(ConfigScene.Scene.Title)));
 
         var label = Child(buttonObject, "Label").AddComponent<Text>();
-        label.Content = Localized("Back to title", "タイトルへ戻る");
+        AppPlayerView.LocalizedText.Bind(label, new Words("Back to title", "タイトルへ戻る"));
         label.Color = Color.White;
         label.FontSize = 40f;
         label.FontStyle = FontStyle.Bold;
@@ -56,7 +56,4 @@ public static class LoginScene
         child.Transform.SetParent(parent.Transform, worldPositionStays: false);
         return child;
     }
-
-    private static string Localized(string en, string ja) =>
-        Language.CurrentLanguage == Language.LanguageType.JA ? ja : en;
 }

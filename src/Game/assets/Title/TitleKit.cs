@@ -7,10 +7,10 @@ namespace AppPlayerView;
 /// <summary>The pieces the title's menus share: the dimmed card with its ribbon, the round close button, texts in the player's language.</summary>
 internal static class TitleKit
 {
-    public static string L(string en, string ja) => Language.CurrentLanguage == Language.LanguageType.JA ? ja : en;
+    public static Words L(string en, string ja) => new(en, ja);
 
     /// <summary>A closable menu of type <typeparamref name="TMenu"/> on its own canvas, shown as a <see cref="Card"/> and wired to it.</summary>
-    public static TMenu CardMenu<TMenu>(string title, float side, float top, float bottom, out GameObject root, out RectTransform content)
+    public static TMenu CardMenu<TMenu>(Words title, float side, float top, float bottom, out GameObject root, out RectTransform content)
         where TMenu : Menu, new()
     {
         root = UiKit.CanvasRoot(typeof(TMenu).Name, MenuSystem.CANVAS_MINIMUN_ORDER);
@@ -23,7 +23,7 @@ internal static class TitleKit
     }
 
     /// <summary>A menu root with a dim backdrop and a cream card inset from the screen's edges; returns the card's content node.</summary>
-    public static RectTransform Card(GameObject root, string title, float side, float top, float bottom, bool closable, out Button? close, out Button overlay)
+    public static RectTransform Card(GameObject root, Words title, float side, float top, float bottom, bool closable, out Button? close, out Button overlay)
     {
         root.GetComponent<RectTransform>()!.Stretch();
         overlay = UiKit.OverlayButton(root.Transform, UiPalette.Dim.WithAlpha(0.6f));
@@ -57,7 +57,7 @@ internal static class TitleKit
 
     public static RectTransform Rect(Component component) => component.GetComponent<RectTransform>()!;
 
-    public static Button Button(Transform parent, string name, string label, Color face, Color edge, Vector2 anchor, Vector2 size, Vector2 position, float fontSize = 38)
+    public static Button Button(Transform parent, string name, Words label, Color face, Color edge, Vector2 anchor, Vector2 size, Vector2 position, float fontSize = 38)
     {
         var button = UiKit.ChunkyButton(parent, name, label, face, edge);
         Rect(button).Place(anchor, size, position);
@@ -67,7 +67,7 @@ internal static class TitleKit
     }
 
     /// <summary>A quiet button: a cream face with a tan edge and brown type.</summary>
-    public static Button QuietButton(Transform parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 position, float fontSize = 32)
+    public static Button QuietButton(Transform parent, string name, Words label, Vector2 anchor, Vector2 size, Vector2 position, float fontSize = 32)
     {
         var button = Button(parent, name, label, Color.White, UiPalette.PanelEdge, anchor, size, position, fontSize);
         if (button.GetComponentInChildren<Text>() is { } text)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Api;
+using App;
 using CatRace.Engine;
 
 namespace AppPlayerView;
@@ -82,14 +83,16 @@ public static class TitleMenuTemplates
     {
         var menu = TitleKit.CardMenu<SettingMenu>(TitleKit.L("Settings", "設定"), 40, 90, 90, out var root, out var content);
 
-        menu._soundButtons = Switch(content, "Sound", TitleKit.L("Sound", "サウンド"), -190, menu.OnClickSoundButton);
-        menu._vibrationButtons = Switch(content, "Vibration", TitleKit.L("Vibration", "振動"), -310, menu.OnClickVibrationButton);
+        menu._soundButtons = Switch(content, "Sound", TitleKit.L("Sound", "サウンド"), -165, menu.OnClickSoundButton);
+        menu._vibrationButtons = Switch(content, "Vibration", TitleKit.L("Vibration", "振動"), -265, menu.OnClickVibrationButton);
+        menu._languageButtons = Switch(content, "Language", TitleKit.L("Language", "言語"), -365,
+            english => menu.OnClickLanguageButton(english ? App.Language.LanguageType.EN : App.Language.LanguageType.JA), "English", "日本語");
 
-        menu._howToPlayButtonButton = TitleKit.Button(content.Transform, "HowToPlayButton", TitleKit.L("How to play", "あそびかた"), UiPalette.Orange, UiPalette.OrangeDeep, Top, new Vector2(580, 96), new Vector2(0, -420), 40);
+        menu._howToPlayButtonButton = TitleKit.Button(content.Transform, "HowToPlayButton", TitleKit.L("How to play", "あそびかた"), UiPalette.Orange, UiPalette.OrangeDeep, Top, new Vector2(580, 96), new Vector2(0, -470), 40);
 
         var account = UiKit.Label(content.Transform, "AccountHeading", TitleKit.L("Platform account", "プラットフォーム"), 30, UiPalette.BrownSoft, FontStyle.Bold);
-        account.RectTransform.Place(Top, new Vector2(580, 50), new Vector2(0, -545));
-        (string Name, string Label)[] accountPages =
+        account.RectTransform.Place(Top, new Vector2(580, 50), new Vector2(0, -580));
+        (string Name, Words Label)[] accountPages =
         [
             ("ZorvSubscribeButton", TitleKit.L("Sign up", "会員登録")),
             ("ZorvProfileButton", TitleKit.L("Profile", "プロフィール")),
@@ -98,7 +101,7 @@ public static class TitleMenuTemplates
             ("ZorvUnsubscribeButton", TitleKit.L("Leave", "退会")),
             ("ZorvHelpButton", TitleKit.L("Help", "ヘルプ")),
         ];
-        var accountButtons = Grid(content, accountPages, -620);
+        var accountButtons = Grid(content, accountPages, -645);
         menu._zorvSubscribeButton = accountButtons[0];
         menu._zorvProfileButton = accountButtons[1];
         menu._prizeExchangeButton = accountButtons[2];
@@ -107,14 +110,14 @@ public static class TitleMenuTemplates
         menu._zorvHelpButton = accountButtons[5];
 
         var about = UiKit.Label(content.Transform, "AboutHeading", TitleKit.L("About", "このアプリについて"), 30, UiPalette.BrownSoft, FontStyle.Bold);
-        about.RectTransform.Place(Top, new Vector2(580, 50), new Vector2(0, -900));
-        (string Name, string Label)[] documents =
+        about.RectTransform.Place(Top, new Vector2(580, 50), new Vector2(0, -925));
+        (string Name, Words Label)[] documents =
         [
             ("TermsOfServiceButton", TitleKit.L("Terms", "利用規約")),
             ("PrivacyPolicyButton", TitleKit.L("Privacy", "プライバシー")),
             ("ContactButton", TitleKit.L("Contact us", "お問い合わせ")),
         ];
-        var documentButtons = Grid(content, documents, -980);
+        var documentButtons = Grid(content, documents, -990);
         menu._termsOfServiceButton = documentButtons[0];
         menu._privacyPolicyButton = documentButtons[1];
         menu._contactButton = documentButtons[2];
@@ -122,13 +125,13 @@ public static class TitleMenuTemplates
     }
 
     /// <summary>A row "label [ON] [OFF]"; [0] is the on button's face, [1] the off button's.</summary>
-    private static Image[] Switch(RectTransform content, string name, string label, float y, Action<bool> onClick)
+    private static Image[] Switch(RectTransform content, string name, Words label, float y, Action<bool> onClick, string onLabel = "ON", string offLabel = "OFF")
     {
         var text = UiKit.Label(content.Transform, name + "Label", label, 38, UiPalette.Brown, FontStyle.Bold, TextAnchor.MiddleLeft);
         text.RectTransform.Place(Top, new Vector2(560, 90), new Vector2(0, y));
         // White faces: the lit (white) one is the current choice, the other is greyed.
-        var on = TitleKit.QuietButton(content.Transform, name + "OnButton", "ON", Top, new Vector2(150, 84), new Vector2(60, y), 34);
-        var off = TitleKit.QuietButton(content.Transform, name + "OffButton", "OFF", Top, new Vector2(150, 84), new Vector2(220, y), 34);
+        var on = TitleKit.QuietButton(content.Transform, name + "OnButton", onLabel, Top, new Vector2(150, 84), new Vector2(60, y), 34);
+        var off = TitleKit.QuietButton(content.Transform, name + "OffButton", offLabel, Top, new Vector2(150, 84), new Vector2(220, y), 34);
         on.GetComponentInChildren<Text>()!.Color = UiPalette.TealDeep;
         off.GetComponentInChildren<Text>()!.Color = UiPalette.OrangeDeep;
         on.OnClick.AddListener(() => onClick(true));
@@ -137,7 +140,7 @@ public static class TitleMenuTemplates
     }
 
     /// <summary>Quiet buttons two per row from <paramref name="top"/> down.</summary>
-    private static Button[] Grid(RectTransform content, (string Name, string Label)[] entries, float top)
+    private static Button[] Grid(RectTransform content, (string Name, Words Label)[] entries, float top)
     {
         var buttons = new Button[entries.Length];
         for (int i = 0; i < entries.Length; i++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using App;
 using CatRace.Engine;
 
 namespace AppPlayerView;
@@ -50,9 +51,12 @@ internal static class TutorialTemplate
         ItemPage(Page(pages, "Items", TitleKit.L("Item boxes", "アイテムボックス"), TitleKit.L(
             "Grab a box, then tap its button (or press 1 / 2). Punch hits the cat just ahead, Thunder stuns all the others, Star makes you unstoppable.",
             "ボックスを取ってボタン（1 / 2 キー）で使おう。パンチは前のネコに、カミナリは他の全員に、スターで無敵に！")));
-        GoalPage(Page(pages, "Goal", TitleKit.L("Reach the goal first", "1位でゴール！"), TitleKit.L(
+        var goal = Page(pages, "Goal", TitleKit.L("Reach the goal first", "1位でゴール！"), TitleKit.L(
             "Four cats race down the course. The first across the goal line wins!",
-            "4匹のネコでレース。いちばん先にゴールラインを越えたネコの勝ち！")));
+            "4匹のネコでレース。いちばん先にゴールラインを越えたネコの勝ち！"));
+        GoalPage(goal);
+        menu._gotItButton = TitleKit.Button(goal.Transform, "GotItButton", TitleKit.L("Got it!", "わかった！"), UiPalette.Teal, UiPalette.TealDeep,
+            new Vector2(1f, 0f), new Vector2(210, 80), new Vector2(-20, 22), 34);
 
         var pager = UiKit.Node(content.Transform, "Pager").GameObject.AddComponent<PagerManager>();
         TitleKit.Rect(pager).Place(new Vector2(0.5f, 0f), new Vector2(400, 40), new Vector2(0, 78));
@@ -75,7 +79,7 @@ internal static class TutorialTemplate
     }
 
     /// <summary>A page with its heading and caption; returns the picture's frame.</summary>
-    private static RectTransform Page(RectTransform pages, string name, string heading, string caption)
+    private static RectTransform Page(RectTransform pages, string name, Words heading, Words caption)
     {
         var page = UiKit.Node(pages.Transform, name);
         var title = UiKit.Label(page.Transform, "Heading", heading, 42, UiPalette.Brown, FontStyle.Bold);
@@ -135,7 +139,8 @@ internal static class TutorialTemplate
         var box = Box(picture, "ItemBox", Color.FromHex("#4FC3F7"), new Vector2(0, 110), new Vector2(140, 140), 24, Color.FromHex("#1E88C8"));
         Label(box, "?", 90, Color.White, Vector2.Zero, Color.FromHex("#1E88C8"));
         Item(picture, "Punch", TitleKit.L("Punch", "パンチ"), Punch, "●", new Vector2(-170, -70));
-        Item(picture, "Thunder", TitleKit.L("Thunder", "カミナリ"), Bolt, "雷", new Vector2(0, -70));
+        Item(picture, "Thunder", TitleKit.L("Thunder", "カミナリ"), Bolt, "", new Vector2(0, -70));
+        BoltMark(picture.Transform.Find("Thunder")!.GetComponent<RectTransform>()!);
         Item(picture, "Star", TitleKit.L("Star", "スター"), Panel, "★", new Vector2(170, -70));
     }
 
@@ -151,16 +156,26 @@ internal static class TutorialTemplate
         }
 
         Cat(picture, new Vector2(-60, 110), 0.7f);
-        Label(picture, "★ 1st", 40, Color.White, new Vector2(90, 150), UiPalette.OrangeDeep);
+        Label(picture, TitleKit.L("★ 1st", "★ 1位"), 40, Color.White, new Vector2(90, 150), UiPalette.OrangeDeep);
         Cat(picture, new Vector2(60, -60), 0.7f, Color.FromHex("#9AA3AE"), Color.FromHex("#555D69"));
         Cat(picture, new Vector2(-120, -150), 0.7f, Color.FromHex("#2E2B36"), Color.FromHex("#111111"));
     }
 
-    private static void Item(RectTransform picture, string name, string label, Color colour, string symbol, Vector2 position)
+    private static void Item(RectTransform picture, string name, Words label, Color colour, string symbol, Vector2 position)
     {
         var disc = Box(picture, name, colour, position, new Vector2(120, 120), 60, Color.White);
         Label(disc, symbol, 64, name == "Punch" ? Color.White : UiPalette.OrangeDeep, Vector2.Zero);
         Label(picture, label, 32, Color.White, position + new Vector2(0, -95), Color.FromHex("#3E7A2E"));
+    }
+
+    /// <summary>The HUD's own bolt, so the picture reads the same in any language.</summary>
+    private static void BoltMark(RectTransform disc)
+    {
+        var node = UiKit.Node(disc.Transform, "Bolt");
+        node.Place(new Vector2(0.5f, 0.5f), new Vector2(96, 96), Vector2.Zero);
+        var image = node.GameObject.AddComponent<Image>();
+        image.Sprite = GameScene.Assets.HudSprites.BoltMark();
+        image.RaycastTarget = false;
     }
 
     /// <summary>A cat seen from behind: head, ears and tail in its coat colour.</summary>
@@ -196,7 +211,7 @@ internal static class TutorialTemplate
         return image.RectTransform;
     }
 
-    private static void Label(RectTransform parent, string text, float size, Color colour, Vector2 position, Color? outline = null)
+    private static void Label(RectTransform parent, Words text, float size, Color colour, Vector2 position, Color? outline = null)
     {
         var label = UiKit.Label(parent.Transform, "Label", text, size, colour, FontStyle.Bold);
         label.RaycastTarget = false;

@@ -14,6 +14,8 @@ public sealed class GameSceneManager : Behaviour
     public GameView? gameView;
     public StageManager? stageManager;
     private bool isStart;
+    private bool isRaceViewStarted;
+    private bool isGivenUp;
     private SyncGameStart? syncGameStart;
 
     public bool IsStart => isStart;
@@ -67,12 +69,45 @@ public sealed class GameSceneManager : Behaviour
             state.gameTime = 0f;
         isStart = false;
         gameView?.GameStart();
+        isRaceViewStarted = true;
     }
 
     public void OnStart() => isStart = true;
 
+    /// <summary>From the countdown until the local goal, unless a menu, a dialog or a wait covers the race.</summary>
+    public bool CanPause =>
+        isRaceViewStarted && !isGivenUp && gameView is { IsGoal: false }
+        && AppPlayerView.Binder.MenuSystem is { IsShowMenu: false } menus
+        // A closed menu leaves the stack before its hide animation ends: the Esc that closed it must not reopen it.
+        && !menus.IsActive<PauseMenu>()
+        && AppPlayerView.Binder.ModalMenuSystem?.CurrentModalMenu is null
+        && AppPlayerView.Binder.ConnectingViewSystem?.IsPause() is not true;
+
+    /// <summary>Esc and the HUD's pause button.</summary>
+    public void OpenPauseMenu()
+    {
+        if (CanPause)
+            AppPlayerView.Binder.MenuSystem?.TransitionToMenu<PauseMenu>();
+    }
+
+    /// <summary>
+    /// The player leaves the race: the others see this runner stop through the usual disconnect, as when the
+    /// connection is lost, and the player is back on the title without an error to read.
+    /// </summary>
+    public void GiveUp()
+    {
+        if (isGivenUp || gameView is { IsGoal: true })
+            return;
+        isGivenUp = true;
+        DisconnectPlayer();
+        GameSyncManager.Dispose();
+        SceneManager.LoadSceneAsync(ConfigScene.GetName(ConfigScene.Scene.Title));
+    }
+
     protected override void Update()
     {
+        if (Input.GetKeyDown(Key.Escape))
+            OpenPauseMenu();
         if (!isStart)
             return;
         PlayerManager.Instance?.UpdateFirstCrown();
@@ -129,6 +164,9 @@ public sealed class GameSceneManager : Behaviour
         GameSyncManager.Dispose();
         Binder.SoundEvent = null;
         AppPlayerView.Binder.ConnectingViewSystem?.ForceShowUI(false);
+        // Menus outlive the scene: the pause menu must not stay over the next one.
+        if (AppPlayerView.Binder.MenuSystem is { } menus && menus.IsActive<PauseMenu>())
+            menus.GetMenu<PauseMenu>()!.CloseMenu();
     }
 
     private static void OnPlayBGM(SoundResource.BGM bgm, float delay) => App.Binder.SoundSystem?.BgmController.PlayBgm(bgm, delay);

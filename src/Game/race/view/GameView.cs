@@ -40,6 +40,9 @@ public sealed class GameView : Behaviour
 
     private static PlayerManager? Players => PlayerManager.Instance;
 
+    /// <summary>A menu (the pause menu) is over the race: keys and drags meant for it must not steer the runner.</summary>
+    private static bool IsCovered => AppPlayerView.Binder.MenuSystem is { IsShowMenu: true };
+
     private static float GameTime => Binder.GameStateData?.gameTime ?? 0f;
 
     protected override void OnEnable()
@@ -103,14 +106,14 @@ public sealed class GameView : Behaviour
 
     public void OnSwiped(SwipeType type)
     {
-        if (Players?.GetOwnPlayer() is not { } own || own.IsAllDamageing())
+        if (IsCovered || Players?.GetOwnPlayer() is not { } own || own.IsAllDamageing())
             return;
         RunnerCommand.Send(own, RunnerCommand.ChangeLane(own, type));
     }
 
     public void OnClickedItem(int id)
     {
-        if (Players?.GetOwnPlayer() is not { } own || own.PossessionItems.Count < id + 1)
+        if (IsCovered || Players?.GetOwnPlayer() is not { } own || own.PossessionItems.Count < id + 1)
             return;
         var item = own.PossessionItems[id];
         RunnerCommand.Send(own, RunnerCommand.UseItem(own, item));

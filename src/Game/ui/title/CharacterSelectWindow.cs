@@ -7,8 +7,8 @@ namespace AppPlayerView;
 
 /// <summary>
 /// The title's panel: a turning preview of the player's cat with arrows through the nine skins, one button
-/// per speed type, game start, settings and the sugoroku page. The choices last for the run of the
-/// application and are read when a race is prepared.
+/// per speed type, game start, settings and the sugoroku page. The choices are kept in the preferences, so
+/// they outlive a restart, and are read when a race is prepared.
 /// </summary>
 public sealed class CharacterSelectWindow : Behaviour
 {
@@ -17,6 +17,7 @@ public sealed class CharacterSelectWindow : Behaviour
 
     private static SpeedType selectSpeedType = SpeedType.Normal;
     private static int selectCharacterSkinNo = 1;
+    private static bool isRestored;
 
     /// <summary>The preview model whose coat shows the skin.</summary>
     public CatBody? _catModel;
@@ -37,6 +38,21 @@ public sealed class CharacterSelectWindow : Behaviour
     {
         selectSpeedType = speedType;
         selectCharacterSkinNo = skinNo;
+        isRestored = true;
+    }
+
+    /// <summary>The choices of the last run, once per run; a stored value out of range leaves the default.</summary>
+    private static void RestoreSelection()
+    {
+        if (isRestored)
+            return;
+        isRestored = true;
+        int type = EncryptedPlayerPrefs.GetInt(PreferenceKeys.SpeedType, (int)SpeedType.Normal);
+        if (type >= (int)SpeedType.Normal && type <= (int)SpeedType.LateSpeedStar)
+            selectSpeedType = (SpeedType)type;
+        int skin = EncryptedPlayerPrefs.GetInt(PreferenceKeys.SkinNo, 1);
+        if (skin >= 1 && skin <= CHARACTER_SKIN_MAX)
+            selectCharacterSkinNo = skin;
     }
 
     public bool IsGameStarted => isGameStarted;
@@ -44,6 +60,7 @@ public sealed class CharacterSelectWindow : Behaviour
     public void OnClickType(int type)
     {
         ChangeSpeedType((SpeedType)type);
+        EncryptedPlayerPrefs.SetInt(PreferenceKeys.SpeedType, (int)selectSpeedType);
         TitleSound.Play(SoundResource.SE.OK);
     }
 
@@ -55,6 +72,7 @@ public sealed class CharacterSelectWindow : Behaviour
             selectCharacterSkinNo = CHARACTER_SKIN_MAX;
         else if (selectCharacterSkinNo > CHARACTER_SKIN_MAX)
             selectCharacterSkinNo = 1;
+        EncryptedPlayerPrefs.SetInt(PreferenceKeys.SkinNo, selectCharacterSkinNo);
         SetSkin();
         TitleSound.Play(SoundResource.SE.OK);
     }
@@ -102,6 +120,7 @@ public sealed class CharacterSelectWindow : Behaviour
 
     protected override void Start()
     {
+        RestoreSelection();
         SetSkin();
         ChangeSpeedType(selectSpeedType);
         _catModelAnimator?.StartStandby();
@@ -138,5 +157,6 @@ public sealed class CharacterSelectWindow : Behaviour
     {
         selectSpeedType = SpeedType.Normal;
         selectCharacterSkinNo = 1;
+        isRestored = false;
     }
 }

@@ -32,12 +32,29 @@ public sealed class SettingMenu : Menu
     /// <summary>[0] the on button, [1] the off button.</summary>
     public Image[] _vibrationButtons = [];
 
+    /// <summary>[0] English, [1] Japanese.</summary>
+    public Image[] _languageButtons = [];
+
     public void OnClickSoundButton(bool iFlg)
     {
-        EncryptedPlayerPrefs.SetBool(SAVE_KEY_SOUND_FLAG, iFlg);
+        ApplySoundFlag(iFlg);
         ChangeFlg(_soundButtons, iFlg);
         TitleSound.Play(SoundResource.SE.OK);
-        App.Binder.SoundSystem?.BgmController.SetVolume(iFlg ? MUSIC_VOLUME : 0f);
+    }
+
+    /// <summary>Sound on or off everywhere, kept for the next start: effects check the flag, the music is turned down to nothing.</summary>
+    public static void ApplySoundFlag(bool on)
+    {
+        EncryptedPlayerPrefs.SetBool(SAVE_KEY_SOUND_FLAG, on);
+        App.Binder.SoundSystem?.BgmController.SetVolume(on ? MUSIC_VOLUME : 0f);
+    }
+
+    /// <summary>Every text on screen changes at once; the choice is kept for the next start.</summary>
+    public void OnClickLanguageButton(Language.LanguageType language)
+    {
+        Language.Choose(language);
+        ChangeFlg(_languageButtons, language == Language.LanguageType.EN);
+        TitleSound.Play(SoundResource.SE.OK);
     }
 
     public void OnClickVibrationButton(bool iFlg)
@@ -108,6 +125,7 @@ public sealed class SettingMenu : Menu
     {
         ChangeFlg(_soundButtons, EncryptedPlayerPrefs.GetBool(SAVE_KEY_SOUND_FLAG, true));
         ChangeFlg(_vibrationButtons, EncryptedPlayerPrefs.GetBool(SAVE_KEY_VIBRATE_FLAG, true));
+        ChangeFlg(_languageButtons, Language.CurrentLanguage == Language.LanguageType.EN);
         yield return base.OnPreShowRoutine(parameter);
     }
 

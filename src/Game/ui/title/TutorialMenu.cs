@@ -9,7 +9,15 @@ public sealed class TutorialMenu : Menu
     public PagedScrollView? _scrollSnap;
     public PagerManager? _pagerManager;
 
-    protected override void OnCreated() => OverwriteCloseButtonSettings(CloseMenu, SoundResource.SE.Cancel);
+    /// <summary>On the last page: the player is done reading.</summary>
+    public Button? _gotItButton;
+
+    protected override void OnCreated()
+    {
+        OverwriteCloseButtonSettings(CloseMenu, SoundResource.SE.Cancel);
+        if (_gotItButton is not null)
+            ButtonUtility.ApplyPositiveButton(_gotItButton, CloseMenu, GameObject);
+    }
 
     protected override IEnumerator OnPreShowRoutine(object? parameter)
     {

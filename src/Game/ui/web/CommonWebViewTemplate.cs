@@ -45,7 +45,7 @@ public static class CommonWebViewTemplate
         view.RectTransform.Stretch(VIEW_SIDE, VIEW_BOTTOM, VIEW_SIDE, VIEW_TOP);
         menu.m_viewRect = view.RectTransform;
 
-        var notice = UiKit.Label(view.Transform, "ExternalNotice", "This page opened in your web browser.\nClose it to come back to the game.", 36, UiPalette.BrownSoft);
+        var notice = UiKit.Label(view.Transform, "ExternalNotice", new App.Words("This page opened in your web browser.\nClose it to come back to the game.", "ページはブラウザで開きました。\n閉じるとゲームに戻ります。"), 36, UiPalette.BrownSoft);
         notice.LineSpacing = 1.3f;
         notice.RectTransform.Stretch(40, 0, 40, 0);
         notice.GameObject.SetActive(false);

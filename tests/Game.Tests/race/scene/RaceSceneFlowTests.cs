@@ -12,7 +12,7 @@ public class RaceSceneFlowTests : SessionTestBase
     private static T Find<T>() where T : Component => EngineObject.FindObjectsOfType<T>().Single();
 
     /// <summary>From the matching scene to the frame at which the race view starts the countdown.</summary>
-    private static void RunToCountdown(HeadlessGame game)
+    internal static void RunToCountdown(HeadlessGame game)
     {
         GameScenes.RegisterAll();
         SceneManager.LoadSceneAsync(ConfigScene.GetName(ConfigScene.Scene.Matching));

@@ -176,6 +176,18 @@ public sealed class TitleMenuTests : ShellTestBase
         Assert.Equal(0, pager.centerOnIndex);
     }
 
+    [Fact]
+    public void Got_it_on_the_last_page_closes_the_tutorial()
+    {
+        var tutorial = Open<TutorialMenu>();
+        tutorial._scrollSnap!.GoToPage(tutorial._scrollSnap.PageCount - 1);
+        Seconds(1f);
+
+        Click(tutorial._gotItButton!.TargetGraphic!);
+        RunUntil(() => !tutorial.IsActive() && !Menus.InTransition);
+        Assert.False(Menus.IsShowMenu);
+    }
+
     [Theory]
     [InlineData(9, 1, 1)]
     [InlineData(1, -1, 9)]
@@ -213,6 +225,62 @@ public sealed class TitleMenuTests : ShellTestBase
         Assert.Equal(SpeedType.InitialSpeedStar, CharacterSelectWindow.SelectSpeedType);
         Assert.Equal(2, CharacterSelectWindow.SelectCharacterSkinNo);
         Assert.True(Lit(window._speedTypeButtons[1]));
+    }
+
+    [Fact]
+    public void The_chosen_speed_type_and_skin_survive_a_restart()
+    {
+        var window = LoadTitle();
+        window.OnClickType((int)SpeedType.LateSpeedStar);
+        window.OnClickCatSelectArrow(-1);
+        // A new run of the application: the statics start over, the preferences stay.
+        CharacterSelectWindow.ResetSelection();
+        window = LoadTitle();
+
+        Assert.Equal(SpeedType.LateSpeedStar, CharacterSelectWindow.SelectSpeedType);
+        Assert.Equal(9, CharacterSelectWindow.SelectCharacterSkinNo);
+        Assert.Equal([false, false, true], window._speedTypeButtons.Select(Lit));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(4, 10)]
+    [InlineData(-1, -5)]
+    public void Stored_choices_out_of_range_leave_the_defaults(int speedType, int skin)
+    {
+        EncryptedPlayerPrefs.SetInt(PreferenceKeys.SpeedType, speedType);
+        EncryptedPlayerPrefs.SetInt(PreferenceKeys.SkinNo, skin);
+        LoadTitle();
+
+        Assert.Equal(SpeedType.Normal, CharacterSelectWindow.SelectSpeedType);
+        Assert.Equal(1, CharacterSelectWindow.SelectCharacterSkinNo);
+    }
+
+    [Fact]
+    public void Choosing_Japanese_in_the_settings_changes_every_text_on_screen_at_once_and_is_kept()
+    {
+        LoadTitle();
+        var tagline = GameObject.Find("Tagline")!.GetComponent<Text>()!;
+        var settings = Open<SettingMenu>();
+        var heading = settings.m_contentRoot!.Transform.Find("Title")!.GetComponent<Text>()!;
+        string englishTagline = tagline.Content;
+        Assert.Equal("Settings", heading.Content);
+        Assert.True(Lit(settings._languageButtons[0]));
+
+        Click(settings._languageButtons[1]);
+
+        Assert.Equal(Language.LanguageType.JA, Language.CurrentLanguage);
+        Assert.Equal("設定", heading.Content);
+        Assert.NotEqual(englishTagline, tagline.Content);
+        Assert.Equal("4匹のネコ、3つのレーン、勝つのは1匹！", tagline.Content);
+        Assert.True(Lit(settings._languageButtons[1]));
+        Assert.False(Lit(settings._languageButtons[0]));
+
+        // A restart on an English system keeps the choice.
+        Language.CurrentLanguage = Language.LanguageType.EN;
+        using (new CatRace.Game.Tests.Support.CultureScope("en-US"))
+            Language.Restore();
+        Assert.Equal(Language.LanguageType.JA, Language.CurrentLanguage);
     }
 
     [Fact]
