@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Running;
 using CatRace.Bench.Broker;
 using CatRace.Bench.Fuzz;
+using CatRace.Bench.Netcode;
 using CatRace.Bench.Platform;
 using CatRace.Bench.Race;
 using CatRace.Bench.Relay;
@@ -15,7 +16,9 @@ var loadTools = new Dictionary<string, Func<string[], Task<int>>>(StringComparer
     ["relay"] = RelayLoadTool.RunAsync,
     [EdgeFuzzTool.Name] = EdgeFuzzTool.RunAsync,
     [LatencyProxyTool.Name] = LatencyProxyTool.RunAsync,
+    [RelayFuzzTool.Name] = RelayFuzzTool.RunAsync,
     [RaceLoadTool.HeadlessName] = RaceLoadTool.RunHeadlessAsync,
+    [NetcodeRunTool.Name] = NetcodeRunTool.RunAsync,
     [RaceLoadTool.WindowName] = RaceLoadTool.RunWindowAsync,
 };
 

@@ -36,11 +36,34 @@ using var loggerFactory = LoggerFactory.Create(builder => builder
 Log.UseLoggerFactory(loggerFactory);
 var log = loggerFactory.CreateLogger("CatRace");
 
-using var stopSignals = new StopSignals();
-await using var platform = await PlatformConnection.ConnectAsync(configuration, options.ProfileFolder(), log, CancellationToken.None);
-var gameConfiguration = new ConfigurationBuilder()
-    .AddConfiguration(configuration)
-    .AddInMemoryCollection(platform.Settings)
-    .Build();
+App.PlatformAddresses? remote;
+try
+{
+    remote = PlatformConnection.Remote(configuration);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
 
-return new GameHost(options, log).Run(() => GameRegistration.Register(gameConfiguration), stopSignals.Token);
+using var stopSignals = new StopSignals();
+// The window opens at once; the embedded platform (with its keys, on a first run) starts beside it and is
+// normally up before the start-up's own wait ends.
+var platform = Task.Run(() => PlatformConnection.ConnectAsync(remote, options.ProfileFolder(), log, stopSignals.Token));
+var code = new GameHost(options, log).Run(() => GameRegistration.Register(configuration, platform), stopSignals.Token);
+try
+{
+    await using var connection = await platform;
+}
+catch (OperationCanceledException)
+{
+    // Stopped while the platform was still starting.
+}
+catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+{
+    log.LogError(e, "The platform could not be started.");
+    return 1;
+}
+
+return code;

@@ -27,7 +27,8 @@ public static class EdgeFuzzRun
         return (api, mqtt);
     }
 
-    private static async Task<FuzzReport> MeasureAsync(PlatformProcess platform, Func<Task<FuzzReport>> run)
+    /// <summary>Runs a fuzzer and records the platform's memory before and after and the CPU it uses once idle.</summary>
+    internal static async Task<FuzzReport> MeasureAsync(PlatformProcess platform, Func<Task<FuzzReport>> run)
     {
         var before = platform.ResidentBytes;
         var report = await run();

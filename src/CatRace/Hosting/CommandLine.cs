@@ -35,7 +35,7 @@ public static class CommandLine
         ["--screenshot"] = "Game:Screenshot",
         ["--scene"] = "Game:Scene",
         ["--profile"] = "Game:Profile",
-        ["--platform"] = "Platform:Address",
+        ["--platform"] = PlatformConnection.AddressKey,
         ["--races"] = "Game:Races",
     };
 

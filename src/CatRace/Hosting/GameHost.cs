@@ -22,6 +22,7 @@ public sealed class GameHost(GameOptions options, ILogger log)
 
         using var engine = GameEngine.Create(backend, new EngineOptions { DataPath = options.ProfileFolder(), PauseAfterHiddenSeconds = options.PauseAfterHiddenSeconds });
         registerGame();
+        using var frameTimes = options.Verbose ? new FrameTimeLog(engine, log) : null;
         if (options.Verbose)
         {
             // Start-up switches the game's log off, as on a phone; --verbose turns it back on for every scene.

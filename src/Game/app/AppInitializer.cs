@@ -34,6 +34,18 @@ public sealed class AppInitializer : Behaviour
         App.Binder.DataCollection = new DataCollection();
         yield return CreateContexts();
         yield return new WaitForSeconds(ENTRY_SCENE_WAIT_TIME);
+        if (GameBootstrap.PendingPlatform is { } platform)
+        {
+            // The platform starts beside the window; it is normally up long before the wait ends.
+            yield return new WaitUntil(() => platform.IsCompleted);
+            if (!platform.IsCompletedSuccessfully)
+            {
+                // Nothing can be played without it; the host reports why.
+                Application.Quit();
+                yield break;
+            }
+            GameBootstrap.ConnectPlatform(platform.Result);
+        }
         SceneManager.LoadSceneAsync(AppInitializeEntryScene);
     }
 

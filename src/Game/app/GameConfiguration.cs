@@ -35,6 +35,13 @@ public static class GameConfiguration
         s_configuration = configuration;
     }
 
+    /// <summary>Adds the platform's addresses to the settings, over whatever they named before.</summary>
+    internal static void UsePlatform(PlatformAddresses platform) =>
+        s_configuration = new ConfigurationBuilder()
+            .AddConfiguration(Configuration)
+            .AddInMemoryCollection(platform.Settings)
+            .Build();
+
     /// <summary>The section bound to <typeparamref name="T"/>; a missing section gives the defaults.</summary>
     public static T Get<T>(string sectionName) where T : new() => Bind<T>(Configuration, sectionName);
 

@@ -7,7 +7,11 @@ public static class GameScenes
 {
     public static void RegisterAll()
     {
-        Register(ConfigScene.Scene.AppInitialize, _ => new GameObject(nameof(AppInitializer)).AddComponent<AppInitializer>());
+        Register(ConfigScene.Scene.AppInitialize, _ =>
+        {
+            AppPlayerView.SplashScreen.Build();
+            new GameObject(nameof(AppInitializer)).AddComponent<AppInitializer>();
+        });
         Register(ConfigScene.Scene.Login, LoginScene.Build);
         Register(ConfigScene.Scene.Title, AppPlayerView.TitleScene.Build);
         Register(ConfigScene.Scene.Matching, GameScene.Assets.MatchingSceneLayout.Build);

@@ -7,11 +7,11 @@ namespace Session;
 
 /// <summary>
 /// Where the race session server is and how the channel to it is made. Host and port come from the
-/// setting "Platform:Session" (an absolute http address), read once at first use.
+/// setting "Platform:SessionAddress" (an absolute http address), read once at first use.
 /// </summary>
 public static class ConfigGrpc
 {
-    public const string SettingName = "Platform:Session";
+    public const string SettingName = "Platform:SessionAddress";
 
     /// <summary>The client pings every 150 s, also while no call is running, so an idle race keeps its connection.</summary>
     public const int KEEPALIVE_TIME_MS = 150000;

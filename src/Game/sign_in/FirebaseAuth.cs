@@ -14,7 +14,8 @@ namespace SignIn;
 /// </summary>
 public sealed class FirebaseAuth : Behaviour
 {
-    private FirebaseAuthClient auth = null!;
+    /// <summary>The process's client, looked up at each use: the host hands it the platform's address once that is known.</summary>
+    private static FirebaseAuthClient auth => FirebaseAuthClient.DefaultInstance;
     private FirebaseUser? firebaseUser;
     private SynchronizationContext mainThread = null!;
 
@@ -72,7 +73,6 @@ public sealed class FirebaseAuth : Behaviour
 
     protected override void Awake()
     {
-        auth = FirebaseAuthClient.DefaultInstance;
         mainThread = SynchronizationContext.Current ?? GameEngine.Current.Dispatcher;
         if (auth.CurrentUser is null)
             auth.RestoreUser(SignedInUserStore.Load());

@@ -6,15 +6,15 @@ namespace CatRace.Platform.Session;
 
 /// <summary>
 /// The race session relay: every member of a session id receives every action sent to it, its own
-/// included, in the order the relay received them.
+/// included, in the order the relay received them. Its methods are bound by <see cref="SessionServiceMethods"/>.
 /// </summary>
 internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, SessionAuthenticator authenticator, RaceRosters rosters,
-    IOptions<SessionOptions> options, IHostApplicationLifetime lifetime, ILogger<GameSessionService> log) : GS.GameSession.GameSessionBase
+    IOptions<SessionOptions> options, IHostApplicationLifetime lifetime, ILogger<GameSessionService> log)
 {
     private static readonly GS.Null Accepted = new();
     private readonly SessionOptions limits = options.Value;
 
-    public override async Task JoinSession(GS.SessionRequest request, IServerStreamWriter<GS.SessionRealTimeInfo> responseStream,
+    public async Task JoinSession(GS.SessionRequest request, IServerStreamWriter<GS.SessionRealTimeInfo> responseStream,
         ServerCallContext context)
     {
         SessionRules.CheckSessionId(request.SessionID, limits.MaxSessionIdLength);
@@ -82,7 +82,7 @@ internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, Sessio
             $"Player {playerNumber} joined session '{request.SessionID}' again; this older stream is closed."));
     }
 
-    public override async Task<GS.Null> Action(GS.UserAction request, ServerCallContext context)
+    public async Task<GS.Null> Action(GS.UserAction request, ServerCallContext context)
     {
         SessionRules.CheckSessionId(request.SessionID, limits.MaxSessionIdLength);
         var named = RunnerBits.Of(SessionRules.ParsePlayerNumber(request.UserID));

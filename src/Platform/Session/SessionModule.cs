@@ -2,6 +2,7 @@ using CatRace.Platform.Auth.Tokens;
 using CatRace.Platform.Hosting;
 using CatRace.Platform.Storage;
 using Grpc.AspNetCore.Server;
+using Grpc.AspNetCore.Server.Model;
 using Microsoft.Extensions.Options;
 
 namespace CatRace.Platform.Session;
@@ -38,6 +39,8 @@ public sealed class SessionModule : IPlatformModule
                 ? new LocalSessionBus()
                 : RedisSessionBus.Connect(services.GetRequiredService<SessionHub>(), options, services.GetRequiredService<ILogger<RedisSessionBus>>());
         });
+        builder.Services.AddSingleton<SessionServiceMethods>();
+        builder.Services.AddSingleton<IServiceMethodProvider<GameSessionService>>(sp => sp.GetRequiredService<SessionServiceMethods>());
         // One instance for all calls: the service keeps no per-call state.
         builder.Services.AddSingleton<GameSessionService>();
     }

@@ -16,13 +16,30 @@ internal sealed class BotGame : IAsyncDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>The most memory the process has held so far (its peak resident set), in bytes; 0 once it has exited.</summary>
+    public long PeakMemory
+    {
+        get
+        {
+            try
+            {
+                var line = File.ReadLines($"/proc/{process.Id}/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+                return line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+            }
+            catch (IOException)
+            {
+                return 0;
+            }
+        }
+    }
+
     public static BotGame Start(string profile, string dataRoot, Uri http, Uri session, int? races = null)
     {
         var arguments = new List<string>
         {
             "--headless", "--bot",
             "--platform", http.ToString(),
-            "--Platform:Session=" + session,
+            "--Platform:SessionAddress=" + session,
             "--profile", profile,
             "--Game:DataRoot=" + dataRoot,
         };

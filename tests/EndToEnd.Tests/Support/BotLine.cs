@@ -10,6 +10,8 @@ internal static class BotLine
     public sealed record Result(string MatchingId, IReadOnlyList<Runner> Runners)
     {
         public Runner OwnRunner => Runners.Single(r => r.Own);
+
+        public override string ToString() => string.Join(", ", Runners);
     }
 
     public sealed record Start(string MatchingId, int PlayerNo, int Players);

@@ -13,24 +13,28 @@ internal sealed class RaceWorld : IAsyncDisposable
     private readonly List<BotGame> games = new();
     private PlatformProcess? platform;
     private PlatformProcess? relay;
+    private string[] settings = [];
 
     public PlatformProcess Relay => relay ?? platform!;
 
-    public static async Task<RaceWorld> StartAsync(bool separateRelay = false)
+    /// <summary>Lets members without an ID token into race sessions: a test's own session member speaks to the relay directly.</summary>
+    public const string UnauthenticatedMembers = "--Platform:Session:AllowUnauthenticatedMembers=true";
+
+    public static async Task<RaceWorld> StartAsync(bool separateRelay = false, params string[] settings)
     {
-        var world = new RaceWorld();
+        var world = new RaceWorld { settings = settings };
         Directory.CreateDirectory(world.root);
         try
         {
             if (separateRelay)
             {
-                world.platform = await PlatformProcess.StartAsync(Path.Combine(world.root, "platform"), "api,auth,broker,web", MatcherWaitWindow);
+                world.platform = await PlatformProcess.StartAsync(Path.Combine(world.root, "platform"), "api,auth,broker,web", [MatcherWaitWindow, .. settings]);
                 // The same data folder: the relay checks the ID tokens and races the platform issued and recorded.
-                world.relay = await PlatformProcess.StartAsync(Path.Combine(world.root, "platform"), "session");
+                world.relay = await PlatformProcess.StartAsync(Path.Combine(world.root, "platform"), "session", settings);
             }
             else
             {
-                world.platform = await PlatformProcess.StartAsync(Path.Combine(world.root, "platform"), "", MatcherWaitWindow);
+                world.platform = await PlatformProcess.StartAsync(Path.Combine(world.root, "platform"), "", [MatcherWaitWindow, .. settings]);
             }
         }
         catch
@@ -48,13 +52,14 @@ internal sealed class RaceWorld : IAsyncDisposable
     public async Task RestartPlatformAsync()
     {
         var old = platform!;
-        platform = await old.RestartAsync(Path.Combine(root, "platform"), "", MatcherWaitWindow);
+        platform = await old.RestartAsync(Path.Combine(root, "platform"), "", [MatcherWaitWindow, .. settings]);
         await old.DisposeAsync();
     }
 
-    public BotGame StartGame(string profile, int? races = null)
+    /// <summary>Starts a bot; <paramref name="session"/> is the relay's address it is given (another path to the relay, such as a delaying proxy).</summary>
+    public BotGame StartGame(string profile, int? races = null, Uri? session = null)
     {
-        var game = BotGame.Start(profile, Path.Combine(root, "profiles"), platform!.Http!, Relay.Session!, races);
+        var game = BotGame.Start(profile, Path.Combine(root, "profiles"), platform!.Http!, session ?? Relay.Session!, races);
         games.Add(game);
         return game;
     }

@@ -53,25 +53,6 @@ public abstract class GameTestBase : IDisposable
         Log.Reset();
         Resources.Clear();
         SceneManager.ClearRegistrations();
-        ErrorMessage.ResetCache();
-        Language.CurrentLanguage = Language.LanguageType.EN;
-
-        global::App.Binder.SoundSystem = null;
-        global::App.Binder.FirebaseAuth = null;
-        global::App.Binder.DataCollection = null;
-        global::Api.Binder.ApiContext = null;
-        global::Api.Binder.EventBus = null;
-        global::Api.Binder.ApiConnector = null;
-        AppPlayerView.Binder.AppPlayerViewContext = null;
-        AppPlayerView.Binder.EventBus = null;
-        AppPlayerView.Binder.MenuSystem = null;
-        AppPlayerView.Binder.WebViewSystem = null;
-        AppPlayerView.Binder.ModalMenuSystem = null;
-        AppPlayerView.Binder.ConnectingViewSystem = null;
-        AppPlayerView.Binder.AdvertisementSystem = null;
-        GameScene.Binder.MatchingUserData = null;
-        GameScene.Binder.GameStateData = null;
-        GameScene.Binder.grpcConnector = null;
-        AppPlayerView.CharacterSelectWindow.Select(GameScene.SpeedType.Normal, 1);
+        GameStatics.Reset();
     }
 }

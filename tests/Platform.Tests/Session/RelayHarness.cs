@@ -1,6 +1,6 @@
 using System.Net.Http;
 using System.Text.Json;
-using CatRace.Platform.Hosting;
+using CatRace.PlatformTestSupport;
 using Grpc.Core;
 using Grpc.Net.Client;
 using Microsoft.AspNetCore.Builder;
@@ -13,19 +13,13 @@ internal sealed class RelayServer : IAsyncDisposable
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
 
-    private readonly string dataPath;
-    private bool stopped;
+    private readonly InProcessPlatform platform;
 
-    private RelayServer(WebApplication app, Uri address, string dataPath)
-    {
-        App = app;
-        Address = address;
-        this.dataPath = dataPath;
-    }
+    private RelayServer(InProcessPlatform platform) => this.platform = platform;
 
-    public WebApplication App { get; }
+    public WebApplication App => platform.App;
 
-    public Uri Address { get; }
+    public Uri Address => platform.Session;
 
     /// <summary>
     /// A relay that also takes members without an ID token (how the tests of its delivery and limits speak
@@ -39,32 +33,15 @@ internal sealed class RelayServer : IAsyncDisposable
             all[key] = value;
         }
 
-        var dataPath = Directory.CreateTempSubdirectory("catrace-relay-").FullName;
-        using var cts = new CancellationTokenSource(Timeout);
-        var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(dataPath, "session", all, cts.Token);
-        return new RelayServer(app, endpoints.Session ?? throw new InvalidOperationException("No session endpoint."), dataPath);
+        return new(await InProcessPlatform.StartAsync("session", all));
     }
 
     /// <summary>A new channel, so a new HTTP/2 connection: one game client, signed in when given an ID token.</summary>
     public RelayConnection Connect(TimeSpan? keepAlivePing = null, string? idToken = null) => new(Address, keepAlivePing, idToken);
 
-    public async Task StopAsync()
-    {
-        stopped = true;
-        using var cts = new CancellationTokenSource(Timeout);
-        await App.StopAsync(cts.Token);
-    }
+    public Task StopAsync() => platform.StopAsync();
 
-    public async ValueTask DisposeAsync()
-    {
-        if (!stopped)
-        {
-            await StopAsync();
-        }
-
-        await App.DisposeAsync();
-        Directory.Delete(dataPath, recursive: true);
-    }
+    public ValueTask DisposeAsync() => platform.DisposeAsync();
 }
 
 /// <summary>One channel to the relay with the game client's connection settings.</summary>
@@ -91,6 +68,34 @@ internal sealed class RelayConnection : IDisposable
     }
 
     public GS.GameSession.GameSessionClient Client { get; }
+
+    /// <summary>Sends <paramref name="payload"/> as the request message of a relay method, whatever its bytes.</summary>
+    public async Task<Status> SendRawAsync(string method, byte[] payload)
+    {
+        var bytes = Marshallers.Create<byte[]>(b => b, b => b);
+        var type = method == "JoinSession" ? MethodType.ServerStreaming : MethodType.Unary;
+        var call = new Method<byte[], byte[]>(type, "GameSession.GameSession", method, bytes, bytes);
+        try
+        {
+            if (type == MethodType.Unary)
+            {
+                await channel.CreateCallInvoker().AsyncUnaryCall(call, null, new CallOptions(headers), payload).ResponseAsync.WaitAsync(RelayServer.Timeout);
+            }
+            else
+            {
+                using var stream = channel.CreateCallInvoker().AsyncServerStreamingCall(call, null, new CallOptions(headers), payload);
+                while (await stream.ResponseStream.MoveNext().WaitAsync(RelayServer.Timeout))
+                {
+                }
+            }
+
+            return Status.DefaultSuccess;
+        }
+        catch (RpcException e)
+        {
+            return e.Status;
+        }
+    }
 
     /// <summary>Joins and waits for the response headers, after which the relay counts this stream as a member.</summary>
     public async Task<MemberStream> JoinAsync(string sessionId, int player)

@@ -1,4 +1,5 @@
 using Grpc.Core;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace CatRace.Platform.Tests.Session;
 
@@ -173,6 +174,34 @@ public sealed class RelayLimitsTests
             streams.ForEach(s => s.Dispose());
             clients.ForEach(c => c.Dispose());
         }
+    }
+
+    [Theory]
+    [InlineData("Action")]
+    [InlineData("JoinSession")]
+    public async Task A_request_that_is_not_a_valid_message_is_refused_as_invalid_and_the_relay_goes_on(string method)
+    {
+        await using var relay = await RelayServer.StartAsync();
+        using var client = relay.Connect();
+        using var stream = await client.JoinAsync("after-garbage", 1);
+        byte[][] garbage =
+        [
+            [0x0A, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F], // a length far beyond the message
+            [0x1A, 0x03, 0xC3, 0x28, 0x41],       // text that is not UTF-8
+            [0x0B],                               // a group start, never ended
+            [0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01], // an over-long varint
+        ];
+
+        foreach (var payload in garbage)
+        {
+            var status = await client.SendRawAsync(method, payload);
+            Assert.Equal(StatusCode.InvalidArgument, status.StatusCode);
+        }
+
+        // One of them reads as a message with an unknown field, and is refused for its empty session id instead.
+        Assert.InRange(relay.App.Services.GetRequiredService<CatRace.Platform.Session.SessionServiceMethods>().Refused, garbage.Length - 1, garbage.Length);
+        await client.SendAsync("after-garbage", 1, ActionTexts.Make(1, 1));
+        Assert.Equal([ActionTexts.Make(1, 1)], await stream.ReadActionsAsync(1));
     }
 
     [Fact]

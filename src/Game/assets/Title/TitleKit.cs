@@ -9,6 +9,18 @@ internal static class TitleKit
 {
     public static Words L(string en, string ja) => new(en, ja);
 
+    /// <summary>The title's sky, behind the logo.</summary>
+    public static readonly Color Sky = Color.FromHex("#9ED8F5");
+
+    /// <summary>The game's logo, white with a deep orange outline, as the title and the start-up's splash show it.</summary>
+    public static Text Logo(Transform parent)
+    {
+        var logo = UiKit.Label(parent, "Logo", "CatRace", 118, Color.White, FontStyle.Bold);
+        logo.OutlineWidth = 7f;
+        logo.OutlineColor = UiPalette.OrangeDeep;
+        return logo;
+    }
+
     /// <summary>A closable menu of type <typeparamref name="TMenu"/> on its own canvas, shown as a <see cref="Card"/> and wired to it.</summary>
     public static TMenu CardMenu<TMenu>(Words title, float side, float top, float bottom, out GameObject root, out RectTransform content)
         where TMenu : Menu, new()

@@ -35,7 +35,7 @@ public static class TitleScene
     {
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
-        camera.BackgroundColor = Color.FromHex("#9ED8F5");
+        camera.BackgroundColor = TitleKit.Sky;
         camera.FieldOfView = 30f;
         cameraObject.Transform.LocalPosition = new Vector3(0f, 2.4f, -9f);
         // Looking above the cat's feet puts it in the free band between the logo and the tray.
@@ -83,9 +83,7 @@ public static class TitleScene
         var bottom = new Vector2(0.5f, 0f);
         var middle = new Vector2(0.5f, 0.5f);
 
-        var logo = UiKit.Label(root.Transform, "Logo", "CatRace", 118, Color.White, FontStyle.Bold);
-        logo.OutlineWidth = 7f;
-        logo.OutlineColor = UiPalette.OrangeDeep;
+        var logo = TitleKit.Logo(root.Transform);
         logo.RectTransform.Place(top, new Vector2(700, 160), new Vector2(0, -230));
         var tagline = UiKit.Label(root.Transform, "Tagline", TitleKit.L("Four cats. Three lanes. One winner.", "4匹のネコ、3つのレーン、勝つのは1匹！"), 32, UiPalette.Brown, FontStyle.Bold);
         tagline.RectTransform.Place(top, new Vector2(700, 60), new Vector2(0, -370));

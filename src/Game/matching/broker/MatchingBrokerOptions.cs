@@ -3,14 +3,14 @@ using Microsoft.Extensions.Configuration;
 namespace Matching;
 
 /// <summary>
-/// Settings of the matching broker: its address ("Platform:Broker", a ws:// or wss:// address ending in
+/// Settings of the matching broker: its address ("Platform:BrokerAddress", a ws:// or wss:// address ending in
 /// "/wss"; the executable fills it with its platform's broker) and section "Game:Matching" for the
 /// credentials and the stand-in identifiers.
 /// </summary>
 public sealed class MatchingBrokerOptions
 {
     public const string SectionName = "Game:Matching";
-    public const string BrokerAddressKey = "Platform:Broker";
+    public const string BrokerAddressKey = "Platform:BrokerAddress";
 
     /// <summary>The broker's WebSocket address.</summary>
     public string BrokerUri { get; set; } = "";

@@ -14,6 +14,13 @@ public sealed class RankJudger : IDisposable
 {
     public const float GOAL_RECEPTION_TIME = 5.0f;
 
+    /// <summary>
+    /// How much longer the collection waits for the goal time of a runner that crossed the line here just
+    /// as the window closed: its owner's time is in flight, and a close finish must not leave it unranked
+    /// on one screen and ranked on another.
+    /// </summary>
+    public const float GOAL_TIME_GRACE = 1.0f;
+
     private const float REQUEST_INTERVAL = 0.1f;
 
     private readonly BasePlayer? ownPlayer;
@@ -78,15 +85,33 @@ public sealed class RankJudger : IDisposable
         float start = Time.TotalTime;
         while (!users.IsAllUserGoal())
         {
-            if (Time.TotalTime - start > GOAL_RECEPTION_TIME)
+            float elapsed = Time.TotalTime - start;
+            if (elapsed > GOAL_RECEPTION_TIME
+                && (elapsed > GOAL_RECEPTION_TIME + GOAL_TIME_GRACE || !users.Users.Exists(u => IsTimeOnItsWay(u, GOAL_RECEPTION_TIME + GOAL_TIME_GRACE - elapsed))))
             {
                 TamselDebug.Log("全ユーザーのゴール時間は集まらなかった");
                 yield break;
             }
-            RequestGoalTime();
+            // A runner still running sends its time when it gets there; only a time that should be here
+            // by now is asked for.
+            if (users.Users.Exists(u => u.GoalTime == 0f && HasCrossedHere(u)))
+                RequestGoalTime();
             yield return new WaitForSeconds(REQUEST_INTERVAL);
         }
     }
+
+    /// <summary>A runner driven elsewhere whose copy has crossed the goal line on this client.</summary>
+    private static bool HasCrossedHere(Matching.User user) =>
+        PlayerManager.Instance?.GetPlayerByNo(user.PlayerNo) is { IsSimulatedHere: false, IsGoal: true };
+
+    /// <summary>
+    /// A copy that has crossed the line here, or will within <paramref name="within"/> seconds at its speed,
+    /// but whose goal time has not come: its owner's time is on its way.
+    /// </summary>
+    private static bool IsTimeOnItsWay(Matching.User user, float within) =>
+        user.GoalTime == 0f
+        && PlayerManager.Instance?.GetPlayerByNo(user.PlayerNo) is { IsSimulatedHere: false } copy
+        && (copy.IsGoal || BasePlayer.GoalLength - MathF.Abs(copy.Transform.Position.Z) <= copy.CurrentSpeed * within);
 
     private static bool IsAlive(BasePlayer? player) => CatRace.Engine.EngineObject.IsAlive(player);
 }

@@ -63,9 +63,13 @@ public sealed class FirebaseAuthClient : IDisposable
         SetDefaultInstance(new FirebaseAuthClient(options));
     }
 
+    /// <summary>Replaces the process-wide client; the user signed in on the one it replaces stays signed in.</summary>
     public static void SetDefaultInstance(FirebaseAuthClient? client)
     {
-        Interlocked.Exchange(ref s_defaultInstance, client)?.Dispose();
+        var replaced = Interlocked.Exchange(ref s_defaultInstance, client);
+        if (client is not null && client.CurrentUser is null && replaced?.CurrentUser is { } user)
+            client.RestoreUser(user);
+        replaced?.Dispose();
     }
 
     /// <summary>Takes back a user kept from an earlier run.</summary>

@@ -217,6 +217,8 @@ public class JudgeTests : RaceTestBase
     public void Missing_goal_times_are_requested_every_tenth_of_a_second_and_the_ranks_decided_when_the_last_arrives()
     {
         using var judge = GuestFinishes(57f, (3, 58f), (4, 59f));
+        // Player 1 finished before the local runner: its copy is past the line here, its time lost.
+        Runner(1).Transform.LocalPosition = new Vector3(0, 0, -812f);
 
         Seconds(1f);
         Assert.Equal(0, decided);
@@ -226,6 +228,24 @@ public class JudgeTests : RaceTestBase
         Frames(7);
         Assert.Equal(1, decided);
         Assert.Equal([2, 1, 3, 4], Users.Users.Select(u => u.Rank));
+    }
+
+    [Fact]
+    public void No_time_is_requested_for_a_runner_still_running_and_its_time_is_once_its_copy_crosses_the_line()
+    {
+        using var judge = GuestFinishes(57f, (3, 58f), (4, 59f));
+        var copy = Runner(1);
+        copy.speed = 13.5f;
+        copy.Transform.LocalPosition = new Vector3(0, 0, -790f);
+
+        // About 1.5 s from the line: its owner sends the time when it gets there, unasked.
+        Seconds(1f);
+        Assert.Equal(0, requests);
+
+        Seconds(1f);
+        Assert.True(copy.IsGoal);
+        Assert.InRange(requests, 3, 7);
+        Assert.Equal(0, decided);
     }
 
     [Fact]
@@ -240,6 +260,30 @@ public class JudgeTests : RaceTestBase
         Assert.Equal(1, decided);
         Assert.True(Logged(LogLevel.Information, "全ユーザーのゴール時間は集まらなかった"));
         Assert.Equal([0, 1, 2, 3], Users.Users.Select(u => u.Rank));
+    }
+
+    [Theory]
+    // Crossed the line here as the window closed: its owner's time, in flight, still counts.
+    [InlineData(-812f, 5.5f, 0)]
+    // A second short of the line at its speed: the same.
+    [InlineData(-800f, 5.5f, 0)]
+    // Its time comes too late even for that.
+    [InlineData(-812f, 6.3f, 1)]
+    public void A_goal_time_in_flight_when_the_window_closes_is_waited_for_a_little(float copyZ, float arrivesAfter, int decidedBeforeArrival)
+    {
+        using var judge = GuestFinishes(57f, (3, 58f), (4, 59f));
+        var copy = Runner(1);
+        copy.speed = 13.5f;
+        copy.Transform.LocalPosition = new Vector3(0, 0, copyZ);
+        Frames(1);
+
+        Seconds(arrivesAfter - 1f / 30f);
+        Assert.Equal(decidedBeforeArrival, decided);
+        Receive(Command(new CommandData { Type = CommandType.SendGoalTime }, 1, 61.9f));
+        Frames(7);
+
+        Assert.Equal(1, decided);
+        Assert.Equal(decidedBeforeArrival == 1 ? 0 : 4, Users.FindUserForPlayerNo(1)!.Rank);
     }
 
     [Fact]

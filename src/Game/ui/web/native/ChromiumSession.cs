@@ -19,6 +19,9 @@ internal sealed class ChromiumSession : IAsyncDisposable
     /// <summary>Longest wait for one browser operation, so that a stuck one cannot hold up those behind it.</summary>
     private static readonly TimeSpan OperationTimeout = TimeSpan.FromSeconds(15);
 
+    /// <summary>Longest wait for a page to close before the next one opens.</summary>
+    private static readonly TimeSpan PageCloseWait = TimeSpan.FromSeconds(2);
+
     private readonly Channel<(Func<Task> Run, TimeSpan Timeout)> work =
         Channel.CreateUnbounded<(Func<Task>, TimeSpan)>(new UnboundedChannelOptions { SingleReader = true });
 
@@ -32,12 +35,11 @@ internal sealed class ChromiumSession : IAsyncDisposable
 
     private IBrowser? browser;
     private IPage? page;
-    private CDPSession? devTools;
+    private PageScreencast? screencast;
     private string? userDataDir;
-    private int pageGeneration;
     private int width;
     private int height;
-    private bool casting;
+    private bool onScreen;
 
     public ChromiumSession(string executable, TimeSpan startTimeout, int maxFramesPerSecond, Action<int, string> onLoaded, Action<Frame> onFrame, Action<string, Exception> onLaunchFailed)
     {
@@ -92,23 +94,16 @@ internal sealed class ChromiumSession : IAsyncDisposable
 
         await ClosePageAsync();
         (width, height) = (Math.Max(1, viewWidth), Math.Max(1, viewHeight));
-        var opened = await browser!.NewPageAsync();
+        var (opened, session) = await NewPageAsync();
         page = opened;
-        pageGeneration = generation;
-        var session = (CDPSession)await opened.CreateCDPSessionAsync();
-        await SizeAsync(opened, session);
+        var cast = new PageScreencast(session, width, height, frameInterval, picture => Publish(generation, picture));
+        screencast = cast;
         opened.Load += (_, _) =>
         {
             onLoaded(generation, opened.Url);
-
-            // A navigation can swap the page's renderer while a screencast is being started, which then fails
-            // or stops: once loaded, the page is attached again, so casting starts over.
-            Enqueue(() => RecastAsync(opened));
+            Enqueue(() => ReferenceEquals(screencast, cast) ? cast.PageLoadedAsync() : Task.CompletedTask);
         };
-        session.MessageReceived += (_, e) => OnDevToolsMessage(session, generation, e);
-        devTools = session;
-        if (casting)
-            await StartCastingAsync();
+        await cast.SetOnScreenAsync(onScreen);
 
         // Not awaited: the queue must not wait for a slow page; the load is reported by the Load event.
         _ = NavigateAsync(opened, url);
@@ -117,26 +112,38 @@ internal sealed class ChromiumSession : IAsyncDisposable
     public void Resize(int viewWidth, int viewHeight) => Enqueue(async () =>
     {
         (width, height) = (Math.Max(1, viewWidth), Math.Max(1, viewHeight));
-        if (page is null || devTools is null)
+        if (page is null || screencast is null)
             return;
-        await SizeAsync(page, devTools);
-        if (casting)
-            await StartCastingAsync();
+        await SizeAsync(page, screencast.Session);
+        await screencast.ResizeAsync(width, height);
     });
 
     /// <summary>Frames are produced only while the page is on screen.</summary>
     public void SetCasting(bool on) => Enqueue(async () =>
     {
-        if (casting == on)
-            return;
-        casting = on;
-        if (devTools is null)
-            return;
-        if (on)
-            await StartCastingAsync();
-        else
-            await devTools.SendAsync("Page.stopScreencast");
+        onScreen = on;
+        if (screencast is not null)
+            await screencast.SetOnScreenAsync(on);
     });
+
+    /// <summary>The current page's picture as the browser itself has it, after every operation queued before.</summary>
+    public Task<(int Width, int Height, byte[] Rgba)> ScreenshotAsync()
+    {
+        var result = new TaskCompletionSource<(int, int, byte[])>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(async () =>
+        {
+            try
+            {
+                var cast = screencast ?? throw new InvalidOperationException("No page is open.");
+                result.SetResult(PngDecoder.Decode(Convert.FromBase64String(await cast.ScreenshotAsync())));
+            }
+            catch (Exception e)
+            {
+                result.SetException(e);
+            }
+        });
+        return result.Task;
+    }
 
     public void Evaluate(string js) => Enqueue(async () =>
     {
@@ -222,6 +229,31 @@ internal sealed class ChromiumSession : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// A new page of the view's size. Now and then a new page fails to attach while the previous one is still
+    /// closing: a second one is tried then.
+    /// </summary>
+    private async Task<(IPage Page, CDPSession DevTools)> NewPageAsync()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            IPage? opened = null;
+            try
+            {
+                opened = await browser!.NewPageAsync();
+                var session = (CDPSession)await opened.CreateCDPSessionAsync();
+                await SizeAsync(opened, session);
+                return (opened, session);
+            }
+            catch (PuppeteerException e) when (attempt == 1)
+            {
+                TamselDebug.LogWarning("Web view: a new page failed to open, trying another: " + e.Message);
+                if (opened is not null)
+                    _ = opened.CloseAsync();
+            }
+        }
+    }
+
     private async Task EnsureBrowserAsync()
     {
         if (browser is { IsClosed: false })
@@ -250,76 +282,26 @@ internal sealed class ChromiumSession : IAsyncDisposable
         await target.SetViewportAsync(new ViewPortOptions { Width = width, Height = height, DeviceScaleFactor = 1 });
     }
 
+    /// <summary>
+    /// Closes the current page. A page left during its first navigation can take many seconds to report that
+    /// it has closed: past a short wait the next page does not wait for it, and the browser ends it by itself.
+    /// </summary>
     private async Task ClosePageAsync()
     {
-        devTools = null;
+        screencast?.Detach();
+        screencast = null;
         if (page is null)
             return;
         var closing = page;
         page = null;
         try
         {
-            await closing.CloseAsync();
-        }
-        catch (Exception e) when (e is PuppeteerException or ObjectDisposedException)
-        {
-            // The page or the browser is already gone.
-        }
-    }
-
-    private async Task StartCastingAsync()
-    {
-        if (devTools is null)
-            return;
-        await devTools.SendAsync("Page.startScreencast", new { format = "png", maxWidth = width, maxHeight = height, everyNthFrame = 1 });
-
-        // A page that is not repainting sends no screencast frame: draw the current picture too. Not awaited,
-        // since a capture waits for the page's next paint and the queue must not.
-        _ = CaptureOnceAsync(devTools, pageGeneration);
-    }
-
-    private async Task RecastAsync(IPage loaded)
-    {
-        if (casting && ReferenceEquals(page, loaded))
-            await StartCastingAsync();
-    }
-
-    private async Task CaptureOnceAsync(CDPSession session, int generation)
-    {
-        try
-        {
-            var shot = await session.SendAsync<JsonElement>("Page.captureScreenshot", new { format = "png" }).WaitAsync(OperationTimeout);
-            if (shot.TryGetProperty("data", out var data) && data.GetString() is { } base64)
-                Publish(generation, base64);
+            await closing.CloseAsync().WaitAsync(PageCloseWait);
         }
         catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or TimeoutException)
         {
-            // The page closed or never painted; the screencast brings its frames.
+            // The page or the browser is already gone, or the page is still closing.
         }
-    }
-
-    private void OnDevToolsMessage(CDPSession session, int generation, MessageEventArgs e)
-    {
-        if (e.MessageID != "Page.screencastFrame")
-            return;
-
-        var data = e.MessageData.GetProperty("data").GetString() ?? "";
-        int frameSession = e.MessageData.GetProperty("sessionId").GetInt32();
-        _ = Task.Run(async () =>
-        {
-            Publish(generation, data);
-
-            // The next frame comes only after the acknowledgement: waiting here caps the frame rate.
-            await Task.Delay(frameInterval);
-            try
-            {
-                await session.SendAsync("Page.screencastFrameAck", new { sessionId = frameSession });
-            }
-            catch (Exception ex) when (ex is PuppeteerException or ObjectDisposedException)
-            {
-                // The page closed meanwhile.
-            }
-        });
     }
 
     private void Publish(int generation, string base64)

@@ -101,6 +101,10 @@ public sealed class ChromiumWebView : WebView
             session?.Evaluate(js);
     }
 
+    /// <summary>The page's picture as the browser itself has it (for tools and tests that compare it with the drawn one).</summary>
+    internal Task<(int Width, int Height, byte[] Rgba)> ScreenshotPageAsync() =>
+        session is not null && pageOpen ? session.ScreenshotAsync() : Task.FromException<(int, int, byte[])>(new InvalidOperationException("No page is open."));
+
     /// <summary>Runs a script in the page and returns its value (for tools and tests that look into the page).</summary>
     internal Task<T> QueryPageAsync<T>(string js) =>
         session is not null && pageOpen ? session.QueryAsync<T>(js) : Task.FromException<T>(new InvalidOperationException("No page is open."));

@@ -1,0 +1,18 @@
+namespace App;
+
+/// <summary>
+/// Where the game's platform answers: its HTTP address (API, sign-in, pages, ads and analytics), the race
+/// session relay and the matching broker. The host resolves them once at start-up.
+/// </summary>
+public sealed record PlatformAddresses(Uri Http, Uri Session, Uri Broker)
+{
+    /// <summary>The addresses as the settings the game's clients read.</summary>
+    internal IEnumerable<KeyValuePair<string, string?>> Settings =>
+    [
+        new(HttpKey, Http.ToString()),
+        new(global::Session.ConfigGrpc.SettingName, Session.ToString()),
+        new(Matching.MatchingBrokerOptions.BrokerAddressKey, Broker.ToString()),
+    ];
+
+    internal const string HttpKey = "Platform:Http";
+}
