@@ -77,6 +77,8 @@ public sealed class LocalCluster : IAsyncDisposable
         {
             ["Platform:Storage:Postgres"] = StoreConnectionString,
             ["Platform:Session:Redis"] = Redis.Configuration,
+            // Matchers side by side share their lobby there.
+            ["Platform:Matcher:Redis"] = Redis.Configuration,
             ["Platform:Broker:MatcherPassword"] = matcherPassword,
         };
 

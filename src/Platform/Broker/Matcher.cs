@@ -17,6 +17,7 @@ public sealed class Matcher(
     IOptions<MatcherOptions> options,
     IOptions<PlatformOptions> platformOptions,
     MatcherCredentials credentials,
+    IMatchingLobby lobby,
     IServiceScopeFactory scopes,
     IServiceProvider services,
     IHostApplicationLifetime lifetime,
@@ -26,7 +27,6 @@ public sealed class Matcher(
 
     private readonly Channel<string> entries = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Channel<FormedRace> races = Channel.CreateUnbounded<FormedRace>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly MatchingLobby lobby = new();
     private readonly string entryTopic = MatchingTopics.EntryTopic(platformOptions.Value.GameId);
     private readonly TaskCompletionSource connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile IMqttClient? client;
@@ -46,6 +46,7 @@ public sealed class Matcher(
         var broker = ResolveBroker();
         var intake = TakeEntriesAsync(stoppingToken);
         var dispatch = DispatchRacesAsync(stoppingToken);
+        var sweep = SweepOverdueRacesAsync(stoppingToken);
         try
         {
             await KeepConnectedAsync(broker, stoppingToken);
@@ -54,7 +55,7 @@ public sealed class Matcher(
         {
             entries.Writer.TryComplete();
             races.Writer.TryComplete();
-            await Task.WhenAll(intake, dispatch);
+            await Task.WhenAll(intake, dispatch, sweep);
         }
     }
 
@@ -222,7 +223,9 @@ public sealed class Matcher(
             return;
         }
 
-        var result = lobby.Enter(new Entrant(issued.UserKey, issued.Nickname, issued.Token));
+        // The lobby takes each token once: on a broker that does not check who sends an entry, a forged or
+        // replayed entry cannot place a player again, and matchers side by side place each entry once.
+        var result = await lobby.EnterAsync(new Entrant(issued.UserKey, issued.Nickname, issued.Token), cancellationToken);
         if (result.OpenedRaceNo is { } raceNo)
         {
             _ = CloseWhenWindowPassesAsync(raceNo, cancellationToken);
@@ -245,9 +248,48 @@ public sealed class Matcher(
             return;
         }
 
-        if (lobby.Expire(raceNo) is { } race)
+        try
         {
-            races.Writer.TryWrite(race);
+            if (await lobby.ExpireAsync(raceNo, cancellationToken) is { } race)
+            {
+                races.Writer.TryWrite(race);
+            }
+        }
+        catch (Exception ex) when (!cancellationToken.IsCancellationRequested)
+        {
+            // The sweep closes the race instead.
+            log.LogWarning("Matcher could not close race number {RaceNo}: {Error}", raceNo, ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// Closes an open race whose window has passed even when the matcher that opened it is gone (a shared
+    /// lobby outlives any one matcher).
+    /// </summary>
+    private async Task SweepOverdueRacesAsync(CancellationToken stoppingToken)
+    {
+        var window = options.Value.WaitWindow;
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(window.TotalMilliseconds / 4, 50, 1000));
+        using var timer = new PeriodicTimer(period);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+            {
+                try
+                {
+                    if (await lobby.ExpireOverdueAsync(window + period, stoppingToken) is { } race)
+                    {
+                        races.Writer.TryWrite(race);
+                    }
+                }
+                catch (Exception ex) when (!stoppingToken.IsCancellationRequested)
+                {
+                    log.LogWarning("Matcher could not check the lobby: {Error}", ex.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
         }
     }
 

@@ -14,7 +14,7 @@ internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, Sessio
     private static readonly GS.Null Accepted = new();
     private readonly SessionOptions limits = options.Value;
 
-    public async Task JoinSession(GS.SessionRequest request, IServerStreamWriter<GS.SessionRealTimeInfo> responseStream,
+    public async Task JoinSession(GS.SessionRequest request, IServerStreamWriter<StreamMessage> responseStream,
         ServerCallContext context)
     {
         SessionRules.CheckSessionId(request.SessionID, limits.MaxSessionIdLength);
@@ -82,13 +82,12 @@ internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, Sessio
             $"Player {playerNumber} joined session '{request.SessionID}' again; this older stream is closed."));
     }
 
-    public async Task<GS.Null> Action(GS.UserAction request, ServerCallContext context)
+    public async Task<GS.Null> Action(ActionRequest request, ServerCallContext context)
     {
-        SessionRules.CheckSessionId(request.SessionID, limits.MaxSessionIdLength);
-        var named = RunnerBits.Of(SessionRules.ParsePlayerNumber(request.UserID));
-        var (byteCount, runners) = SessionRules.CheckAction(request.Action, limits.MaxActionBytes);
-        named |= runners;
-        var session = hub.Find(request.SessionID);
+        SessionRules.CheckSessionId(request.SessionId, limits.MaxSessionIdLength);
+        var named = RunnerBits.Of(SessionRules.ParsePlayerNumber(request.UserId));
+        named |= SessionRules.CheckAction(request.Action, limits.MaxActionBytes);
+        var session = hub.Find(request.SessionId);
 
         // A connection that joined speaks as its member; any other sender shows its token.
         var (allowed, sender) = session?.RunnersOfConnection(context.GetHttpContext().Connection.Id) ?? (0, 0);
@@ -98,26 +97,25 @@ internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, Sessio
             if (caller.Uid is null)
             {
                 throw new RpcException(new Status(StatusCode.PermissionDenied,
-                    $"This connection holds no joined stream of session '{request.SessionID}'."));
+                    $"This connection holds no joined stream of session '{request.SessionId}'."));
             }
 
             if (session is null)
             {
                 throw new RpcException(new Status(StatusCode.FailedPrecondition,
-                    $"Session '{request.SessionID}' has no members yet; join it before sending."));
+                    $"Session '{request.SessionId}' has no members yet; join it before sending."));
             }
 
             allowed = session.RunnersOfUser(caller.Uid);
             sender = RunnerBits.Lowest(allowed);
             if (allowed == 0)
             {
-                throw new RpcException(new Status(StatusCode.PermissionDenied, $"You are not a player of session '{request.SessionID}'."));
+                throw new RpcException(new Status(StatusCode.PermissionDenied, $"You are not a player of session '{request.SessionId}'."));
             }
         }
 
         SessionRules.CheckRunners(named, allowed, sender);
-        // One relay alone appends at once; across nodes the answer waits until Redis has taken the action.
-        await bus.PublishAsync(session!, request.Action, byteCount);
+        bus.Publish(session!, request.Action);
         return Accepted;
     }
 }

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using System.Text;
 using Grpc.Core;
 using Microsoft.Extensions.Options;
 using StackExchange.Redis;
@@ -142,8 +141,13 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
         }
     }
 
-    public async ValueTask PublishAsync(RaceSession session, string action, int byteCount) =>
-        await RunAsync(() => subscriber.PublishAsync(Channel(session.Id), action));
+    /// <summary>
+    /// Hands the action to Redis without waiting: this node's messages leave on one connection in the order
+    /// they were given, which Redis keeps, so a sender's actions stay in its order. Should the link fail,
+    /// the node's members are ended (see <see cref="OnConnectionFailed"/>), never left with a gap.
+    /// </summary>
+    public void Publish(RaceSession session, byte[] action) =>
+        subscriber.Publish(Channel(session.Id), action, CommandFlags.FireAndForget);
 
     public async ValueTask DisposeAsync()
     {
@@ -162,7 +166,7 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
 
         var queue = await subscriber.SubscribeAsync(Channel(sessionId));
         // The queue hands messages over one at a time, in the order Redis sent them.
-        queue.OnMessage(message => Deliver(sessionId, (string?)message.Message));
+        queue.OnMessage(message => Deliver(sessionId, (byte[]?)message.Message));
         return queue;
     }
 
@@ -178,18 +182,21 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
         }
     }
 
-    private void Deliver(string sessionId, string? text)
+    private void Deliver(string sessionId, byte[]? message)
     {
-        if (string.IsNullOrEmpty(text))
+        if (message is not { Length: > 0 })
         {
             return;
         }
 
-        if (text[0] == '{')
+        if (message[0] == (byte)'{')
         {
-            hub.Find(sessionId)?.Publish(text, Encoding.UTF8.GetByteCount(text));
+            hub.Find(sessionId)?.Deliver(message);
+            return;
         }
-        else if (text.StartsWith(ReplacedNotice, StringComparison.Ordinal) && members.TryGetValue(text[ReplacedNotice.Length..], out var older))
+
+        var notice = System.Text.Encoding.UTF8.GetString(message);
+        if (notice.StartsWith(ReplacedNotice, StringComparison.Ordinal) && members.TryGetValue(notice[ReplacedNotice.Length..], out var older))
         {
             older.End(MemberEnd.Replaced);
         }

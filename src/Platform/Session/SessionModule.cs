@@ -3,6 +3,7 @@ using CatRace.Platform.Hosting;
 using CatRace.Platform.Storage;
 using Grpc.AspNetCore.Server;
 using Grpc.AspNetCore.Server.Model;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 
 namespace CatRace.Platform.Session;
@@ -32,13 +33,15 @@ public sealed class SessionModule : IPlatformModule
         builder.Services.AddSingleton<SessionAuthenticator>();
         builder.Services.AddSingleton<RaceRosters>();
         builder.Services.AddSingleton<SessionHub>();
-        builder.Services.AddSingleton<ISessionBus>(services =>
+        // One node alone orders its sessions itself; with Redis configured, the relay nodes share them.
+        if (!string.IsNullOrWhiteSpace(builder.Configuration.GetSection(SessionOptions.SectionName)[nameof(SessionOptions.Redis)]))
         {
-            var options = services.GetRequiredService<IOptions<SessionOptions>>();
-            return string.IsNullOrWhiteSpace(options.Value.Redis)
-                ? new LocalSessionBus()
-                : RedisSessionBus.Connect(services.GetRequiredService<SessionHub>(), options, services.GetRequiredService<ILogger<RedisSessionBus>>());
-        });
+            builder.Services.TryAddSingleton<ISessionBus>(services => RedisSessionBus.Connect(
+                services.GetRequiredService<SessionHub>(), services.GetRequiredService<IOptions<SessionOptions>>(),
+                services.GetRequiredService<ILogger<RedisSessionBus>>()));
+        }
+
+        builder.Services.TryAddSingleton<ISessionBus, LocalSessionBus>();
         builder.Services.AddSingleton<SessionServiceMethods>();
         builder.Services.AddSingleton<IServiceMethodProvider<GameSessionService>>(sp => sp.GetRequiredService<SessionServiceMethods>());
         // One instance for all calls: the service keeps no per-call state.

@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 using System.Net.WebSockets;
-using CatRace.Fuzzing;
+using CatRace.PlatformTestSupport;
 using CatRace.Platform.Broker;
 using CatRace.Platform.Tests.Support;
 

@@ -20,7 +20,7 @@ public sealed class SharedRelayTests : IAsyncLifetime
     private Task<RelayServer> NodeAsync(int maxMembers = 4) => RelayServer.StartAsync(new Dictionary<string, string?>
     {
         ["Platform:Session:Redis"] = redis.Configuration,
-        ["Platform:Session:MaxMembers"] = maxMembers.ToString(),
+        ["Platform:Session:MaxMembers"] = maxMembers.ToString(System.Globalization.CultureInfo.InvariantCulture),
     });
 
     [Fact]

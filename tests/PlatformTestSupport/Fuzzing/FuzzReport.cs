@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace CatRace.Fuzzing;
+namespace CatRace.PlatformTestSupport;
 
 /// <summary>What a fuzzing run did to the platform: inputs tried, answers by status, and every sign of harm.</summary>
 public sealed class FuzzReport(string name)

@@ -1,4 +1,4 @@
-namespace CatRace.Fuzzing;
+namespace CatRace.PlatformTestSupport;
 
 /// <summary>One relay fuzzing run against a platform process of its own (sign-in, API and relay), with its memory and idle CPU.</summary>
 public static class RelayFuzzRun

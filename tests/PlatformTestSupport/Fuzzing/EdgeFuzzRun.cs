@@ -1,4 +1,4 @@
-namespace CatRace.Fuzzing;
+namespace CatRace.PlatformTestSupport;
 
 /// <summary>
 /// One fuzzing run against a platform process of its own: the API fuzzer, then the MQTT fuzzer, each with the

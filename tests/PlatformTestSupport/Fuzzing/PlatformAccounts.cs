@@ -1,7 +1,7 @@
 using System.Net.Http.Json;
 using System.Text.Json;
 
-namespace CatRace.Fuzzing;
+namespace CatRace.PlatformTestSupport;
 
 /// <summary>Players made the way the game makes them: an account from the API, then an ID token from the sign-in service.</summary>
 public static class PlatformAccounts
