@@ -14,6 +14,7 @@ var loadTools = new Dictionary<string, Func<string[], Task<int>>>(StringComparer
     [ApiLoad.Name] = ApiLoad.RunAsync,
     [MatchingRoundTripLoad.Name] = MatchingRoundTripLoad.RunAsync,
     ["relay"] = RelayLoadTool.RunAsync,
+    [RelayHostTool.Name] = RelayHostTool.RunAsync,
     [EdgeFuzzTool.Name] = EdgeFuzzTool.RunAsync,
     [LatencyProxyTool.Name] = LatencyProxyTool.RunAsync,
     [RelayFuzzTool.Name] = RelayFuzzTool.RunAsync,

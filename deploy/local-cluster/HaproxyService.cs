@@ -1,4 +1,5 @@
 using System.Text;
+using System.Globalization;
 
 namespace CatRace.LocalCluster;
 
@@ -91,7 +92,7 @@ public sealed class HaproxyService : IAsyncDisposable
             """);
         for (var i = 0; i < apiNodes.Count; i++)
         {
-            text.AppendLine($"    server api{i + 1} {apiNodes[i].Host}:{apiNodes[i].Port} check inter 1s fall 2 rise 1");
+            text.AppendLine(CultureInfo.InvariantCulture, $"    server api{i + 1} {apiNodes[i].Host}:{apiNodes[i].Port} check inter 1s fall 2 rise 1");
         }
 
         text.AppendLine();
@@ -99,7 +100,7 @@ public sealed class HaproxyService : IAsyncDisposable
         text.AppendLine("    balance roundrobin");
         for (var i = 0; i < relayNodes.Count; i++)
         {
-            text.AppendLine($"    server relay{i + 1} {relayNodes[i].Host}:{relayNodes[i].Port} proto h2 check inter 1s fall 2 rise 1");
+            text.AppendLine(CultureInfo.InvariantCulture, $"    server relay{i + 1} {relayNodes[i].Host}:{relayNodes[i].Port} proto h2 check inter 1s fall 2 rise 1");
         }
 
         return text.ToString();

@@ -113,7 +113,7 @@ public sealed class RaylibBackend : IEngineBackend
         return new RaylibBackend(FontAtlas.Load(fontPath));
     }
 
-    public void PollInput(InputState state) => input.Poll(state, Height);
+    public void PollInput(InputState input) => this.input.Poll(input, Height);
 
     public void Render(RenderFrame frame)
     {

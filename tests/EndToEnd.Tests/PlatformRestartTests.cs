@@ -9,7 +9,7 @@ public sealed class PlatformRestartTests
     public async Task A_game_retries_a_platform_that_went_away_and_came_back()
     {
         await using var world = await RaceWorld.StartAsync();
-        var game = world.StartGame("comeback", races: 2);
+        var game = world.StartGame("comeback", races: 2, firstRaceDone: false);
         await game.NextResultAsync();
 
         // The first race needs no platform at its end; the next matching's first request meets a platform that is gone.

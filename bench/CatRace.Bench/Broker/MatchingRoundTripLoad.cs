@@ -135,12 +135,12 @@ public static class MatchingRoundTripLoad
                     }
 
                     var topic = MatchingTopics.ClientTopic(token);
-                    await client.SubscribeAsync(new MqttClientSubscribeOptionsBuilder().WithTopicFilter(topic, MqttQualityOfServiceLevel.AtMostOnce).Build());
+                    await client.SubscribeAsync(new MqttClientSubscribeOptionsBuilder().WithTopicFilter(topic, MqttQualityOfServiceLevel.AtMostOnce).Build(), stop);
                     var entered = Stopwatch.GetTimestamp();
                     await client.PublishAsync(new MqttApplicationMessageBuilder()
                         .WithTopic(MatchingTopics.EntryTopic(GameId))
                         .WithPayload(MatchingTopics.FormatEntry(player.UserKey))
-                        .Build());
+                        .Build(), stop);
                     using var timeout = new CancellationTokenSource(AnswerTimeout);
                     var answer = MatchingData.Parse(await answers.Reader.ReadAsync(timeout.Token));
                     if (answer?.MatchingId is null)
@@ -149,7 +149,7 @@ public static class MatchingRoundTripLoad
                     }
 
                     results.Add(Stopwatch.GetElapsedTime(started), Stopwatch.GetElapsedTime(entered));
-                    await client.UnsubscribeAsync(new MqttClientUnsubscribeOptionsBuilder().WithTopicFilter(topic).Build());
+                    await client.UnsubscribeAsync(new MqttClientUnsubscribeOptionsBuilder().WithTopicFilter(topic).Build(), stop);
                 }
                 catch (Exception e) when (!stop.IsCancellationRequested)
                 {

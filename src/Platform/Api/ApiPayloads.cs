@@ -24,7 +24,8 @@ internal sealed record CoinSpotPayload(int UseCoinSpot, string UseCoinName, int 
 
 internal sealed record AnalyticsEventPayload(long EventId);
 
-internal sealed record CreativePayload(string UnitId, string Format, string CreativeId, string ImageUrl, string LinkUrl, int Width, int Height);
+/// <summary>A house ad: its picture, its absolute link, its title and line, and (interstitials) how many results a player sees per showing.</summary>
+internal sealed record CreativePayload(string UnitId, string Format, string CreativeId, string ImageUrl, string LinkUrl, int Width, int Height, string Title, string Text, int ShowEvery);
 
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.SnakeCaseLower)]
 [JsonSerializable(typeof(EmptyPayload))]

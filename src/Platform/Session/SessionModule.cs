@@ -3,6 +3,7 @@ using CatRace.Platform.Hosting;
 using CatRace.Platform.Storage;
 using Grpc.AspNetCore.Server;
 using Grpc.AspNetCore.Server.Model;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 
 namespace CatRace.Platform.Session;
@@ -32,6 +33,8 @@ public sealed class SessionModule : IPlatformModule
         builder.Services.AddSingleton<SessionAuthenticator>();
         builder.Services.AddSingleton<RaceRosters>();
         builder.Services.AddSingleton<SessionHub>();
+        // One node alone orders its sessions itself; a bus shared by several relay nodes replaces this.
+        builder.Services.TryAddSingleton<ISessionBus, LocalSessionBus>();
         builder.Services.AddSingleton<SessionServiceMethods>();
         builder.Services.AddSingleton<IServiceMethodProvider<GameSessionService>>(sp => sp.GetRequiredService<SessionServiceMethods>());
         // One instance for all calls: the service keeps no per-call state.

@@ -29,10 +29,7 @@ internal sealed class StoreWriter : IAsyncDisposable
     public Task<T> Enqueue<T>(Func<StoreWrite, ValueTask<T>> work)
     {
         var write = new PendingWrite<T>(work);
-        if (!queue.Writer.TryWrite(write))
-        {
-            throw new ObjectDisposedException(nameof(StoreWriter));
-        }
+        ObjectDisposedException.ThrowIf(!queue.Writer.TryWrite(write), this);
 
         return write.Task;
     }

@@ -6,8 +6,8 @@ namespace CatRace.EndToEnd.Tests.Support;
 /// </summary>
 internal sealed class RaceWorld : IAsyncDisposable
 {
-    /// <summary>Long enough that two players whose first races end a few seconds apart meet in one race.</summary>
-    public const string MatcherWaitWindow = "--Platform:Matcher:WaitWindow=00:00:20";
+    /// <summary>Long enough that two players started together (their sign-ins end a few seconds apart) meet in one race.</summary>
+    public const string MatcherWaitWindow = "--Platform:Matcher:WaitWindow=00:00:10";
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "catrace-e2e-" + Guid.NewGuid().ToString("N"));
     private readonly List<BotGame> games = new();
@@ -56,10 +56,14 @@ internal sealed class RaceWorld : IAsyncDisposable
         await old.DisposeAsync();
     }
 
-    /// <summary>Starts a bot; <paramref name="session"/> is the relay's address it is given (another path to the relay, such as a delaying proxy).</summary>
-    public BotGame StartGame(string profile, int? races = null, Uri? session = null)
+    /// <summary>
+    /// Starts a bot; <paramref name="session"/> is the relay's address it is given (another path to the relay, such
+    /// as a delaying proxy). Unless <paramref name="firstRaceDone"/> is false its profile starts with the first race
+    /// played, so the test plays only the online race it is about.
+    /// </summary>
+    public BotGame StartGame(string profile, int? races = null, Uri? session = null, bool firstRaceDone = true)
     {
-        var game = BotGame.Start(profile, Path.Combine(root, "profiles"), platform!.Http!, session ?? Relay.Session!, races);
+        var game = BotGame.Start(profile, Path.Combine(root, "profiles"), platform!.Http!, session ?? Relay.Session!, races, firstRaceDone);
         games.Add(game);
         return game;
     }

@@ -127,7 +127,7 @@ public sealed class WindowSession : IDisposable
         work.Dispose();
     }
 
-    private Exception Failure() => new InvalidOperationException($"The window test could not start: {startFailure?.Message}", startFailure);
+    private InvalidOperationException Failure() => new InvalidOperationException($"The window test could not start: {startFailure?.Message}", startFailure);
 
     private void Loop(TaskCompletionSource opened)
     {

@@ -106,6 +106,7 @@ public abstract class ShellTestBase : GameTestBase
         AppPlayerView.Binder.ModalMenuSystem = null;
         AppPlayerView.Binder.ConnectingViewSystem = null;
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 }
 

@@ -278,7 +278,7 @@ internal sealed class ScriptedPeer : IDisposable
     }
 
     /// <summary>The action lists of a stream message: one object, or the elements of an array of them.</summary>
-    private static IEnumerable<string> SplitBatch(string message)
+    private static List<string> SplitBatch(string message)
     {
         using var document = System.Text.Json.JsonDocument.Parse(message);
         var root = document.RootElement;

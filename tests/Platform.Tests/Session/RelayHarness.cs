@@ -1,5 +1,6 @@
 using System.Net.Http;
 using System.Text.Json;
+using System.Globalization;
 using CatRace.PlatformTestSupport;
 using Grpc.Core;
 using Grpc.Net.Client;
@@ -100,7 +101,7 @@ internal sealed class RelayConnection : IDisposable
     /// <summary>Joins and waits for the response headers, after which the relay counts this stream as a member.</summary>
     public async Task<MemberStream> JoinAsync(string sessionId, int player)
     {
-        var stream = StartJoin(sessionId, player.ToString());
+        var stream = StartJoin(sessionId, player.ToString(CultureInfo.InvariantCulture));
         await stream.Call.ResponseHeadersAsync.WaitAsync(RelayServer.Timeout);
         return stream;
     }
@@ -108,7 +109,7 @@ internal sealed class RelayConnection : IDisposable
     public MemberStream StartJoin(string sessionId, string userId) =>
         new(Client.JoinSession(new GS.SessionRequest { SessionID = sessionId, UserID = userId, Mode = 1 }, headers));
 
-    public Task SendAsync(string sessionId, int player, string action) => SendAsync(sessionId, player.ToString(), action);
+    public Task SendAsync(string sessionId, int player, string action) => SendAsync(sessionId, player.ToString(CultureInfo.InvariantCulture), action);
 
     public async Task SendAsync(string sessionId, string userId, string action) =>
         await Client.ActionAsync(new GS.UserAction { SessionID = sessionId, UserID = userId, Action = action }, headers)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using CatRace.PlatformTestSupport;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -95,7 +96,7 @@ public sealed class PostgresPlatformFixture : PlatformFixture
         return result switch
         {
             DBNull => null,
-            int or short or decimal => Convert.ToInt64(result),
+            int or short or decimal => Convert.ToInt64(result, CultureInfo.InvariantCulture),
             _ => result,
         };
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Globalization;
 using Npgsql;
 
 namespace CatRace.Platform.Tests.Support;
@@ -75,7 +76,7 @@ public sealed class PostgresServer
         await RunAsync(bin + "/initdb", ["-D", data, "-U", SuperUser, "-A", "trust", "-E", "UTF8", "--no-sync", "--no-instructions"], asRoot);
         var port = FreePort();
         var process = Start(bin + "/postgres",
-            ["-D", data, "-p", port.ToString(), "-k", folder.FullName, "-c", "listen_addresses=127.0.0.1",
+            ["-D", data, "-p", port.ToString(CultureInfo.InvariantCulture), "-k", folder.FullName, "-c", "listen_addresses=127.0.0.1",
                 "-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off", "-c", "max_connections=300"], asRoot);
         var server = new PostgresServer(process, folder, port);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Stop();
@@ -111,7 +112,7 @@ public sealed class PostgresServer
         if (!process.HasExited)
         {
             // SIGINT: a fast shutdown that also ends the server's own child processes.
-            using (Process.Start("kill", ["-INT", process.Id.ToString()]))
+            using (Process.Start("kill", ["-INT", process.Id.ToString(CultureInfo.InvariantCulture)]))
             {
             }
 

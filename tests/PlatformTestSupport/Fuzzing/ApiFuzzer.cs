@@ -314,7 +314,7 @@ public sealed class ApiFuzzer(Uri platform, string apiKey, string gameId, int se
         return bytes;
     }
 
-    private T Pick<T>(IReadOnlyList<T> items) => items[random.Next(items.Count)];
+    private T Pick<T>(T[] items) => items[random.Next(items.Length)];
 
     private sealed record FuzzRequest(string Method, string Path, string? Authorization, string? ContentType, byte[]? Body)
     {

@@ -303,7 +303,8 @@ public sealed class RelayFuzzer(Uri platform, Uri session, string apiKey, string
                 var runner = number % 4 + 1;
                 var action = $"{{\"actionList\":[{{\"SyncProgress\":0,\"DataType\":6,\"PlayNo\":{runner},\"Data\":\"{number}\"}}]}}";
                 await client.ActionAsync(new GS.UserAction { SessionID = SessionId, UserID = runner.ToString(CultureInfo.InvariantCulture), Action = action },
-                    headers, DateTime.UtcNow + CallTimeout);
+                    // A send under way when the race stops still completes, so every counted send reached the relay.
+                    headers, DateTime.UtcNow + CallTimeout, CancellationToken.None);
                 Sent++;
                 try
                 {

@@ -26,6 +26,9 @@ public sealed class AdvertisementSystem : Behaviour
     /// </summary>
     public static float SmallBannerHeight => AdCanvas.Points(AdSize.Banner.Width, AdSize.Banner.Height).Y;
 
+    /// <summary>True while a full-screen interstitial covers the screen.</summary>
+    public bool IsInterstitialShowing => HouseMediation.Showing is not null;
+
     /// <summary>The current banner, if any.</summary>
     public ZorvBannerView? BannerView => bannerView;
 

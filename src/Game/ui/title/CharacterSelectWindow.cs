@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using App;
 using CatRace.Engine;
 using GameScene;
@@ -137,7 +138,7 @@ public sealed class CharacterSelectWindow : Behaviour
 
     private void SetSkin()
     {
-        if (_catModel is not null && ResourceUtil.LoadSafe<CatSkin>(string.Format(BasePlayer.SKIN_PATH_FORMAT, selectCharacterSkinNo)) is { } skin)
+        if (_catModel is not null && ResourceUtil.LoadSafe<CatSkin>(string.Format(CultureInfo.InvariantCulture, BasePlayer.SKIN_PATH_FORMAT, selectCharacterSkinNo)) is { } skin)
         {
             _catModel.Skin = skin;
         }

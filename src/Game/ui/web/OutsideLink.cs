@@ -17,10 +17,15 @@ public static class OutsideLink
 
     public static void Open(string url)
     {
+        var opening = Application.OpenURLAsync(url);
+        if (opening.IsCompleted)
+        {
+            Report(url, opening.IsCompletedSuccessfully && opening.Result);
+            return;
+        }
+
         var dispatcher = GameEngine.Current.Dispatcher;
-        _ = Application.OpenURLAsync(url).ContinueWith(
-            opened => dispatcher.Post(() => Report(url, opened.IsCompletedSuccessfully && opened.Result)),
-            TaskScheduler.Default);
+        _ = opening.ContinueWith(opened => dispatcher.Post(() => Report(url, opened.IsCompletedSuccessfully && opened.Result)), TaskScheduler.Default);
     }
 
     private static void Report(string url, bool opened)

@@ -15,6 +15,7 @@ public class GameViewTests : RaceViewTestBase
     {
         CommandEvent.OnChangeLane -= lanes.Add;
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Fact]

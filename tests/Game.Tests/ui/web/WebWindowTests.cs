@@ -25,7 +25,8 @@ public sealed class WebWindowTests : GameTestBase
     [Fact]
     public void The_sugoroku_page_is_drawn_inside_the_window_and_the_banner_on_the_title()
     {
-        var platform = OffTheMainThread(() => LoopbackPlatform.StartAsync("api,auth,web"));
+        // Every result may show the interstitial here: the test leaves one result.
+        var platform = OffTheMainThread(() => LoopbackPlatform.StartAsync("api,auth,web", new Dictionary<string, string?> { ["Platform:Ads:InterstitialEveryResults"] = "1" }));
         string token = OffTheMainThread(() => platform.NewPlayerTokenAsync("Mike"));
         using var display = XvfbDisplay.Start();
         var window = RaylibBackend.Open(new WindowOptions { Title = "CatRace web test", Unthrottled = true });
