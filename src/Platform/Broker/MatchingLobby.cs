@@ -7,7 +7,8 @@ public sealed class MatchingLobby(TimeProvider clock) : IMatchingLobby
     public static readonly TimeSpan UsedTokenMemory = TimeSpan.FromHours(1);
 
     private readonly Lock gate = new();
-    private readonly Dictionary<string, DateTimeOffset> usedTokens = new(StringComparer.Ordinal);
+    private readonly HashSet<string> usedTokens = new(StringComparer.Ordinal);
+    private readonly Queue<(string Token, DateTimeOffset UsedAt)> usedInOrder = new();
     private List<Entrant> open = [];
     private DateTimeOffset openedAt;
     private long openRaceNo;
@@ -59,18 +60,19 @@ public sealed class MatchingLobby(TimeProvider clock) : IMatchingLobby
 
     private bool TryUseToken(string token, DateTimeOffset now)
     {
-        if (usedTokens.Count > 10_000)
+        // Tokens are forgotten oldest first, so each is looked at once more when it leaves.
+        while (usedInOrder.TryPeek(out var oldest) && now - oldest.UsedAt > UsedTokenMemory)
         {
-            foreach (var (old, usedAt) in usedTokens.ToList())
-            {
-                if (now - usedAt > UsedTokenMemory)
-                {
-                    usedTokens.Remove(old);
-                }
-            }
+            usedTokens.Remove(usedInOrder.Dequeue().Token);
         }
 
-        return usedTokens.TryAdd(token, now);
+        if (!usedTokens.Add(token))
+        {
+            return false;
+        }
+
+        usedInOrder.Enqueue((token, now));
+        return true;
     }
 
     private FormedRace CloseOpenRace()

@@ -12,6 +12,9 @@ internal sealed class ActionRequest(string sessionId, string userId, byte[] acti
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    // A player number is one digit: read without a new string each time.
+    private static readonly string[] Digits = [.. Enumerable.Range(0, 10).Select(d => ((char)('0' + d)).ToString())];
+
     public string SessionId { get; } = sessionId;
 
     public string UserId { get; } = userId;
@@ -53,7 +56,7 @@ internal sealed class ActionRequest(string sessionId, string userId, byte[] acti
                     switch (field)
                     {
                         case 1: sessionId = Text(bytes); break;
-                        case 2: userId = Text(bytes); break;
+                        case 2: userId = bytes.Length == 1 && bytes.FirstSpan[0] is >= (byte)'0' and <= (byte)'9' ? Digits[bytes.FirstSpan[0] - '0'] : Text(bytes); break;
                         case 3: action = Utf8Bytes(bytes); break;
                     }
 

@@ -11,7 +11,8 @@ namespace CatRace.Platform.Session;
 internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, SessionAuthenticator authenticator, RaceRosters rosters,
     IOptions<SessionOptions> options, IHostApplicationLifetime lifetime, ILogger<GameSessionService> log)
 {
-    private static readonly GS.Null Accepted = new();
+    private static readonly GS.Null AcceptedReply = new();
+    private static readonly Task<GS.Null> Accepted = Task.FromResult(AcceptedReply);
     private readonly SessionOptions limits = options.Value;
 
     public async Task JoinSession(GS.SessionRequest request, IServerStreamWriter<StreamMessage> responseStream,
@@ -63,40 +64,48 @@ internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, Sessio
             $"Player {playerNumber} joined session '{request.SessionID}' again; this older stream is closed."));
     }
 
-    public async Task<GS.Null> Action(ActionRequest request, ServerCallContext context)
+    public Task<GS.Null> Action(ActionRequest request, ServerCallContext context)
     {
         SessionRules.CheckSessionId(request.SessionId, limits.MaxSessionIdLength);
         var named = RunnerBits.Of(SessionRules.ParsePlayerNumber(request.UserId));
         named |= SessionRules.CheckAction(request.Action, limits.MaxActionBytes);
         var session = hub.Find(request.SessionId);
 
-        // A connection that joined speaks as its member; any other sender shows its token.
+        // A connection that joined speaks as its member, with no further await; any other sender shows its token.
         var (allowed, sender) = session?.RunnersOfConnection(context.GetHttpContext().Connection.Id) ?? (0, 0);
         if (allowed == 0)
         {
-            var caller = SessionAuthenticator.HasCredentials(context) ? await authenticator.AuthenticateAsync(context) : SessionCaller.Unauthenticated;
-            if (caller.Uid is null)
-            {
-                throw new RpcException(new Status(StatusCode.PermissionDenied,
-                    $"This connection holds no joined stream of session '{request.SessionId}'."));
-            }
-
-            if (session is null)
-            {
-                throw new RpcException(new Status(StatusCode.FailedPrecondition,
-                    $"Session '{request.SessionId}' has no members yet; join it before sending."));
-            }
-
-            allowed = session.RunnersOfUser(caller.Uid);
-            sender = RunnerBits.Lowest(allowed);
-            if (allowed == 0)
-            {
-                throw new RpcException(new Status(StatusCode.PermissionDenied, $"You are not a player of session '{request.SessionId}'."));
-            }
+            return ActionFromOutsideAsync(request, context, session, named);
         }
 
         SessionRules.CheckRunners(named, allowed, sender);
         bus.Publish(session!, request.Action);
         return Accepted;
+    }
+
+    private async Task<GS.Null> ActionFromOutsideAsync(ActionRequest request, ServerCallContext context, RaceSession? session, int named)
+    {
+        var caller = SessionAuthenticator.HasCredentials(context) ? await authenticator.AuthenticateAsync(context) : SessionCaller.Unauthenticated;
+        if (caller.Uid is null)
+        {
+            throw new RpcException(new Status(StatusCode.PermissionDenied,
+                $"This connection holds no joined stream of session '{request.SessionId}'."));
+        }
+
+        if (session is null)
+        {
+            throw new RpcException(new Status(StatusCode.FailedPrecondition,
+                $"Session '{request.SessionId}' has no members yet; join it before sending."));
+        }
+
+        var allowed = session.RunnersOfUser(caller.Uid);
+        if (allowed == 0)
+        {
+            throw new RpcException(new Status(StatusCode.PermissionDenied, $"You are not a player of session '{request.SessionId}'."));
+        }
+
+        SessionRules.CheckRunners(named, allowed, RunnerBits.Lowest(allowed));
+        bus.Publish(session, request.Action);
+        return AcceptedReply;
     }
 }

@@ -10,11 +10,13 @@ internal sealed class RaceSession(string id, SessionOptions limits)
 {
     private readonly Lock gate = new();
     private readonly byte[] idField = StreamMessage.SessionIdField(id);
-    private StreamMessage? sharedBatch;
     private SessionMember[] members = [];
     private RaceRoster? roster;
 
     public string Id { get; } = id;
+
+    /// <summary>A member's own stream message, to fill and reuse.</summary>
+    public StreamMessage NewStreamMessage() => new(idField);
 
     /// <summary>The session's actions in their one order.</summary>
     public ActionLog Log { get; } = new(limits.QueueCapacity);
@@ -142,27 +144,6 @@ internal sealed class RaceSession(string id, SessionOptions limits)
         {
             member.OnAppended(sequence, endBytes);
         }
-    }
-
-    /// <summary>
-    /// The stream message of actions <paramref name="first"/> to <paramref name="last"/>: the one encoded for the
-    /// member before if it took the same, else encoded now and kept for the next. Null when they were let go.
-    /// </summary>
-    public StreamMessage? SharedBatch(long first, long last, long textBytes)
-    {
-        var shared = Volatile.Read(ref sharedBatch);
-        if (shared is not null && shared.First == first && shared.Last == last)
-        {
-            return shared;
-        }
-
-        var encoded = StreamMessage.Encode(idField, Log, first, last, textBytes);
-        if (encoded is not null)
-        {
-            Volatile.Write(ref sharedBatch, encoded);
-        }
-
-        return encoded;
     }
 
     private long OldestUnread(SessionMember[] current)

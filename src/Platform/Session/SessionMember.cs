@@ -108,11 +108,15 @@ internal sealed class SessionMember : IDisposable
     public async Task StreamAsync(IServerStreamWriter<StreamMessage> stream)
     {
         var token = ending.Token;
+        var message = Session.NewStreamMessage();
         while (true)
         {
-            while (EndReason == MemberEnd.None && TakeBatch() is { } message)
+            while (EndReason == MemberEnd.None && TakeBatch(message) is var (last, lastEnd) && message.Count > 0)
             {
                 await stream.WriteAsync(message, token);
+                // Taken only once written: until then the log keeps these actions for this member.
+                Volatile.Write(ref consumedSequence, last);
+                Volatile.Write(ref consumedBytes, lastEnd);
             }
 
             if (EndReason != MemberEnd.None)
@@ -124,43 +128,36 @@ internal sealed class SessionMember : IDisposable
         }
     }
 
-    /// <summary>Takes every queued action up to the batch limit, encoded once for every member that takes the same.</summary>
-    private StreamMessage? TakeBatch()
+    /// <summary>Fills <paramref name="message"/> with every queued action up to the batch limit; returns the last one's number and bytes.</summary>
+    private (long Last, long LastEnd) TakeBatch(StreamMessage message)
     {
+        message.Clear();
         var log = Session.Log;
         var first = consumedSequence + 1;
         var newest = log.Last;
-        if (newest < first)
+        var (last, lastEnd) = (consumedSequence, consumedBytes);
+        for (var s = first; s <= newest; s++)
         {
-            return null;
-        }
+            var (action, end) = log.Read(s);
+            if (action is null)
+            {
+                // Written over under this member's feet: it fell so far behind that it is being cut off.
+                End(MemberEnd.CutOff);
+                message.Clear();
+                break;
+            }
 
-        var last = first;
-        var (_, lastEnd) = log.Read(first);
-        for (var s = first + 1; s <= newest; s++)
-        {
-            var (_, end) = log.Read(s);
             // The text of first..s joined as an array: its bytes, a comma between two, and the brackets.
-            if (end == 0 || end - consumedBytes + (s - first) + 2 > limits.MaxBatchBytes)
+            if (s > first && end - consumedBytes + (s - first) + 2 > limits.MaxBatchBytes)
             {
                 break;
             }
 
-            last = s;
-            lastEnd = end;
+            message.Add(action);
+            (last, lastEnd) = (s, end);
         }
 
-        var message = Session.SharedBatch(first, last, lastEnd - consumedBytes);
-        if (message is null)
-        {
-            // Let go under this member's feet: it fell so far behind that it is being cut off.
-            End(MemberEnd.CutOff);
-            return null;
-        }
-
-        Volatile.Write(ref consumedSequence, last);
-        Volatile.Write(ref consumedBytes, lastEnd);
-        return message;
+        return (last, lastEnd);
     }
 
     public void Dispose() => ending.Dispose();

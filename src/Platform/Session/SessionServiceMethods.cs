@@ -26,8 +26,8 @@ internal sealed class SessionServiceMethods(ILogger<SessionServiceMethods> log) 
 
     public void OnServiceMethodDiscovery(ServiceMethodProviderContext<GameSessionService> context)
     {
-        // Stream messages go out as encoded once for all the members that take them.
-        var encoded = new Marshaller<StreamMessage>(static (message, context) => context.Complete(message.Bytes),
+        // Stream messages are written straight from the actions' bytes.
+        var encoded = new Marshaller<StreamMessage>(static (message, context) => message.WriteTo(context),
             static _ => throw new NotSupportedException("The relay only writes stream messages."));
         context.AddServerStreamingMethod(
             new Method<GS.SessionRequest, StreamMessage>(MethodType.ServerStreaming, ServiceName, "JoinSession",

@@ -1,38 +1,49 @@
 using System.Text;
+using Grpc.Core;
 
 namespace CatRace.Platform.Session;
 
 /// <summary>
-/// One <c>SessionRealTimeInfo</c> already in its wire form. A batch is encoded once and the same bytes are
-/// written to every member that takes it.
+/// The next <c>SessionRealTimeInfo</c> of one member: a stretch of the session's actions, one as it is or
+/// several as a JSON array, with the session id and the time of writing. It is written straight from the
+/// actions' own bytes into the stream's output buffer, so a batch costs no allocation; each member keeps
+/// one and reuses it.
 /// </summary>
-internal sealed class StreamMessage(long first, long last, byte[] bytes)
+internal sealed class StreamMessage(byte[] sessionIdField)
 {
-    public long First { get; } = first;
+    private readonly List<byte[]> actions = [];
+    private long textBytes;
 
-    public long Last { get; } = last;
+    public int Count => actions.Count;
 
-    public byte[] Bytes { get; } = bytes;
-
-    /// <summary>
-    /// Encodes actions <paramref name="first"/> to <paramref name="last"/> of a log: one as it is, several as a
-    /// JSON array; with the session id and the time now.
-    /// </summary>
-    /// <returns>Null when an action in the range was let go (the member reading it has been cut off).</returns>
-    public static StreamMessage? Encode(byte[] sessionIdField, ActionLog log, long first, long last, long textBytes)
+    public void Clear()
     {
-        var several = last > first;
-        var textLength = textBytes + (several ? 2 + (last - first) : 0);
+        actions.Clear();
+        textBytes = 0;
+    }
+
+    public void Add(byte[] action)
+    {
+        actions.Add(action);
+        textBytes += action.Length;
+    }
+
+    /// <summary>The marshaller's writer: the whole message in wire form, in one piece.</summary>
+    public void WriteTo(SerializationContext context)
+    {
+        var several = actions.Count > 1;
+        var textLength = textBytes + (several ? actions.Count + 1 : 0);
         var ticks = DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks;
         var seconds = (ulong)(ticks / TimeSpan.TicksPerSecond);
         var nanos = (uint)(ticks % TimeSpan.TicksPerSecond * 100);
         var timeLength = 1 + VarintSize(seconds) + (nanos == 0 ? 0 : 1 + VarintSize(nanos));
-        var size = sessionIdField.Length + 1 + VarintSize((ulong)timeLength) + timeLength + 1 + VarintSize((ulong)textLength) + textLength;
+        var size = (int)(sessionIdField.Length + 1 + VarintSize((ulong)timeLength) + timeLength + 1 + VarintSize((ulong)textLength) + textLength);
 
-        var bytes = new byte[size];
-        var at = 0;
-        sessionIdField.CopyTo(bytes, 0);
-        at += sessionIdField.Length;
+        context.SetPayloadLength(size);
+        var writer = context.GetBufferWriter();
+        var bytes = writer.GetSpan(size);
+        sessionIdField.CopyTo(bytes);
+        var at = sessionIdField.Length;
         // time = 2 (a Timestamp: seconds = 1, nanos = 2)
         bytes[at++] = 0x12;
         at = WriteVarint(bytes, at, (ulong)timeLength);
@@ -52,21 +63,15 @@ internal sealed class StreamMessage(long first, long last, byte[] bytes)
             bytes[at++] = (byte)'[';
         }
 
-        for (var s = first; s <= last; s++)
+        for (var i = 0; i < actions.Count; i++)
         {
-            var (action, _) = log.Read(s);
-            if (action is null)
-            {
-                return null;
-            }
-
-            if (s > first)
+            if (i > 0)
             {
                 bytes[at++] = (byte)',';
             }
 
-            action.CopyTo(bytes, at);
-            at += action.Length;
+            actions[i].CopyTo(bytes[at..]);
+            at += actions[i].Length;
         }
 
         if (several)
@@ -74,7 +79,8 @@ internal sealed class StreamMessage(long first, long last, byte[] bytes)
             bytes[at++] = (byte)']';
         }
 
-        return new StreamMessage(first, last, bytes);
+        writer.Advance(at);
+        context.Complete();
     }
 
     /// <summary>Field 1 (the session id) in wire form, the same for every message of a session.</summary>
@@ -100,7 +106,7 @@ internal sealed class StreamMessage(long first, long last, byte[] bytes)
         return size;
     }
 
-    private static int WriteVarint(byte[] bytes, int at, ulong value)
+    private static int WriteVarint(Span<byte> bytes, int at, ulong value)
     {
         while (value >= 0x80)
         {
