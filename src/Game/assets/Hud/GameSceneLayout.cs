@@ -162,7 +162,8 @@ public static class GameSceneLayout
     {
         var display = UiKit.Node(hud, "CountDown");
         display.Stretch();
-        var image = Picture(display.Transform, "CountDownImage", HudSprites.COUNTDOWN_PATH + 3, new Vector2(0.5f, 0.5f), new Vector2(256f, 256f), new Vector2(0f, 120f));
+        // High over the course, clear of the marker above the player's own cat.
+        var image = Picture(display.Transform, "CountDownImage", HudSprites.COUNTDOWN_PATH + 3, new Vector2(0.5f, 0.5f), new Vector2(256f, 256f), new Vector2(0f, 330f));
         display.GameObject.SetActive(false);
         var starter = hud.GameObject.AddComponent<Starter>();
         starter.countDownUI = image;

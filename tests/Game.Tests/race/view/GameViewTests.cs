@@ -37,6 +37,16 @@ public class GameViewTests : RaceViewTestBase
     }
 
     [Fact]
+    public void The_own_icon_on_the_minimap_is_drawn_above_the_others()
+    {
+        View.GameStart();
+
+        var icons = View.minimap!.iconList;
+        var own = icons.Single(i => i.localPlayerArrow!.ActiveSelf);
+        Assert.Equal(icons.Max(i => i.Transform.GetSiblingIndex()), own.Transform.GetSiblingIndex());
+    }
+
+    [Fact]
     public void A_swipe_sends_a_lane_change_and_none_while_the_local_runner_is_stunned()
     {
         StartRace();
