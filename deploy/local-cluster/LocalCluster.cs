@@ -1,8 +1,4 @@
-using System.Runtime.Versioning;
 using System.Security.Cryptography;
-
-// Debian's PostgreSQL, Redis, mosquitto and HAProxy, started as Linux processes.
-[assembly: SupportedOSPlatform("linux")]
 
 namespace CatRace.LocalCluster;
 
