@@ -97,7 +97,10 @@ public sealed class HaproxyService : IAsyncDisposable
 
         text.AppendLine();
         text.AppendLine("backend relay_nodes");
-        text.AppendLine("    balance roundrobin");
+        // A player's calls (its stream and its actions) carry its ID token: hashing it keeps them on one node,
+        // which then knows the caller as a member. Calls without one are spread round robin.
+        text.AppendLine("    balance hdr(authorization)");
+        text.AppendLine("    hash-type consistent");
         for (var i = 0; i < relayNodes.Count; i++)
         {
             text.AppendLine(CultureInfo.InvariantCulture, $"    server relay{i + 1} {relayNodes[i].Host}:{relayNodes[i].Port} proto h2 check inter 1s fall 2 rise 1");

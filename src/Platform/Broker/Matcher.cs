@@ -18,6 +18,7 @@ public sealed class Matcher(
     IOptions<PlatformOptions> platformOptions,
     MatcherCredentials credentials,
     IMatchingLobby lobby,
+    RefusalLog refusals,
     IServiceScopeFactory scopes,
     IServiceProvider services,
     IHostApplicationLifetime lifetime,
@@ -25,7 +26,14 @@ public sealed class Matcher(
 {
     public const string RaceNotRecordedError = "matching failed";
 
-    private readonly Channel<string> entries = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    /// <summary>Entries waiting to be taken; another broker may not limit its clients, so a flood is dropped here.</summary>
+    private const int MaxWaitingEntries = 10_000;
+
+    /// <summary>What the refusal log names as the source of the matcher's own refusals.</summary>
+    private const string RefusalSource = "matcher";
+
+    private readonly Channel<string> entries = Channel.CreateBounded<string>(
+        new BoundedChannelOptions(MaxWaitingEntries) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly Channel<FormedRace> races = Channel.CreateUnbounded<FormedRace>(new UnboundedChannelOptions { SingleReader = true });
     private readonly string entryTopic = MatchingTopics.EntryTopic(platformOptions.Value.GameId);
     private readonly TaskCompletionSource connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -87,7 +95,11 @@ public sealed class Matcher(
             var lost = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             mqtt.ApplicationMessageReceivedAsync += e =>
             {
-                entries.Writer.TryWrite(e.ApplicationMessage.ConvertPayloadToString());
+                if (!entries.Writer.TryWrite(e.ApplicationMessage.ConvertPayloadToString()))
+                {
+                    refusals.Refused(RefusalSource, "an entry: too many are waiting");
+                }
+
                 return Task.CompletedTask;
             };
             mqtt.DisconnectedAsync += _ =>
@@ -206,7 +218,7 @@ public sealed class Matcher(
     {
         if (!MatchingTopics.TryParseEntry(text, out var userKey))
         {
-            log.LogInformation("Matcher ignored a message that is not an entry");
+            refusals.Refused(RefusalSource, "a message that is not an entry");
             return;
         }
 
@@ -219,7 +231,7 @@ public sealed class Matcher(
         if (issued is null)
         {
             // Without a token there is no topic to answer on.
-            log.LogInformation("Matcher refused an entry of user {UserKey}: no matching token is issued", userKey);
+            refusals.Refused(RefusalSource, "an entry of a user without an issued matching token");
             return;
         }
 

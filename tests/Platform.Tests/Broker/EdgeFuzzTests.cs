@@ -1,3 +1,4 @@
+using CatRace.Platform.Tests.Support;
 using CatRace.PlatformTestSupport;
 
 namespace CatRace.Platform.Tests.Broker;
@@ -6,6 +7,7 @@ namespace CatRace.Platform.Tests.Broker;
 /// A short run of the edge fuzzers (the bench runs them in full): hostile HTTP requests and MQTT packets get
 /// refusals, never a server error, a hang or a crash, and leave the platform idle once they stop.
 /// </summary>
+[Collection(LoadRunsAlone.Name)]
 public sealed class EdgeFuzzTests
 {
     [Fact]
