@@ -1,4 +1,5 @@
 using System.Text;
+using System.Globalization;
 
 namespace CatRace.LocalCluster;
 
@@ -91,15 +92,18 @@ public sealed class HaproxyService : IAsyncDisposable
             """);
         for (var i = 0; i < apiNodes.Count; i++)
         {
-            text.AppendLine($"    server api{i + 1} {apiNodes[i].Host}:{apiNodes[i].Port} check inter 1s fall 2 rise 1");
+            text.AppendLine(CultureInfo.InvariantCulture, $"    server api{i + 1} {apiNodes[i].Host}:{apiNodes[i].Port} check inter 1s fall 2 rise 1");
         }
 
         text.AppendLine();
         text.AppendLine("backend relay_nodes");
-        text.AppendLine("    balance roundrobin");
+        // A player's calls (its stream and its actions) carry its ID token: hashing it keeps them on one node,
+        // which then knows the caller as a member. Calls without one are spread round robin.
+        text.AppendLine("    balance hdr(authorization)");
+        text.AppendLine("    hash-type consistent");
         for (var i = 0; i < relayNodes.Count; i++)
         {
-            text.AppendLine($"    server relay{i + 1} {relayNodes[i].Host}:{relayNodes[i].Port} proto h2 check inter 1s fall 2 rise 1");
+            text.AppendLine(CultureInfo.InvariantCulture, $"    server relay{i + 1} {relayNodes[i].Host}:{relayNodes[i].Port} proto h2 check inter 1s fall 2 rise 1");
         }
 
         return text.ToString();

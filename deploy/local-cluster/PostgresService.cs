@@ -1,3 +1,4 @@
+using System.Globalization;
 using Npgsql;
 
 namespace CatRace.LocalCluster;
@@ -52,7 +53,7 @@ public sealed class PostgresService : IAsyncDisposable
         var port = FreePorts.Next();
         List<string> arguments =
         [
-            "-D", data, "-p", port.ToString(), "-k", folder, "-c", "listen_addresses=127.0.0.1", "-c", "max_connections=400",
+            "-D", data, "-p", port.ToString(CultureInfo.InvariantCulture), "-k", folder, "-c", "listen_addresses=127.0.0.1", "-c", "max_connections=400",
         ];
         if (!durable)
         {

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace CatRace.LocalCluster;
 
 /// <summary>Debian's redis-server on a loopback port, in memory only (no snapshots, no append log), in a folder of ours.</summary>
@@ -32,7 +34,7 @@ public sealed class RedisService : IAsyncDisposable
         Directory.CreateDirectory(folder);
         var port = FreePorts.Next();
         var process = ServiceProcess.Start("redis", Executable,
-            ["--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder, "--protected-mode", "yes"],
+            ["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder, "--protected-mode", "yes"],
             folder, cores: cores);
         var service = new RedisService(process, port);
         try

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Threading.Channels;
+using System.Globalization;
 
 namespace CatRace.LocalCluster;
 
@@ -185,7 +186,7 @@ public sealed class ServiceProcess : IAsyncDisposable
             return;
         }
 
-        using (var kill = Process.Start(new ProcessStartInfo("kill", ["-" + stopSignal, process.Id.ToString()]) { UseShellExecute = false }))
+        using (var kill = Process.Start(new ProcessStartInfo("kill", ["-" + stopSignal, process.Id.ToString(CultureInfo.InvariantCulture)]) { UseShellExecute = false }))
         {
             await kill!.WaitForExitAsync();
         }

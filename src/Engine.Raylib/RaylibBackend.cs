@@ -113,7 +113,7 @@ public sealed class RaylibBackend : IEngineBackend
         return new RaylibBackend(FontAtlas.Load(fontPath));
     }
 
-    public void PollInput(InputState state) => input.Poll(state, Height);
+    public void PollInput(InputState input) => this.input.Poll(input, Height);
 
     public void Render(RenderFrame frame)
     {
@@ -137,7 +137,9 @@ public sealed class RaylibBackend : IEngineBackend
         Font.EndFrame();
     }
 
-    public void OpenUrl(Uri url) => UrlOpener.Open(url);
+    public Task<bool> OpenUrlAsync(Uri url) => UrlOpener.OpenAsync(url);
+
+    public void SetClipboardText(string text) => RaylibApi.SetClipboardText(text);
 
     /// <summary>
     /// Draws the last frame again into the back buffer and writes it out, since what was shown is no longer

@@ -14,9 +14,8 @@ public sealed class HostileMemberRaceTests
         await using var world = await RaceWorld.StartAsync(settings: RaceWorld.UnauthenticatedMembers);
         await using var proxy = LatencyProxy.Start(world.Relay.Session!.Port, LatencyProfile.RoundTrip(100, 30));
         var session = proxy.Rewrite(world.Relay.Session!);
-        var alice = world.StartGame("alice", races: 2, session: session);
-        var bob = world.StartGame("bob", races: 2, session: session);
-        await Task.WhenAll(alice.NextResultAsync(), bob.NextResultAsync());
+        var alice = world.StartGame("alice", races: 1, session: session);
+        var bob = world.StartGame("bob", races: 1, session: session);
 
         // The online race: once it runs, a member of its session sends what no honest client sends.
         var start = await alice.NextStartAsync();

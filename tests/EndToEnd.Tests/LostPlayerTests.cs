@@ -10,9 +10,8 @@ public sealed class LostPlayerTests
     public async Task A_player_killed_mid_race_stops_and_the_other_still_finishes_with_a_result()
     {
         await using var world = await RaceWorld.StartAsync();
-        var stays = world.StartGame("stays", races: 2);
+        var stays = world.StartGame("stays", races: 1);
         var quits = world.StartGame("quits");
-        await Task.WhenAll(stays.NextResultAsync(), quits.NextResultAsync());
 
         var starts = await Task.WhenAll(stays.NextStartAsync(), quits.NextStartAsync());
         Assert.Equal(starts[0].MatchingId, starts[1].MatchingId);

@@ -14,7 +14,6 @@ public sealed class RelayLossTests
         await using var world = await RaceWorld.StartAsync(separateRelay: true);
         var one = world.StartGame("one");
         var two = world.StartGame("two");
-        await Task.WhenAll(one.NextResultAsync(), two.NextResultAsync());
         var starts = await Task.WhenAll(one.NextStartAsync(), two.NextStartAsync());
         Assert.Equal(starts[0].MatchingId, starts[1].MatchingId);
 

@@ -1,10 +1,12 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Threading.Channels;
 using CatRace.Platform.Broker;
 using CatRace.Platform.Hosting;
+using CatRace.PlatformTestSupport;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using MQTTnet;
@@ -27,7 +29,7 @@ public static class MatchingRoundTripLoad
     private const int MaxPlayers = 2000;
     private static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(10);
 
-    private sealed record Options(int Players, TimeSpan Duration, TimeSpan Window, bool KeepConnection);
+    private sealed record Options(int Players, TimeSpan Duration, TimeSpan Window, bool KeepConnection, int Pairs);
 
     private sealed record Player(string UserKey, string IdToken);
 
@@ -36,17 +38,60 @@ public static class MatchingRoundTripLoad
         var options = Parse(args);
         if (options is null)
         {
-            Console.Error.WriteLine($"usage: {Name} [--players N (4..{MaxPlayers}, default 64)] [--seconds S (1..300, default 10)] [--window-ms W (default 200)] [--keep-connection]");
+            Console.Error.WriteLine($"usage: {Name} [--players N (4..{MaxPlayers}, default 64)] [--seconds S (1..300, default 10)] [--window-ms W (default 200)] " +
+                "[--keep-connection] [--pairs P (1..10: P runs on the platform's broker interleaved with P on mosquitto, and their ratio)]");
             return 2;
         }
 
+        Console.WriteLine($"matching round trips: {options.Players} players, {options.Duration.TotalSeconds:0} s, window {options.Window.TotalMilliseconds:0} ms, " +
+            $"{(options.KeepConnection ? "one connection per player" : "a new connection per attempt, as the game does")}, {Environment.ProcessorCount} cores");
+        if (options.Pairs == 0)
+        {
+            return await RunOnceAsync(options, onMosquitto: false) is { Failures: 0 } ? 0 : 1;
+        }
+
+        var ratios = new List<double>();
+        var failures = 0;
+        for (var pair = 0; pair < options.Pairs; pair++)
+        {
+            var ours = await RunOnceAsync(options, onMosquitto: false);
+            var mosquitto = await RunOnceAsync(options, onMosquitto: true);
+            failures += ours.Failures + mosquitto.Failures;
+            ratios.Add(ours.PerSecond / mosquitto.PerSecond);
+        }
+
+        ratios.Sort();
+        Console.WriteLine($"round trips per second, platform broker / mosquitto over {ratios.Count} pairs: " +
+            $"min {ratios[0]:0.00}, median {ratios[ratios.Count / 2]:0.00}, max {ratios[^1]:0.00}");
+        return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>One timed run, with the players on the platform's own broker or on Debian's mosquitto (the same matcher on both).</summary>
+    private static async Task<RoundTripResults> RunOnceAsync(Options options, bool onMosquitto)
+    {
+        const string matcherPassword = "bench-matcher-password";
+        var client = new BrokerOptions();
+        await using var mosquitto = onMosquitto
+            ? await MosquittoBroker.StartAsync(new Dictionary<string, string> { [client.UserName] = client.Password, [client.MatcherUserName] = matcherPassword })
+            : null;
         var folder = Directory.CreateTempSubdirectory("catrace-bench-matching-");
-        var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(folder.FullName, "api,auth,broker", new Dictionary<string, string?>
+        var settings = new Dictionary<string, string?>
         {
             ["Platform:GameId"] = GameId,
             ["Platform:Auth:ApiKey"] = ApiKey,
             ["Platform:Matcher:WaitWindow"] = options.Window.ToString("c"),
-        });
+            // Every virtual player comes from one address, at many times a real player's pace.
+            ["Platform:Broker:MaxConnectionsPerAddress"] = (2 * MaxPlayers).ToString(CultureInfo.InvariantCulture),
+            ["Platform:Broker:RequestsPerSecond"] = "1000000",
+            ["Platform:Broker:RequestBurst"] = "1000000",
+        };
+        if (mosquitto is not null)
+        {
+            settings["Platform:Matcher:BrokerUri"] = mosquitto.WebSocket.ToString();
+            settings["Platform:Broker:MatcherPassword"] = matcherPassword;
+        }
+
+        var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(folder.FullName, "api,auth,broker", settings);
         try
         {
             var matcher = app.Services.GetServices<IHostedService>().OfType<Matcher>().Single();
@@ -54,14 +99,14 @@ public static class MatchingRoundTripLoad
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = endpoints.Http };
             var players = await Task.WhenAll(Enumerable.Range(0, options.Players).Select(i => SignUpAsync(http, "Bench" + i)));
 
-            Console.WriteLine($"matching round trips: {options.Players} players, {options.Duration.TotalSeconds:0} s, window {options.Window.TotalMilliseconds:0} ms, " +
-                $"{(options.KeepConnection ? "one connection per player" : "a new connection per attempt, as the game does")}, {Environment.ProcessorCount} cores");
+            var broker = mosquitto?.WebSocket ?? endpoints.MqttWebSocket!;
             var results = new RoundTripResults();
             var clock = Stopwatch.StartNew();
             using var stop = new CancellationTokenSource(options.Duration);
-            await Task.WhenAll(players.Select(p => PlayAsync(http, endpoints.MqttWebSocket!, p, options.KeepConnection, results, stop.Token)));
+            await Task.WhenAll(players.Select(p => PlayAsync(http, broker, p, options.KeepConnection, results, stop.Token)));
+            Console.WriteLine(onMosquitto ? "mosquitto:" : "platform broker:");
             results.Report(clock.Elapsed);
-            return results.Failures == 0 ? 0 : 1;
+            return results;
         }
         finally
         {
@@ -90,12 +135,12 @@ public static class MatchingRoundTripLoad
                     }
 
                     var topic = MatchingTopics.ClientTopic(token);
-                    await client.SubscribeAsync(new MqttClientSubscribeOptionsBuilder().WithTopicFilter(topic, MqttQualityOfServiceLevel.AtMostOnce).Build());
+                    await client.SubscribeAsync(new MqttClientSubscribeOptionsBuilder().WithTopicFilter(topic, MqttQualityOfServiceLevel.AtMostOnce).Build(), stop);
                     var entered = Stopwatch.GetTimestamp();
                     await client.PublishAsync(new MqttApplicationMessageBuilder()
                         .WithTopic(MatchingTopics.EntryTopic(GameId))
                         .WithPayload(MatchingTopics.FormatEntry(player.UserKey))
-                        .Build());
+                        .Build(), stop);
                     using var timeout = new CancellationTokenSource(AnswerTimeout);
                     var answer = MatchingData.Parse(await answers.Reader.ReadAsync(timeout.Token));
                     if (answer?.MatchingId is null)
@@ -104,7 +149,7 @@ public static class MatchingRoundTripLoad
                     }
 
                     results.Add(Stopwatch.GetElapsedTime(started), Stopwatch.GetElapsedTime(entered));
-                    await client.UnsubscribeAsync(new MqttClientUnsubscribeOptionsBuilder().WithTopicFilter(topic).Build());
+                    await client.UnsubscribeAsync(new MqttClientUnsubscribeOptionsBuilder().WithTopicFilter(topic).Build(), stop);
                 }
                 catch (Exception e) when (!stop.IsCancellationRequested)
                 {
@@ -200,7 +245,7 @@ public static class MatchingRoundTripLoad
 
     private static Options? Parse(string[] args)
     {
-        var options = new Options(64, TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(200), false);
+        var options = new Options(64, TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(200), false, 0);
         for (var i = 0; i < args.Length; i++)
         {
             int Next() => i + 1 < args.Length && int.TryParse(args[++i], out var v) ? v : -1;
@@ -210,13 +255,14 @@ public static class MatchingRoundTripLoad
                 "--seconds" => options with { Duration = TimeSpan.FromSeconds(Next()) },
                 "--window-ms" => options with { Window = TimeSpan.FromMilliseconds(Next()) },
                 "--keep-connection" => options with { KeepConnection = true },
+                "--pairs" => options with { Pairs = Next() is var p and >= 1 and <= 10 ? p : -1 },
                 _ => options with { Players = -1 },
             };
         }
 
         var valid = options.Players is >= 4 and <= MaxPlayers
             && options.Duration >= TimeSpan.FromSeconds(1) && options.Duration <= TimeSpan.FromMinutes(5)
-            && options.Window >= TimeSpan.Zero;
+            && options.Window >= TimeSpan.Zero && options.Pairs >= 0;
         return valid ? options : null;
     }
 
@@ -228,6 +274,8 @@ public static class MatchingRoundTripLoad
         private readonly Dictionary<string, int> failures = [];
 
         public int Failures { get; private set; }
+
+        public double PerSecond { get; private set; }
 
         public void Add(TimeSpan full, TimeSpan entry)
         {
@@ -251,6 +299,7 @@ public static class MatchingRoundTripLoad
         {
             lock (gate)
             {
+                PerSecond = fullMs.Count / elapsed.TotalSeconds;
                 Console.WriteLine($"  {fullMs.Count} round trips in {elapsed.TotalSeconds:0.0} s: {fullMs.Count / elapsed.TotalSeconds:0} per second, {Failures} failed");
                 Console.WriteLine($"  token to answer  ms: {Percentiles(fullMs)}");
                 Console.WriteLine($"  entry to answer  ms: {Percentiles(entryMs)}");

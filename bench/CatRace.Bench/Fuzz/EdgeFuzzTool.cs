@@ -1,4 +1,4 @@
-using CatRace.Fuzzing;
+using CatRace.PlatformTestSupport;
 
 namespace CatRace.Bench.Fuzz;
 

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using System.Globalization;
 using CatRace.Platform.Hosting;
 
 namespace CatRace.Bench.Platform;
@@ -110,7 +111,7 @@ internal static class ApiLoad
     private static string Spread(IEnumerable<double> values, string format)
     {
         var sorted = values.Order().ToArray();
-        return $"{sorted[0].ToString(format)}/{sorted[sorted.Length / 2].ToString(format)}/{sorted[^1].ToString(format)}";
+        return $"{sorted[0].ToString(format, CultureInfo.InvariantCulture)}/{sorted[sorted.Length / 2].ToString(format, CultureInfo.InvariantCulture)}/{sorted[^1].ToString(format, CultureInfo.InvariantCulture)}";
     }
 
     private static async Task<string> SignInAsync(HttpClient http)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Http;
+using System.Globalization;
 using Grpc.Core;
 using Grpc.Net.Client;
 using GS = GameSession;
@@ -36,11 +37,13 @@ internal sealed class LoadMember : IAsyncDisposable
                 KeepAlivePingPolicy = HttpKeepAlivePingPolicy.Always,
                 EnableMultipleHttp2Connections = false,
             },
+            // The channel owns its handler, so disposing the member closes its connection.
+            DisposeHttpClient = true,
         });
         client = new GS.GameSession.GameSessionClient(channel);
         this.sessionId = sessionId;
         this.player = player;
-        userId = player.ToString();
+        userId = player.ToString(CultureInfo.InvariantCulture);
         this.phase = phase;
         padding = new string('x', Math.Max(0, actionSize - 100));
     }
@@ -150,7 +153,7 @@ internal sealed class LoadMember : IAsyncDisposable
             var sender = text[0] - '0';
             text = text[2..];
             var end = text.IndexOf(':');
-            var sentAt = long.Parse(text[..end]);
+            var sentAt = long.Parse(text[..end], CultureInfo.InvariantCulture);
             text = text[end..];
             if (measuring)
             {

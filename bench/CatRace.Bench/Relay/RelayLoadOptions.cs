@@ -1,9 +1,15 @@
 namespace CatRace.Bench.Relay;
 
 /// <summary>Command-line options of the relay load tool (<c>--Sessions 200 --PacedSeconds 10 ...</c>).</summary>
-internal sealed class RelayLoadOptions
+internal sealed record RelayLoadOptions
 {
     public int Sessions { get; set; } = 200;
+
+    /// <summary>Several session counts to run in turn, such as "10,200,1000,2000"; empty for <see cref="Sessions"/> alone.</summary>
+    public string SessionCounts { get; set; } = "";
+
+    /// <summary>Members joining at one time; more at once only makes the server refuse connections.</summary>
+    public int JoinsAtOnce { get; set; } = 64;
 
     public int MembersPerSession { get; set; } = 4;
 

@@ -6,112 +6,98 @@ using Microsoft.Extensions.Configuration;
 namespace CatRace.Bench.Relay;
 
 /// <summary>
-/// Load on the race session relay, beside a plain fan-out hosted the same way: sessions of four members,
-/// first paced like a race (latency from send to receipt), then a closed-loop burst (deliveries per second).
-/// <c>dotnet run -c Release --project bench/CatRace.Bench -- relay [--Sessions 200] [--PacedSeconds 10] [--Targets relay]</c>;
+/// Load on the race session relay, beside a plain fan-out, each in a process of its own: sessions of four
+/// members, first paced like a race (latency from send to receipt, server memory), then a closed-loop burst
+/// (deliveries per second, server CPU per action and allocation per delivery). Prints the relay's figures as
+/// ratios to the fan-out's in the same run.
+/// <c>dotnet run -c Release --project bench/CatRace.Bench -- relay [--SessionCounts 10,200,1000,2000] [--PacedSeconds 10]</c>;
 /// the options are those of <see cref="RelayLoadOptions"/>. Load runs are steadier with
 /// <c>DOTNET_GCDynamicAdaptationMode=0</c> (fixed server GC heaps).
 /// </summary>
 internal static class RelayLoadTool
 {
-    private const double PacedP99GoalMs = 5;
-    private const double BurstRatioGoal = 2.5;
+    private const double CpuRatioGoal = 0.5;
+    private const double AllocationRatioGoal = 0.5;
+    private const double MemoryRatioGoal = 1.0;
+    private const double P99RatioGoal = 1.5;
 
     public static async Task<int> RunAsync(string[] args)
     {
         var options = new ConfigurationBuilder().AddCommandLine(args).Build().Get<RelayLoadOptions>() ?? new RelayLoadOptions();
+        var counts = string.IsNullOrWhiteSpace(options.SessionCounts)
+            ? [options.Sessions]
+            : options.SessionCounts.Split(',').Select(c => int.Parse(c, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         Console.WriteLine($"load average at start: {LoadAverage()}");
-        Console.WriteLine($"relay load: {options.Sessions} sessions x {options.MembersPerSession} members, {options.ActionSize}-char actions, " +
+        Console.WriteLine($"relay load: {string.Join("/", counts)} sessions x {options.MembersPerSession} members, {options.ActionSize}-char actions, " +
                           $"{Environment.ProcessorCount} cores, server GC {System.Runtime.GCSettings.IsServerGC}");
 
-        var targets = await StartTargetsAsync(options);
-        var results = new List<(string Target, PhaseResult Paced, PhaseResult Burst)>();
-        try
+        var rows = new List<(int Sessions, string Target, PhaseResult Paced, PhaseResult Burst)>();
+        foreach (var sessions in counts)
         {
-            // Every target is warmed once before anything is measured, so that the order of the targets matters less.
-            foreach (var target in targets)
+            var run = options with { Sessions = sessions };
+            foreach (var name in options.Address is null ? Targets(options) : ["external"])
             {
-                await RunPhaseAsync(target.Address, options, options.WarmUpSeconds, m => m.RunBurstAsync(options.BurstWindow));
-            }
-
-            var paced = new List<PhaseResult>();
-            foreach (var target in targets)
-            {
-                paced.Add(await RunPacedAsync(target.Address, options));
-            }
-
-            for (var i = 0; i < targets.Count; i++)
-            {
-                results.Add((targets[i].Name, paced[i], await RunBurstAsync(targets[i].Address, options)));
-            }
-        }
-        finally
-        {
-            foreach (var target in targets)
-            {
-                await target.DisposeAsync();
+                await using var target = options.Address is { } external ? null : await RelayHostProcess.StartAsync(name);
+                var address = target?.Address ?? new Uri(options.Address!);
+                var label = target?.Name ?? "external";
+                // Warmed before anything is measured, so that the order of the targets matters less.
+                await RunPhaseAsync(address, target, run, run.WarmUpSeconds, m => m.RunBurstAsync(run.BurstWindow));
+                var paced = await RunPhaseAsync(address, target, run, run.PacedSeconds, m => m.RunPacedAsync(TimeSpan.FromMilliseconds(run.PaceMilliseconds)));
+                var burst = await RunPhaseAsync(address, target, run, run.BurstSeconds, m => m.RunBurstAsync(run.BurstWindow));
+                rows.Add((sessions, label, paced, burst));
             }
         }
 
         Console.WriteLine();
         Console.WriteLine($"load average at end: {LoadAverage()}");
-        Console.WriteLine($"{"target",-14} {"paced p50 ms",12} {"p99 ms",8} {"max ms",8} {"delivered",10} {"burst in/s",11} {"out/s",10} {"acts/msg",9} {"cpu us/act",11} {"B/act",7} {"gc ms",11} {"failed",7}");
-        foreach (var (target, paced, burst) in results)
+        Console.WriteLine($"{"sessions",8} {"target",-14} {"paced p50 ms",12} {"p99 ms",8} {"max ms",8} {"delivered",10} {"memory MB",10} " +
+                          $"{"burst in/s",11} {"out/s",10} {"acts/msg",9} {"cpu us/act",11} {"B/delivery",11} {"gc ms",11} {"failed",7}");
+        foreach (var (sessions, target, paced, burst) in rows)
         {
-            Console.WriteLine($"{target,-14} {paced.P50Ms,12:F2} {paced.P99Ms,8:F2} {paced.MaxMs,8:F1} {paced.DeliveredShare,10:P1} " +
-                              $"{burst.ActionsPerSecond,11:N0} {burst.DeliveriesPerSecond,10:N0} {burst.ActionsPerMessage,9:F2} {burst.CpuMicrosecondsPerAction,11:F1} {burst.BytesPerAction,7:F0} {$"{paced.GcPauseMs:F0}/{burst.GcPauseMs:F0}",11} {paced.Failures + burst.Failures,7}");
+            Console.WriteLine($"{sessions,8} {target,-14} {paced.P50Ms,12:F2} {paced.P99Ms,8:F2} {paced.MaxMs,8:F1} {paced.DeliveredShare,10:P1} {paced.ResidentMb,10:F0} " +
+                              $"{burst.ActionsPerSecond,11:N0} {burst.DeliveriesPerSecond,10:N0} {burst.ActionsPerMessage,9:F2} {burst.CpuMicrosecondsPerAction,11:F1} " +
+                              $"{burst.BytesPerDelivery,11:F0} {$"{paced.GcPauseMs:F0}/{burst.GcPauseMs:F0}",11} {paced.Failures + burst.Failures,7}");
         }
 
-        if (results.Count == 2)
+        Console.WriteLine();
+        foreach (var group in rows.GroupBy(r => r.Sessions))
         {
-            var ratio = results[0].Burst.DeliveriesPerSecond / results[1].Burst.DeliveriesPerSecond;
-            var p99 = results[0].Paced.P99Ms;
-            Console.WriteLine();
-            Console.WriteLine($"goal paced p99 <= {PacedP99GoalMs} ms: {p99:F2} ms {(p99 <= PacedP99GoalMs ? "met" : "MISSED")}");
-            Console.WriteLine($"goal burst >= {BurstRatioGoal}x plain fan-out: {ratio:F2}x {(ratio >= BurstRatioGoal ? "met" : "MISSED")}");
+            var relay = group.FirstOrDefault(r => r.Target == "relay");
+            var plain = group.FirstOrDefault(r => r.Target == "plain fan-out");
+            if (relay.Target is null || plain.Target is null)
+            {
+                continue;
+            }
+
+            Console.WriteLine($"{group.Key} sessions, relay / plain fan-out: " + string.Join("; ",
+                Ratio("server CPU per action", relay.Burst.CpuMicrosecondsPerAction, plain.Burst.CpuMicrosecondsPerAction, CpuRatioGoal),
+                Ratio("allocation per delivery", relay.Burst.BytesPerDelivery, plain.Burst.BytesPerDelivery, AllocationRatioGoal),
+                Ratio("memory", relay.Paced.ResidentMb, plain.Paced.ResidentMb, MemoryRatioGoal),
+                Ratio("paced p99", relay.Paced.P99Ms, plain.Paced.P99Ms, P99RatioGoal)));
         }
 
         return 0;
     }
 
-    private static async Task<List<LoadTarget>> StartTargetsAsync(RelayLoadOptions options)
+    private static string Ratio(string what, double relay, double plain, double goal)
     {
-        var targets = new List<LoadTarget>();
-        if (options.Address is { } external)
-        {
-            targets.Add(new LoadTarget("external", new Uri(external), null, null));
-            return targets;
-        }
-
-        if (options.Targets is "both" or "relay")
-        {
-            var dataPath = Directory.CreateTempSubdirectory("catrace-relay-bench-").FullName;
-            // The load's members are not signed in.
-            var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(dataPath, "session",
-                new Dictionary<string, string?> { ["Platform:Session:AllowUnauthenticatedMembers"] = "true" });
-            targets.Add(new LoadTarget("relay", endpoints.Session!, app, dataPath));
-        }
-
-        if (options.Targets is "both" or "plain")
-        {
-            var (app, address) = await PlainFanOutHost.StartAsync();
-            targets.Add(new LoadTarget("plain fan-out", address, app, null));
-        }
-
-        return targets;
+        var ratio = relay / plain;
+        return $"{what} {ratio:F2}x (goal <= {goal}x {(ratio <= goal ? "met" : "MISSED")})";
     }
+
+    private static IEnumerable<string> Targets(RelayLoadOptions options) => options.Targets switch
+    {
+        "relay" => ["relay"],
+        "plain" => ["plain"],
+        _ => ["relay", "plain"],
+    };
 
     /// <summary>The machine's load, which these figures depend on; empty where the system does not tell.</summary>
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "";
 
-    private static Task<PhaseResult> RunPacedAsync(Uri address, RelayLoadOptions options) =>
-        RunPhaseAsync(address, options, options.PacedSeconds, m => m.RunPacedAsync(TimeSpan.FromMilliseconds(options.PaceMilliseconds)));
-
-    private static Task<PhaseResult> RunBurstAsync(Uri address, RelayLoadOptions options) =>
-        RunPhaseAsync(address, options, options.BurstSeconds, m => m.RunBurstAsync(options.BurstWindow));
-
-    private static async Task<PhaseResult> RunPhaseAsync(Uri address, RelayLoadOptions options, double seconds, Func<LoadMember, Task> load)
+    private static async Task<PhaseResult> RunPhaseAsync(Uri address, RelayHostProcess? server, RelayLoadOptions options, double seconds,
+        Func<LoadMember, Task> load)
     {
         var phase = new LoadPhase();
         var members = new List<LoadMember>();
@@ -124,7 +110,23 @@ internal static class RelayLoadTool
             }
         }
 
-        await Task.WhenAll(members.Select(m => m.JoinAsync()));
+        // A few dozen connections at a time: thousands at once only fill the server's accept queue.
+        using (var joining = new SemaphoreSlim(options.JoinsAtOnce))
+        {
+            await Task.WhenAll(members.Select(async m =>
+            {
+                await joining.WaitAsync();
+                try
+                {
+                    await m.JoinAsync();
+                }
+                finally
+                {
+                    joining.Release();
+                }
+            }));
+        }
+
         var senders = members.Select(m => Task.Run(() => load(m))).ToList();
 
         await Task.Delay(TimeSpan.FromSeconds(options.WarmUpSeconds));
@@ -132,13 +134,9 @@ internal static class RelayLoadTool
         var start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 20;
         var length = (long)(seconds * Stopwatch.Frequency);
         phase.Measure(start, start + length);
-        var pausedBefore = GC.GetTotalPauseDuration();
-        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
-        var allocatedBefore = GC.GetTotalAllocatedBytes();
+        var before = server is null ? null : await server.StatsAsync();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
-        var allocated = GC.GetTotalAllocatedBytes() - allocatedBefore;
-        var paused = GC.GetTotalPauseDuration() - pausedBefore;
+        var used = server is null ? null : await server.StatsAsync() - before!;
         phase.Finish();
         await Task.WhenAll(senders).WaitAsync(TimeSpan.FromSeconds(30));
         // Let what was sent inside the window arrive.
@@ -150,11 +148,13 @@ internal static class RelayLoadTool
 
         var result = PhaseResult.From(members, seconds);
         var actions = Math.Max(1, result.ActionsPerSecond * seconds);
-        return result with
+        var deliveries = Math.Max(1, result.DeliveriesPerSecond * seconds);
+        return used is null ? result : result with
         {
-            GcPauseMs = paused.TotalMilliseconds,
-            CpuMicrosecondsPerAction = cpu.TotalMicroseconds / actions,
-            BytesPerAction = allocated / actions,
+            GcPauseMs = used.GcPause.TotalMilliseconds,
+            CpuMicrosecondsPerAction = used.Cpu.TotalMicroseconds / actions,
+            BytesPerDelivery = used.Allocated / deliveries,
+            ResidentMb = used.ResidentBytes / 1048576.0,
         };
     }
 }
@@ -162,14 +162,17 @@ internal static class RelayLoadTool
 internal sealed record PhaseResult(double P50Ms, double P99Ms, double MaxMs, double DeliveredShare, double ActionsPerSecond,
     double DeliveriesPerSecond, double ActionsPerMessage, long Failures)
 {
-    /// <summary>Time the whole process (relay and load client) stood still for the collector while measuring.</summary>
+    /// <summary>Time the server stood still for its collector while measuring.</summary>
     public double GcPauseMs { get; init; }
 
-    /// <summary>Processor time of the whole process (relay and load client) per action sent while measuring.</summary>
+    /// <summary>The server's processor time per action sent while measuring.</summary>
     public double CpuMicrosecondsPerAction { get; init; }
 
-    /// <summary>Bytes the whole process allocated per action sent while measuring.</summary>
-    public double BytesPerAction { get; init; }
+    /// <summary>Bytes the server allocated per action delivered while measuring.</summary>
+    public double BytesPerDelivery { get; init; }
+
+    /// <summary>The server's resident memory at the end of the window.</summary>
+    public double ResidentMb { get; init; }
 
     public static PhaseResult From(IReadOnlyList<LoadMember> members, double seconds)
     {
@@ -185,23 +188,5 @@ internal sealed record PhaseResult(double P50Ms, double P99Ms, double MaxMs, dou
         var expected = sent * members.Count / sessions;
         return new PhaseResult(Ms(0.50), Ms(0.99), Ms(1.0), expected == 0 ? 0 : (double)latencies.Length / expected,
             sent / seconds, delivered / seconds, messages == 0 ? 0 : (double)delivered / messages, failures);
-    }
-}
-
-/// <summary>A service under load and what to stop when the run is over.</summary>
-internal sealed record LoadTarget(string Name, Uri Address, WebApplication? App, string? DataPath) : IAsyncDisposable
-{
-    public async ValueTask DisposeAsync()
-    {
-        if (App is not null)
-        {
-            await App.StopAsync();
-            await App.DisposeAsync();
-        }
-
-        if (DataPath is not null)
-        {
-            Directory.Delete(DataPath, recursive: true);
-        }
     }
 }

@@ -63,7 +63,7 @@ public sealed class MenuPilot : Behaviour
         if (Binder.MenuSystem is not { } menus || menus.InTransition)
             return false;
 
-        switch (menus.ActiveMenus.LastOrDefault())
+        switch (menus.ActiveMenus is [.., var top] ? top : null)
         {
             case AgreementMenu agreement:
                 agreement.OnClickAgreement();

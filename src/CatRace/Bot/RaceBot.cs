@@ -21,9 +21,14 @@ public sealed class RaceBot : Behaviour
     private float itemTimer;
     private bool decided;
 
-    /// <summary>Puts the bot on a persistent object; it drives every race that follows.</summary>
-    public static RaceBot Attach(int? races, string nickname, TextWriter output, ILogger log)
+    /// <summary>
+    /// Puts the bot on a persistent object; it drives every race that follows. With <paramref name="firstRaceDone"/>
+    /// the profile counts its first race as played (a seeded profile), so the bot goes straight to online races.
+    /// </summary>
+    public static RaceBot Attach(int? races, string nickname, bool firstRaceDone, TextWriter output, ILogger log)
     {
+        if (firstRaceDone)
+            EncryptedPlayerPrefs.SetBool(PreferenceKeys.IsFinishFirstTimePlay, true);
         var go = new GameObject(nameof(RaceBot));
         DontDestroyOnLoad(go);
         var bot = go.AddComponent<RaceBot>();
@@ -67,7 +72,7 @@ public sealed class RaceBot : Behaviour
     {
         if (PlayerManager.Instance?.GetOwnPlayer() is not { IsPlaying: true } own)
             return;
-        view ??= FindObjectsOfType<GameView>().FirstOrDefault();
+        view ??= FindObjectsOfType<GameView>() is [var found, ..] ? found : null;
         scan ??= LaneScan.Read();
         if (view is null)
             return;

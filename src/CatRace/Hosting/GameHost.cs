@@ -31,12 +31,12 @@ public sealed class GameHost(GameOptions options, ILogger log)
 
         if (options.Bot)
         {
-            Bot.RaceBot.Attach(options.Races, options.Profile, Console.Out, log);
+            Bot.RaceBot.Attach(options.Races, options.Profile, options.FirstRaceDone, Console.Out, log);
         }
 
         // The start-up scene always runs first: it creates the services every later scene needs, then opens
         // the scene asked for (--scene) instead of the title.
-        var startUp = SceneManager.RegisteredScenes.FirstOrDefault();
+        var startUp = SceneManager.RegisteredScenes is [var first, ..] ? first : null;
         if (startUp is null)
         {
             log.LogError("No scene is registered; nothing to run.");
@@ -55,7 +55,8 @@ public sealed class GameHost(GameOptions options, ILogger log)
             Application.Quit();
         }));
         SceneManager.LoadSceneAsync(startUp);
-        engine.Run(options.Frames);
+        // The stop goes through the game's own quit (above), so the loop is never cut short mid-frame.
+        engine.Run(options.Frames, CancellationToken.None);
 
         if (options.Screenshot is { } path)
         {

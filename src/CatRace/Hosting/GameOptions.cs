@@ -21,6 +21,9 @@ public sealed partial class GameOptions
 
     public int? Races { get; set; }
 
+    /// <summary>With --bot: a new profile starts as if its first race (against computer runners) were played, so its first race is online.</summary>
+    public bool FirstRaceDone { get; set; }
+
     public bool Unthrottled { get; set; }
 
     public bool Verbose { get; set; }
@@ -51,6 +54,11 @@ public sealed partial class GameOptions
         if (Races is <= 0)
         {
             return "--races must be a positive number.";
+        }
+
+        if (FirstRaceDone && !Bot)
+        {
+            return "Game:FirstRaceDone goes with --bot.";
         }
 
         if (Headless && Screenshot is not null)

@@ -34,7 +34,11 @@ public interface IEngineBackend : IDisposable
     /// <summary>Ends the frame: presents it and waits (or advances the clock) until the next one.</summary>
     void EndFrame();
 
-    void OpenUrl(Uri url);
+    /// <summary>Hands the address to the system browser; true once the browser has taken it, false when none could start.</summary>
+    Task<bool> OpenUrlAsync(Uri url);
+
+    /// <summary>Puts the text on the system clipboard, where the player can paste it elsewhere.</summary>
+    void SetClipboardText(string text);
 
     /// <summary>Writes the last drawn frame as a PNG; false when the backend draws nothing.</summary>
     bool SaveScreenshot(string path);

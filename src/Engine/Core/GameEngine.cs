@@ -89,7 +89,7 @@ public sealed class GameEngine : IDisposable
 
     internal NetworkReachability Reachability { get; set; }
 
-    internal int SleepTimeout { get; set; } = 0;
+    internal int SleepTimeout { get; set; }
 
     /// <summary>
     /// Starts an engine on the calling thread, which becomes the main thread: its synchronization context is

@@ -56,6 +56,9 @@ public sealed class HeadlessBackend : IEngineBackend
 
     public IReadOnlyList<Uri> OpenedUrls => openedUrls;
 
+    /// <summary>False plays a machine whose system browser cannot start (addresses are still recorded).</summary>
+    public bool BrowserStarts { get; set; } = true;
+
     /// <summary>A backend whose clock moves <paramref name="step"/> seconds per frame, with no waiting.</summary>
     public static HeadlessBackend FixedStep(float step = 1f / 60f, int width = 450, int height = 800, DateTime? startUtc = null)
     {
@@ -187,10 +190,16 @@ public sealed class HeadlessBackend : IEngineBackend
         }
     }
 
-    public void OpenUrl(Uri url)
+    /// <summary>The text last put on the clipboard.</summary>
+    public string? Clipboard { get; private set; }
+
+    public void SetClipboardText(string text) => Clipboard = text;
+
+    public Task<bool> OpenUrlAsync(Uri url)
     {
         openedUrls.Add(url);
         Log.Info($"Open in browser: {url}");
+        return Task.FromResult(BrowserStarts);
     }
 
     public bool SaveScreenshot(string path) => false;

@@ -24,18 +24,27 @@ public static class Application
         set => GameEngine.Current.Reachability = value;
     }
 
+    /// <summary>Puts the text on the system clipboard.</summary>
+    public static void CopyToClipboard(string text) => GameEngine.Current.Backend.SetClipboardText(text);
+
     /// <summary>Asks the engine to stop after this frame.</summary>
     public static void Quit() => GameEngine.Current.RequestQuit();
 
     /// <summary>Opens a web address in the external browser. Only http and https addresses are opened.</summary>
-    public static void OpenURL(string url)
+    public static void OpenURL(string url) => _ = OpenURLAsync(url);
+
+    /// <summary>
+    /// Opens a web address in the external browser: true once the browser has taken it, false for an address
+    /// that is not http or https or when no browser could start. Completes off the main thread.
+    /// </summary>
+    public static Task<bool> OpenURLAsync(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Log.Warning($"Not opening '{url}': only http and https addresses are opened.");
-            return;
+            return Task.FromResult(false);
         }
 
-        GameEngine.Current.Backend.OpenUrl(uri);
+        return GameEngine.Current.Backend.OpenUrlAsync(uri);
     }
 }

@@ -7,6 +7,7 @@ namespace CatRace.Engine;
 /// The main thread's synchronization context: any thread may post, and the posts run on the main thread
 /// between frames, in posting order. A post made while the queue drains runs in the next frame.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Its token source holds no timer or linked registration to release; Close cancels it for good.")]
 public sealed class MainThreadDispatcher : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> queue = new();

@@ -23,7 +23,7 @@ public static class ConfigApi
     public static void Configure(IConfiguration configuration)
     {
         var options = configuration.GetSection(ApiOptions.SectionName).Get<ApiOptions>() ?? new ApiOptions();
-        if (configuration["Platform:Http"] is { Length: > 0 } host)
+        if (configuration[App.PlatformAddresses.HttpKey] is { Length: > 0 } host)
             options = options with { HostUrl = host };
         Configure(options);
     }

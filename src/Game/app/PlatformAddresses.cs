@@ -14,5 +14,6 @@ public sealed record PlatformAddresses(Uri Http, Uri Session, Uri Broker)
         new(Matching.MatchingBrokerOptions.BrokerAddressKey, Broker.ToString()),
     ];
 
-    internal const string HttpKey = "Platform:Http";
+    /// <summary>The setting through which the clients that talk to the platform's HTTP address find it.</summary>
+    public const string HttpKey = "Platform:Http";
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using CatRace.Engine;
 
 namespace App;
@@ -22,7 +23,7 @@ public abstract class SingletonComponent<T> : Behaviour where T : SingletonCompo
                     var go = new GameObject(typeof(T).FullName!);
                     m_Instance = go.AddComponent(typeof(T)) as T;
                     if (m_Instance is null)
-                        TamselDebug.LogError(string.Format("Problem during the creation of {0} {1}", typeof(T).FullName, go));
+                        TamselDebug.LogError(string.Format(CultureInfo.InvariantCulture, "Problem during the creation of {0} {1}", typeof(T).FullName, go));
                 }
             }
             if (m_Instance is not null)

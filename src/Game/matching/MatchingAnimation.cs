@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using App;
 using CatRace.Engine;
 using GameScene;
@@ -38,7 +39,7 @@ public sealed class MatchingAnimation : Behaviour
     {
         cat.GameObject.SetActive(true);
         cat.StartStandby();
-        if (cat.playerSkin is not null && ResourceUtil.LoadSafe<CatSkin>(string.Format(BasePlayer.SKIN_PATH_FORMAT, skinNo)) is { } skin)
+        if (cat.playerSkin is not null && ResourceUtil.LoadSafe<CatSkin>(string.Format(CultureInfo.InvariantCulture, BasePlayer.SKIN_PATH_FORMAT, skinNo)) is { } skin)
             cat.playerSkin.Skin = skin;
     }
 

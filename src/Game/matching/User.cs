@@ -8,6 +8,8 @@ public sealed class User
     public SyncProgress SyncProgress;
     /// <summary>The player's key on the platform; "z" for a computer runner.</summary>
     public string UserKey = "";
+    /// <summary>The name the player chose, from the matching list; empty when not known (computer runners, the first race).</summary>
+    public string Nickname = "";
     /// <summary>1-based number in the race; 1 is the host.</summary>
     public int PlayerNo;
     public bool IsHost;

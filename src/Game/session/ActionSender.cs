@@ -72,11 +72,11 @@ internal sealed class ActionSender
         var reader = queue.Reader;
         PendingSend? carried = null;
         long lastStart = 0;
-        while (carried is not null || await reader.WaitToReadAsync().ConfigureAwait(false))
+        while (carried is not null || await reader.WaitToReadAsync(closing).ConfigureAwait(false))
         {
             var wait = MinCallSpacing - Stopwatch.GetElapsedTime(lastStart);
             if (lastStart != 0 && wait > TimeSpan.Zero)
-                await Task.Delay(wait).ConfigureAwait(false);
+                await Task.Delay(wait, closing).ConfigureAwait(false);
             PendingSend first;
             if (carried is { } kept)
                 first = kept;

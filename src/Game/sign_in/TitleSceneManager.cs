@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Api;
 using App;
 using AppPlayerView;
@@ -74,7 +75,7 @@ public sealed class TitleSceneManager : Behaviour
                 if (!ReferenceEquals(reportedCheck, finished))
                 {
                     reportedCheck = finished;
-                    TamselDebug.LogError(string.Format("Could not resolve all Firebase dependencies: {0}", FireBaseStatus));
+                    TamselDebug.LogError(string.Format(CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", FireBaseStatus));
                 }
 
                 _signInWaitingNotice?.SetActive(true);

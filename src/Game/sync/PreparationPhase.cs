@@ -28,6 +28,7 @@ public abstract class PreparationPhase : IDisposable
     {
         disposed = true;
         receiver.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     public virtual void Initialize()

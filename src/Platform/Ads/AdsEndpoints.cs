@@ -17,7 +17,8 @@ internal static class AdsEndpoints
         app.MapGet(options.PathPrefix + "/units/{unitId}/{format}", async (HttpContext context, string unitId, string format) =>
         {
             context.Response.Headers.CacheControl = "no-store";
-            var creative = catalog.Find(unitId, format);
+            var request = context.Request;
+            var creative = catalog.Find(unitId, format, new Uri($"{request.Scheme}://{request.Host}{request.PathBase}/"));
             if (creative is null)
             {
                 await ApiResponseWriter.WriteErrorAsync(context.Response, ApiException.NotFound("unit_id", "There is no such ad unit or format."));

@@ -15,6 +15,9 @@ public sealed class AdsOptions
 
     public int InterstitialHeight { get; set; } = 640;
 
+    /// <summary>An interstitial is shown at most once every this many results: one after every race is more than players bear.</summary>
+    public int InterstitialEveryResults { get; set; } = 3;
+
     /// <summary>Largest width or height of a creative image, which bounds the memory an image takes.</summary>
     public int MaxImageSide { get; set; } = 2048;
 
@@ -31,8 +34,14 @@ public sealed class AdUnitOptions
 
     public int Height { get; set; } = 50;
 
-    /// <summary>Where a click on the creative leads.</summary>
+    /// <summary>Where a click on the creative leads: an absolute address, or a path on this platform.</summary>
     public string LinkUrl { get; set; } = "";
+
+    /// <summary>The creative's headline.</summary>
+    public string Title { get; set; } = "";
+
+    /// <summary>The short line under the headline.</summary>
+    public string Text { get; set; } = "";
 
     /// <summary>Background colour of the creatives, "#rrggbb".</summary>
     public string Colour { get; set; } = "#ff9f1c";

@@ -1,8 +1,9 @@
 namespace CatRace.Platform.Ads;
 
 /// <summary>
-/// Paints a house-ad picture: a gradient in the unit's colour with a border and a cat's head, which sits
-/// in the middle of tall pictures and at the left of wide banners, followed there by speed lines.
+/// Paints a house-ad picture: a gradient in the unit's colour with a border and a cat's head, at the left of
+/// wide banners and in the upper part of taller pictures, leaving the rest for the title and line the game
+/// writes over it, with two speed lines along the bottom.
 /// </summary>
 internal static class CreativePainter
 {
@@ -11,9 +12,9 @@ internal static class CreativePainter
         var pixels = new byte[width * height * 4];
         var border = Math.Max(2, Math.Min(width, height) / 25);
         var wide = width >= 2 * height;
-        var radius = (wide ? height * 0.32 : Math.Min(width, height) * 0.28);
+        var radius = wide ? height * 0.32 : Math.Min(width, height) * 0.2;
         var centreX = wide ? height * 0.6 : width / 2.0;
-        var centreY = height * (wide ? 0.56 : 0.5);
+        var centreY = wide ? height * 0.56 : Math.Max(radius * 1.8, height * 0.3);
 
         for (var y = 0; y < height; y++)
         {
@@ -29,7 +30,7 @@ internal static class CreativePainter
                 {
                     (r, g, b) = isFeature ? (40, 30, 30) : (250, 245, 235);
                 }
-                else if (wide && IsSpeedLine(x, y, centreX + radius * 1.4, height))
+                else if (!wide && IsSpeedLine(x, y, border * 3, width, height))
                 {
                     (r, g, b) = (255, 255, 255);
                 }
@@ -67,16 +68,14 @@ internal static class CreativePainter
         return rise > 0 && rise < radius * 0.6 && Math.Abs(ear) < (radius * 0.6 - rise) * 0.55;
     }
 
-    private static bool IsSpeedLine(int x, int y, double startX, int height)
+    /// <summary>Two dashed lines near the bottom edge.</summary>
+    private static bool IsSpeedLine(int x, int y, double startX, int width, int height)
     {
-        if (x < startX)
-        {
-            return false;
-        }
-
-        var band = height / 5;
-        var row = y / Math.Max(1, band);
-        return row is 1 or 3 && y % band < Math.Max(1, band / 3) && (x - (int)startX) % 40 < 28;
+        var thickness = Math.Max(2, height / 90);
+        var first = height - height / 10;
+        var second = first - 3 * thickness;
+        bool onLine = (y >= first && y < first + thickness) || (y >= second && y < second + thickness);
+        return onLine && x >= startX && x < width - startX && (x - (int)startX) % 40 < 28;
     }
 
     private static bool Inside(double dx, double dy, double radius) => dx * dx + dy * dy <= radius * radius;

@@ -27,10 +27,20 @@ internal sealed class HouseAdCatalog
                 problems.Add($"Ad unit ids must be unique identifiers; '{unit.UnitId}' is not.");
             }
 
+            if (unit.LinkUrl.Length > 0 && !IsWebLink(unit.LinkUrl))
+            {
+                problems.Add($"Ad unit '{unit.UnitId}' links to '{unit.LinkUrl}': an http(s) address or a path starting with '/' is needed.");
+            }
+
             if (!FitsImage(unit.Width, unit.Height) || TryParseColour(unit.Colour) is null)
             {
                 problems.Add($"Ad unit '{unit.UnitId}' needs a size of 1 to {this.options.MaxImageSide} pixels and a colour \"#rrggbb\".");
             }
+        }
+
+        if (this.options.InterstitialEveryResults < 1)
+        {
+            problems.Add("An interstitial is shown once every 1 or more results.");
         }
 
         if (!FitsImage(this.options.InterstitialWidth, this.options.InterstitialHeight))
@@ -44,8 +54,11 @@ internal sealed class HouseAdCatalog
         }
     }
 
-    /// <summary>The creative of a unit in a format (banner or interstitial), or null when there is none.</summary>
-    public CreativePayload? Find(string unitId, string format)
+    /// <summary>
+    /// The creative of a unit in a format (banner or interstitial), or null when there is none; a link given
+    /// as a path is made absolute against <paramref name="platformAddress"/>, the address the client reached.
+    /// </summary>
+    public CreativePayload? Find(string unitId, string format, Uri platformAddress)
     {
         if (!units.TryGetValue(unitId, out var unit) || format is not (Banner or Interstitial))
         {
@@ -53,7 +66,9 @@ internal sealed class HouseAdCatalog
         }
 
         var (width, height) = SizeOf(unit, format);
-        return new CreativePayload(unit.UnitId, format, unit.UnitId + "-" + format, ImagePath(unit.UnitId, format), unit.LinkUrl, width, height);
+        var link = unit.LinkUrl.Length == 0 ? "" : IsPath(unit.LinkUrl) ? new Uri(platformAddress, new Uri(unit.LinkUrl, UriKind.Relative)).AbsoluteUri : unit.LinkUrl;
+        int showEvery = format == Interstitial ? options.InterstitialEveryResults : 1;
+        return new CreativePayload(unit.UnitId, format, unit.UnitId + "-" + format, ImagePath(unit.UnitId, format), link, width, height, unit.Title, unit.Text, showEvery);
     }
 
     /// <summary>The PNG image of a creative, or null.</summary>
@@ -76,6 +91,12 @@ internal sealed class HouseAdCatalog
 
     private (int Width, int Height) SizeOf(AdUnitOptions unit, string format) =>
         format == Banner ? (unit.Width, unit.Height) : (options.InterstitialWidth, options.InterstitialHeight);
+
+    // A path is tested first: on Unix "/x" would also read as an absolute file address.
+    private static bool IsPath(string link) => link.StartsWith('/') && !link.StartsWith("//", StringComparison.Ordinal);
+
+    private static bool IsWebLink(string link) =>
+        IsPath(link) || (Uri.TryCreate(link, UriKind.Absolute, out var absolute) && absolute.Scheme is "http" or "https");
 
     private bool FitsImage(int width, int height) =>
         width is > 0 && height > 0 && width <= options.MaxImageSide && height <= options.MaxImageSide;

@@ -35,6 +35,15 @@ public sealed class BrokerModule : IPlatformModule
         var matcher = builder.Configuration.GetSection(MatcherOptions.SectionName).Get<MatcherOptions>() ?? new MatcherOptions();
         if (matcher.Enabled)
         {
+            if (string.IsNullOrWhiteSpace(matcher.Redis))
+            {
+                builder.Services.AddSingleton<IMatchingLobby, MatchingLobby>();
+            }
+            else
+            {
+                builder.Services.AddSingleton<IMatchingLobby, RedisMatchingLobby>();
+            }
+
             builder.Services.AddHostedService<Matcher>();
         }
     }

@@ -14,7 +14,7 @@ namespace CatRace.Platform.Broker;
 /// as streams read by the library's own channel adapter: a connection ends when its client closes, whatever it
 /// sent before. Each connection passes the per-address limit and the packet size guard first.
 /// </summary>
-public sealed class BrokerTransport(IOptions<BrokerOptions> options, RefusalLog refusals) : IMqttServerAdapter
+public sealed class BrokerTransport(IOptions<BrokerOptions> options, RefusalLog refusals, IHostApplicationLifetime lifetime) : IMqttServerAdapter
 {
     /// <summary>WebSocket subprotocols of MQTT clients, in order of preference.</summary>
     private static readonly string[] SubProtocols = ["mqtt", "mqttv3.1"];
@@ -42,7 +42,7 @@ public sealed class BrokerTransport(IOptions<BrokerOptions> options, RefusalLog 
     public Task RunTcpAsync(ConnectionContext connection)
     {
         var transport = connection.Transport;
-        return RunAsync(transport.Input.AsStream(), transport.Output.AsStream(), connection.RemoteEndPoint, connection.LocalEndPoint);
+        return RunUntilStoppingAsync(connection.Abort, () => RunAsync(transport.Input.AsStream(), transport.Output.AsStream(), connection.RemoteEndPoint, connection.LocalEndPoint));
     }
 
     /// <summary>Serves an MQTT-over-WebSocket request.</summary>
@@ -59,7 +59,17 @@ public sealed class BrokerTransport(IOptions<BrokerOptions> options, RefusalLog 
         var requested = context.WebSockets.WebSocketRequestedProtocols;
         using var webSocket = await context.WebSockets.AcceptWebSocketAsync(SubProtocols.FirstOrDefault(requested.Contains));
         await using var stream = WebSocketStream.Create(webSocket, WebSocketMessageType.Binary, ownsWebSocket: false);
-        await RunAsync(stream, stream, remote, local);
+        await RunUntilStoppingAsync(context.Abort, () => RunAsync(stream, stream, remote, local));
+    }
+
+    /// <summary>
+    /// A client's connection lasts as long as the client wants, so a stopping host ends it: otherwise the host's
+    /// stop would wait for every connected client until its shutdown time-out.
+    /// </summary>
+    private async Task RunUntilStoppingAsync(Action abort, Func<Task> run)
+    {
+        using var stopping = lifetime.ApplicationStopping.Register(abort);
+        await run();
     }
 
     private async Task RunAsync(Stream input, Stream output, EndPoint? remote, EndPoint? local)

@@ -17,6 +17,8 @@ public sealed class Matcher(
     IOptions<MatcherOptions> options,
     IOptions<PlatformOptions> platformOptions,
     MatcherCredentials credentials,
+    IMatchingLobby lobby,
+    RefusalLog refusals,
     IServiceScopeFactory scopes,
     IServiceProvider services,
     IHostApplicationLifetime lifetime,
@@ -24,9 +26,15 @@ public sealed class Matcher(
 {
     public const string RaceNotRecordedError = "matching failed";
 
-    private readonly Channel<string> entries = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    /// <summary>Entries waiting to be taken; another broker may not limit its clients, so a flood is dropped here.</summary>
+    private const int MaxWaitingEntries = 10_000;
+
+    /// <summary>What the refusal log names as the source of the matcher's own refusals.</summary>
+    private const string RefusalSource = "matcher";
+
+    private readonly Channel<string> entries = Channel.CreateBounded<string>(
+        new BoundedChannelOptions(MaxWaitingEntries) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly Channel<FormedRace> races = Channel.CreateUnbounded<FormedRace>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly MatchingLobby lobby = new();
     private readonly string entryTopic = MatchingTopics.EntryTopic(platformOptions.Value.GameId);
     private readonly TaskCompletionSource connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile IMqttClient? client;
@@ -46,6 +54,7 @@ public sealed class Matcher(
         var broker = ResolveBroker();
         var intake = TakeEntriesAsync(stoppingToken);
         var dispatch = DispatchRacesAsync(stoppingToken);
+        var sweep = SweepOverdueRacesAsync(stoppingToken);
         try
         {
             await KeepConnectedAsync(broker, stoppingToken);
@@ -54,7 +63,7 @@ public sealed class Matcher(
         {
             entries.Writer.TryComplete();
             races.Writer.TryComplete();
-            await Task.WhenAll(intake, dispatch);
+            await Task.WhenAll(intake, dispatch, sweep);
         }
     }
 
@@ -86,7 +95,11 @@ public sealed class Matcher(
             var lost = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             mqtt.ApplicationMessageReceivedAsync += e =>
             {
-                entries.Writer.TryWrite(e.ApplicationMessage.ConvertPayloadToString());
+                if (!entries.Writer.TryWrite(e.ApplicationMessage.ConvertPayloadToString()))
+                {
+                    refusals.Refused(RefusalSource, "an entry: too many are waiting");
+                }
+
                 return Task.CompletedTask;
             };
             mqtt.DisconnectedAsync += _ =>
@@ -205,7 +218,7 @@ public sealed class Matcher(
     {
         if (!MatchingTopics.TryParseEntry(text, out var userKey))
         {
-            log.LogInformation("Matcher ignored a message that is not an entry");
+            refusals.Refused(RefusalSource, "a message that is not an entry");
             return;
         }
 
@@ -218,11 +231,13 @@ public sealed class Matcher(
         if (issued is null)
         {
             // Without a token there is no topic to answer on.
-            log.LogInformation("Matcher refused an entry of user {UserKey}: no matching token is issued", userKey);
+            refusals.Refused(RefusalSource, "an entry of a user without an issued matching token");
             return;
         }
 
-        var result = lobby.Enter(new Entrant(issued.UserKey, issued.Nickname, issued.Token));
+        // The lobby takes each token once: on a broker that does not check who sends an entry, a forged or
+        // replayed entry cannot place a player again, and matchers side by side place each entry once.
+        var result = await lobby.EnterAsync(new Entrant(issued.UserKey, issued.Nickname, issued.Token), cancellationToken);
         if (result.OpenedRaceNo is { } raceNo)
         {
             _ = CloseWhenWindowPassesAsync(raceNo, cancellationToken);
@@ -245,9 +260,48 @@ public sealed class Matcher(
             return;
         }
 
-        if (lobby.Expire(raceNo) is { } race)
+        try
         {
-            races.Writer.TryWrite(race);
+            if (await lobby.ExpireAsync(raceNo, cancellationToken) is { } race)
+            {
+                races.Writer.TryWrite(race);
+            }
+        }
+        catch (Exception ex) when (!cancellationToken.IsCancellationRequested)
+        {
+            // The sweep closes the race instead.
+            log.LogWarning("Matcher could not close race number {RaceNo}: {Error}", raceNo, ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// Closes an open race whose window has passed even when the matcher that opened it is gone (a shared
+    /// lobby outlives any one matcher).
+    /// </summary>
+    private async Task SweepOverdueRacesAsync(CancellationToken stoppingToken)
+    {
+        var window = options.Value.WaitWindow;
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(window.TotalMilliseconds / 4, 50, 1000));
+        using var timer = new PeriodicTimer(period);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+            {
+                try
+                {
+                    if (await lobby.ExpireOverdueAsync(window + period, stoppingToken) is { } race)
+                    {
+                        races.Writer.TryWrite(race);
+                    }
+                }
+                catch (Exception ex) when (!stoppingToken.IsCancellationRequested)
+                {
+                    log.LogWarning("Matcher could not check the lobby: {Error}", ex.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
         }
     }
 

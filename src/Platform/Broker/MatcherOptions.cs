@@ -17,6 +17,12 @@ public sealed class MatcherOptions
     /// <summary>How long a race waits for more entrants after its first entry.</summary>
     public TimeSpan WaitWindow { get; set; } = TimeSpan.FromSeconds(8);
 
+    /// <summary>
+    /// StackExchange.Redis configuration ("host:port,password=…") of the lobby shared by matchers side by side.
+    /// Empty: this matcher keeps its lobby in its own memory (one matcher per broker).
+    /// </summary>
+    public string Redis { get; set; } = "";
+
     /// <summary>Pause between attempts to reach the broker.</summary>
     public TimeSpan ReconnectDelay { get; set; } = TimeSpan.FromSeconds(2);
 }

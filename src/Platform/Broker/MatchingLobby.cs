@@ -1,56 +1,78 @@
 namespace CatRace.Platform.Broker;
 
-/// <summary>An accepted entry: the user, their nickname and the token whose topic gets the answer.</summary>
-public sealed record Entrant(string UserKey, string Nickname, string Token);
-
-/// <summary>A closed race: its members in entry order.</summary>
-public sealed record FormedRace(string MatchingId, IReadOnlyList<Entrant> Members);
-
-/// <summary>
-/// Groups entrants into races of up to <see cref="RaceSize"/>. The open race closes when it is full or when
-/// its window, started by its first entrant, has passed. Safe to call from several threads.
-/// </summary>
-public sealed class MatchingLobby
+/// <summary>The lobby of a single matcher, in its own memory: the default when no shared lobby is configured.</summary>
+public sealed class MatchingLobby(TimeProvider clock) : IMatchingLobby
 {
-    public const int RaceSize = 4;
+    /// <summary>How long a used token is remembered; a matching token is of no use long before that.</summary>
+    public static readonly TimeSpan UsedTokenMemory = TimeSpan.FromHours(1);
 
     private readonly Lock gate = new();
+    private readonly HashSet<string> usedTokens = new(StringComparer.Ordinal);
+    private readonly Queue<(string Token, DateTimeOffset UsedAt)> usedInOrder = new();
     private List<Entrant> open = [];
+    private DateTimeOffset openedAt;
     private long openRaceNo;
 
-    /// <summary>What an entry did to the lobby.</summary>
-    /// <param name="Added">False when the user was already waiting.</param>
-    /// <param name="OpenedRaceNo">The number of a race this entry opened (its window starts now), else null.</param>
-    /// <param name="Full">The race this entry filled, else null.</param>
-    public readonly record struct EnterResult(bool Added, long? OpenedRaceNo, FormedRace? Full);
-
-    /// <summary>
-    /// Adds an entrant to the open race. A user already waiting keeps their place; their latest token gets the answer.
-    /// </summary>
-    public EnterResult Enter(Entrant entrant)
+    public Task<EnterResult> EnterAsync(Entrant entrant, CancellationToken cancellationToken = default)
     {
         lock (gate)
         {
+            var now = clock.GetUtcNow();
+            if (!TryUseToken(entrant.Token, now))
+            {
+                return Task.FromResult(new EnterResult(false, null, null));
+            }
+
             var waiting = open.FindIndex(e => e.UserKey == entrant.UserKey);
             if (waiting >= 0)
             {
                 open[waiting] = entrant;
-                return new EnterResult(false, null, null);
+                return Task.FromResult(new EnterResult(false, null, null));
             }
 
             open.Add(entrant);
-            long? opened = open.Count == 1 ? openRaceNo : null;
-            return new EnterResult(true, opened, open.Count == RaceSize ? CloseOpenRace() : null);
+            long? opened = null;
+            if (open.Count == 1)
+            {
+                opened = openRaceNo;
+                openedAt = now;
+            }
+
+            return Task.FromResult(new EnterResult(true, opened, open.Count == IMatchingLobby.RaceSize ? CloseOpenRace() : null));
         }
     }
 
-    /// <summary>Closes race number <paramref name="raceNo"/> when its window has passed and it is still open.</summary>
-    public FormedRace? Expire(long raceNo)
+    public Task<FormedRace?> ExpireAsync(long raceNo, CancellationToken cancellationToken = default)
     {
         lock (gate)
         {
-            return raceNo == openRaceNo && open.Count > 0 ? CloseOpenRace() : null;
+            return Task.FromResult(raceNo == openRaceNo && open.Count > 0 ? CloseOpenRace() : null);
         }
+    }
+
+    public Task<FormedRace?> ExpireOverdueAsync(TimeSpan window, CancellationToken cancellationToken = default)
+    {
+        lock (gate)
+        {
+            return Task.FromResult(open.Count > 0 && clock.GetUtcNow() - openedAt >= window ? CloseOpenRace() : null);
+        }
+    }
+
+    private bool TryUseToken(string token, DateTimeOffset now)
+    {
+        // Tokens are forgotten oldest first, so each is looked at once more when it leaves.
+        while (usedInOrder.TryPeek(out var oldest) && now - oldest.UsedAt > UsedTokenMemory)
+        {
+            usedTokens.Remove(usedInOrder.Dequeue().Token);
+        }
+
+        if (!usedTokens.Add(token))
+        {
+            return false;
+        }
+
+        usedInOrder.Enqueue((token, now));
+        return true;
     }
 
     private FormedRace CloseOpenRace()

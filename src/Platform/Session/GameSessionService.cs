@@ -8,13 +8,14 @@ namespace CatRace.Platform.Session;
 /// The race session relay: every member of a session id receives every action sent to it, its own
 /// included, in the order the relay received them. Its methods are bound by <see cref="SessionServiceMethods"/>.
 /// </summary>
-internal sealed class GameSessionService(SessionHub hub, SessionAuthenticator authenticator, RaceRosters rosters,
+internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, SessionAuthenticator authenticator, RaceRosters rosters,
     IOptions<SessionOptions> options, IHostApplicationLifetime lifetime, ILogger<GameSessionService> log)
 {
-    private static readonly GS.Null Accepted = new();
+    private static readonly GS.Null AcceptedReply = new();
+    private static readonly Task<GS.Null> Accepted = Task.FromResult(AcceptedReply);
     private readonly SessionOptions limits = options.Value;
 
-    public async Task JoinSession(GS.SessionRequest request, IServerStreamWriter<GS.SessionRealTimeInfo> responseStream,
+    public async Task JoinSession(GS.SessionRequest request, IServerStreamWriter<StreamMessage> responseStream,
         ServerCallContext context)
     {
         SessionRules.CheckSessionId(request.SessionID, limits.MaxSessionIdLength);
@@ -23,11 +24,24 @@ internal sealed class GameSessionService(SessionHub hub, SessionAuthenticator au
         var caller = await authenticator.AuthenticateAsync(context);
         var recorded = caller.IsAuthenticated ? await rosters.FindAsync(request.SessionID) : null;
 
-        using var member = hub.Join(request.SessionID, playerNumber, connectionId, caller, recorded, context.CancellationToken,
-            lifetime.ApplicationStopping);
+        var seat = await bus.TakeSeatAsync(request.SessionID, playerNumber);
+        SessionMember joined;
+        try
+        {
+            joined = hub.Join(request.SessionID, playerNumber, connectionId, caller, recorded, context.CancellationToken,
+                lifetime.ApplicationStopping);
+        }
+        catch
+        {
+            await bus.ReleaseAsync(seat);
+            throw;
+        }
+
+        using var member = joined;
         log.LogDebug("Player {Player} joined session {Session} on connection {Connection}", playerNumber, request.SessionID, connectionId);
         try
         {
+            await bus.AttachAsync(seat, member);
             // Headers at once: a client that awaits them knows it is a member before it sends.
             await context.WriteResponseHeadersAsync(new Metadata());
             await member.StreamAsync(responseStream);
@@ -50,6 +64,12 @@ internal sealed class GameSessionService(SessionHub hub, SessionAuthenticator au
         finally
         {
             hub.Leave(member);
+            await bus.ReleaseAsync(seat);
+        }
+
+        if (member.EndReason == MemberEnd.Lost)
+        {
+            throw new RpcException(new Status(StatusCode.Unavailable, "The relay lost its link to the other relay nodes; join again."));
         }
 
         if (member.EndReason == MemberEnd.CutOff)
@@ -63,41 +83,48 @@ internal sealed class GameSessionService(SessionHub hub, SessionAuthenticator au
             $"Player {playerNumber} joined session '{request.SessionID}' again; this older stream is closed."));
     }
 
-    public async Task<GS.Null> Action(GS.UserAction request, ServerCallContext context)
+    public Task<GS.Null> Action(ActionRequest request, ServerCallContext context)
     {
-        SessionRules.CheckSessionId(request.SessionID, limits.MaxSessionIdLength);
-        var named = RunnerBits.Of(SessionRules.ParsePlayerNumber(request.UserID));
-        var (byteCount, runners) = SessionRules.CheckAction(request.Action, limits.MaxActionBytes);
-        named |= runners;
-        var session = hub.Find(request.SessionID);
+        SessionRules.CheckSessionId(request.SessionId, limits.MaxSessionIdLength);
+        var named = RunnerBits.Of(SessionRules.ParsePlayerNumber(request.UserId));
+        named |= SessionRules.CheckAction(request.Action, limits.MaxActionBytes);
+        var session = hub.Find(request.SessionId);
 
-        // A connection that joined speaks as its member; any other sender shows its token.
+        // A connection that joined speaks as its member, with no further await; any other sender shows its token.
         var (allowed, sender) = session?.RunnersOfConnection(context.GetHttpContext().Connection.Id) ?? (0, 0);
         if (allowed == 0)
         {
-            var caller = SessionAuthenticator.HasCredentials(context) ? await authenticator.AuthenticateAsync(context) : SessionCaller.Unauthenticated;
-            if (caller.Uid is null)
-            {
-                throw new RpcException(new Status(StatusCode.PermissionDenied,
-                    $"This connection holds no joined stream of session '{request.SessionID}'."));
-            }
-
-            if (session is null)
-            {
-                throw new RpcException(new Status(StatusCode.FailedPrecondition,
-                    $"Session '{request.SessionID}' has no members yet; join it before sending."));
-            }
-
-            allowed = session.RunnersOfUser(caller.Uid);
-            sender = RunnerBits.Lowest(allowed);
-            if (allowed == 0)
-            {
-                throw new RpcException(new Status(StatusCode.PermissionDenied, $"You are not a player of session '{request.SessionID}'."));
-            }
+            return ActionFromOutsideAsync(request, context, session, named);
         }
 
         SessionRules.CheckRunners(named, allowed, sender);
-        session!.Publish(request.Action, byteCount);
+        bus.Publish(session!, request.Action);
         return Accepted;
+    }
+
+    private async Task<GS.Null> ActionFromOutsideAsync(ActionRequest request, ServerCallContext context, RaceSession? session, int named)
+    {
+        var caller = SessionAuthenticator.HasCredentials(context) ? await authenticator.AuthenticateAsync(context) : SessionCaller.Unauthenticated;
+        if (caller.Uid is null)
+        {
+            throw new RpcException(new Status(StatusCode.PermissionDenied,
+                $"This connection holds no joined stream of session '{request.SessionId}'."));
+        }
+
+        if (session is null)
+        {
+            throw new RpcException(new Status(StatusCode.FailedPrecondition,
+                $"Session '{request.SessionId}' has no members yet; join it before sending."));
+        }
+
+        var allowed = session.RunnersOfUser(caller.Uid);
+        if (allowed == 0)
+        {
+            throw new RpcException(new Status(StatusCode.PermissionDenied, $"You are not a player of session '{request.SessionId}'."));
+        }
+
+        SessionRules.CheckRunners(named, allowed, RunnerBits.Lowest(allowed));
+        bus.Publish(session, request.Action);
+        return AcceptedReply;
     }
 }

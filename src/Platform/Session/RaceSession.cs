@@ -8,12 +8,18 @@ namespace CatRace.Platform.Session;
 /// </summary>
 internal sealed class RaceSession(string id, SessionOptions limits)
 {
-    private readonly ActionLog log = new();
     private readonly Lock gate = new();
+    private readonly byte[] idField = StreamMessage.SessionIdField(id);
     private SessionMember[] members = [];
     private RaceRoster? roster;
 
     public string Id { get; } = id;
+
+    /// <summary>A member's own stream message, to fill and reuse.</summary>
+    public StreamMessage NewStreamMessage() => new(idField);
+
+    /// <summary>The session's actions in their one order.</summary>
+    public ActionLog Log { get; } = new(limits.QueueCapacity);
 
     /// <summary>True once the last member left; a closed session takes no one and its id is free again.</summary>
     public bool IsClosed { get; private set; }
@@ -62,7 +68,7 @@ internal sealed class RaceSession(string id, SessionOptions limits)
                     $"Session '{Id}' already has {limits.MaxMembers} members."));
             }
 
-            var member = new SessionMember(this, playerNumber, connectionId, caller, log.Last, limits, callAborted, stopping);
+            var member = new SessionMember(this, playerNumber, connectionId, caller, Log.Newest(), limits, callAborted, stopping);
             var next = current.Where(m => m != replaced).Append(member).ToArray();
             Volatile.Write(ref members, next);
             replaced?.End(MemberEnd.Replaced);
@@ -130,12 +136,24 @@ internal sealed class RaceSession(string id, SessionOptions limits)
     }
 
     /// <summary>Appends an action and wakes every member; a member that fell too far behind is cut off instead.</summary>
-    public void Publish(string action, int byteCount)
+    public void Deliver(byte[] action)
     {
-        var node = log.Append(action, byteCount);
-        foreach (var member in Volatile.Read(ref members))
+        var current = Volatile.Read(ref members);
+        var (sequence, endBytes) = Log.Append(action, OldestUnread(current));
+        foreach (var member in current)
         {
-            member.OnAppended(node);
+            member.OnAppended(sequence, endBytes);
         }
+    }
+
+    private long OldestUnread(SessionMember[] current)
+    {
+        var oldest = long.MaxValue;
+        foreach (var member in current)
+        {
+            oldest = Math.Min(oldest, member.ConsumedSequence + 1);
+        }
+
+        return oldest;
     }
 }

@@ -1,7 +1,5 @@
 using System.Threading.Channels;
-using Google.Protobuf.WellKnownTypes;
 using Grpc.Core;
-using GS = GameSession;
 
 namespace CatRace.Platform.Session;
 
@@ -11,6 +9,9 @@ internal enum MemberEnd
     None,
     CutOff,
     Replaced,
+
+    /// <summary>The relay lost its link to the other relay nodes, so the stream may have missed actions.</summary>
+    Lost,
 }
 
 /// <summary>
@@ -27,12 +28,11 @@ internal sealed class SessionMember : IDisposable
 
     private readonly CancellationTokenSource ending;
     private readonly SessionOptions limits;
-    private ActionNode position;
     private long consumedSequence;
     private long consumedBytes;
     private int endReason;
 
-    public SessionMember(RaceSession session, int playerNumber, string connectionId, SessionCaller caller, ActionNode start,
+    public SessionMember(RaceSession session, int playerNumber, string connectionId, SessionCaller caller, (long Sequence, long EndBytes) start,
         SessionOptions limits, CancellationToken callAborted, CancellationToken stopping)
     {
         Session = session;
@@ -40,7 +40,6 @@ internal sealed class SessionMember : IDisposable
         ConnectionId = connectionId;
         Caller = caller;
         this.limits = limits;
-        position = start;
         consumedSequence = start.Sequence;
         consumedBytes = start.EndBytes;
         ending = CancellationTokenSource.CreateLinkedTokenSource(callAborted, stopping);
@@ -57,11 +56,14 @@ internal sealed class SessionMember : IDisposable
 
     public MemberEnd EndReason => (MemberEnd)Volatile.Read(ref endReason);
 
-    /// <summary>Called by a sender after it appended <paramref name="node"/> to the session's log.</summary>
-    public void OnAppended(ActionNode node)
+    /// <summary>The number of the last action this member has taken from the log.</summary>
+    public long ConsumedSequence => Volatile.Read(ref consumedSequence);
+
+    /// <summary>Called by a sender after it appended action <paramref name="sequence"/> to the session's log.</summary>
+    public void OnAppended(long sequence, long endBytes)
     {
-        if (node.Sequence - Volatile.Read(ref consumedSequence) > limits.QueueCapacity
-            || node.EndBytes - Volatile.Read(ref consumedBytes) > limits.QueueCapacityBytes)
+        if (sequence - Volatile.Read(ref consumedSequence) > limits.QueueCapacity
+            || endBytes - Volatile.Read(ref consumedBytes) > limits.QueueCapacityBytes)
         {
             End(MemberEnd.CutOff);
             return;
@@ -106,18 +108,18 @@ internal sealed class SessionMember : IDisposable
     /// Streams the session's actions. Returns when the relay ended the member (see <see cref="EndReason"/>);
     /// throws when the caller leaves or the host stops.
     /// </summary>
-    public async Task StreamAsync(IServerStreamWriter<GS.SessionRealTimeInfo> stream)
+    public async Task StreamAsync(IServerStreamWriter<StreamMessage> stream)
     {
         var token = ending.Token;
-        // One message object per stream: the writer serializes it before WriteAsync returns.
-        var message = new GS.SessionRealTimeInfo { SessionID = Session.Id, Time = new Timestamp() };
+        var message = Session.NewStreamMessage();
         while (true)
         {
-            while (EndReason == MemberEnd.None && TakeBatch() is { } text)
+            while (EndReason == MemberEnd.None && TakeBatch(message) is var (last, lastEnd) && message.Count > 0)
             {
-                SetNow(message.Time);
-                message.InfomationString = text;
                 await stream.WriteAsync(message, token);
+                // Taken only once written: until then the log keeps these actions for this member.
+                Volatile.Write(ref consumedSequence, last);
+                Volatile.Write(ref consumedBytes, lastEnd);
             }
 
             if (EndReason != MemberEnd.None)
@@ -129,60 +131,36 @@ internal sealed class SessionMember : IDisposable
         }
     }
 
-    /// <summary>Takes every queued action up to the batch limit: one goes out as it is, several as a JSON array.</summary>
-    private string? TakeBatch()
+    /// <summary>Fills <paramref name="message"/> with every queued action up to the batch limit; returns the last one's number and bytes.</summary>
+    private (long Last, long LastEnd) TakeBatch(StreamMessage message)
     {
-        var first = position.Next;
-        if (first is null)
+        message.Clear();
+        var log = Session.Log;
+        var first = consumedSequence + 1;
+        var newest = log.Last;
+        var (last, lastEnd) = (consumedSequence, consumedBytes);
+        for (var s = first; s <= newest; s++)
         {
-            return null;
-        }
-
-        var last = first;
-        var count = 1;
-        long length = first.Text.Length + 2;
-        var bytes = first.ByteCount + 2L;
-        for (var next = first.Next; next is not null && bytes + next.ByteCount + 1 <= limits.MaxBatchBytes; next = next.Next)
-        {
-            last = next;
-            count++;
-            length += next.Text.Length + 1;
-            bytes += next.ByteCount + 1;
-        }
-
-        position = last;
-        Volatile.Write(ref consumedSequence, last.Sequence);
-        Volatile.Write(ref consumedBytes, last.EndBytes);
-        return count == 1 ? first.Text : JoinAsArray(first, count, (int)length);
-    }
-
-    private static string JoinAsArray(ActionNode first, int count, int length) =>
-        string.Create(length, (first, count), static (span, state) =>
-        {
-            var (node, remaining) = state;
-            span[0] = '[';
-            var at = 1;
-            while (true)
+            var (action, end) = log.Read(s);
+            if (action is null)
             {
-                node.Text.AsSpan().CopyTo(span[at..]);
-                at += node.Text.Length;
-                if (--remaining == 0)
-                {
-                    break;
-                }
-
-                span[at++] = ',';
-                node = node.Next!;
+                // Written over under this member's feet: it fell so far behind that it is being cut off.
+                End(MemberEnd.CutOff);
+                message.Clear();
+                break;
             }
 
-            span[at] = ']';
-        });
+            // The text of first..s joined as an array: its bytes, a comma between two, and the brackets.
+            if (s > first && end - consumedBytes + (s - first) + 2 > limits.MaxBatchBytes)
+            {
+                break;
+            }
 
-    private static void SetNow(Timestamp time)
-    {
-        var ticks = DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks;
-        time.Seconds = ticks / TimeSpan.TicksPerSecond;
-        time.Nanos = (int)(ticks % TimeSpan.TicksPerSecond * 100);
+            message.Add(action);
+            (last, lastEnd) = (s, end);
+        }
+
+        return (last, lastEnd);
     }
 
     public void Dispose() => ending.Dispose();

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Text;
 using Grpc.Core;
 
 namespace CatRace.Platform.Session;
@@ -35,25 +34,23 @@ internal static class SessionRules
 
     /// <summary>
     /// Checks that an action is one JSON object with nothing around it, so that joining actions into an
-    /// array can never change another member's reading of the stream. Returns its size in UTF-8 bytes and
-    /// the runners it names (<see cref="RunnerBits"/>).
+    /// array can never change another member's reading of the stream. Returns the runners it names
+    /// (<see cref="RunnerBits"/>).
     /// </summary>
-    public static (int ByteCount, int Runners) CheckAction(string action, int maxBytes)
+    public static int CheckAction(ReadOnlySpan<byte> action, int maxBytes)
     {
-        var byteCount = Encoding.UTF8.GetByteCount(action);
-        if (byteCount > maxBytes)
+        if (action.Length > maxBytes)
         {
             throw new RpcException(new Status(StatusCode.ResourceExhausted,
-                $"Action is {byteCount} bytes; the limit is {maxBytes}."));
+                $"Action is {action.Length} bytes; the limit is {maxBytes}."));
         }
 
-        var runners = 0;
-        if (byteCount < 2 || action[0] != '{' || action[^1] != '}' || !ReadRunners(action, byteCount, out runners))
+        if (action.Length < 2 || action[0] != (byte)'{' || action[^1] != (byte)'}' || !ActionRunners.TryRead(action, out var runners))
         {
             throw new RpcException(new Status(StatusCode.InvalidArgument, "Action must be one JSON object."));
         }
 
-        return (byteCount, runners);
+        return runners;
     }
 
     /// <summary>Refuses an action that names a runner the sender does not drive.</summary>
@@ -66,20 +63,6 @@ internal static class SessionRules
             throw new RpcException(new Status(StatusCode.PermissionDenied, runner == 0
                 ? "Action names a runner number that no race has."
                 : $"Player {sender} may not act for runner {runner}."));
-        }
-    }
-
-    private static bool ReadRunners(string action, int byteCount, out int runners)
-    {
-        var buffer = ArrayPool<byte>.Shared.Rent(byteCount);
-        try
-        {
-            var length = Encoding.UTF8.GetBytes(action, buffer);
-            return ActionRunners.TryRead(buffer.AsSpan(0, length), out runners);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

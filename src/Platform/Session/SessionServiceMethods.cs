@@ -26,26 +26,29 @@ internal sealed class SessionServiceMethods(ILogger<SessionServiceMethods> log) 
 
     public void OnServiceMethodDiscovery(ServiceMethodProviderContext<GameSessionService> context)
     {
+        // Stream messages are written straight from the actions' bytes.
+        var encoded = new Marshaller<StreamMessage>(static (message, context) => message.WriteTo(context),
+            static _ => throw new NotSupportedException("The relay only writes stream messages."));
         context.AddServerStreamingMethod(
-            new Method<GS.SessionRequest, GS.SessionRealTimeInfo>(MethodType.ServerStreaming, ServiceName, "JoinSession",
-                Reader(GS.SessionRequest.Parser, "JoinSession"), Writer<GS.SessionRealTimeInfo>()),
+            new Method<GS.SessionRequest, StreamMessage>(MethodType.ServerStreaming, ServiceName, "JoinSession",
+                Reader("JoinSession", payload => GS.SessionRequest.Parser.ParseFrom(payload)), encoded),
             [],
             (service, request, stream, call) => service.JoinSession(request, stream, call));
         context.AddUnaryMethod(
-            new Method<GS.UserAction, GS.Null>(MethodType.Unary, ServiceName, "Action",
-                Reader(GS.UserAction.Parser, "Action"), Writer<GS.Null>()),
+            new Method<ActionRequest, GS.Null>(MethodType.Unary, ServiceName, "Action",
+                Reader("Action", ActionRequest.Parse), Writer<GS.Null>()),
             [],
             (service, request, call) => service.Action(request, call));
     }
 
-    private Marshaller<T> Reader<T>(MessageParser<T> parser, string method) where T : IMessage<T> =>
+    private Marshaller<T> Reader<T>(string method, Func<ReadOnlySequence<byte>, T> parse) =>
         new(static (_, _) => throw new NotSupportedException("The relay only reads requests."), context =>
         {
             try
             {
-                return parser.ParseFrom(context.PayloadAsReadOnlySequence());
+                return parse(context.PayloadAsReadOnlySequence());
             }
-            catch (InvalidProtocolBufferException e)
+            catch (Exception e) when (e is InvalidProtocolBufferException or FormatException)
             {
                 Warn(method, context.PayloadLength, e.Message);
                 throw new RpcException(new Status(StatusCode.InvalidArgument, $"The {method} request is not a valid message."));

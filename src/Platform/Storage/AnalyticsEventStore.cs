@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace CatRace.Platform.Storage;
 
 /// <summary>Analytics events as they arrive: the event token, the signed-in player if any, the time.</summary>
@@ -11,6 +13,6 @@ internal sealed class AnalyticsEventStore(PlatformDatabase database, TimeProvide
     public Task<long> RecordAsync(string eventToken, string? userKey)
     {
         var at = StoreTime.Text(clock.GetUtcNow());
-        return database.WriteAsync(async write => Convert.ToInt64(await write.Command(Insert, eventToken, userKey, at).ExecuteScalarAsync()));
+        return database.WriteAsync(async write => Convert.ToInt64(await write.Command(Insert, eventToken, userKey, at).ExecuteScalarAsync(), CultureInfo.InvariantCulture));
     }
 }

@@ -92,5 +92,9 @@ internal sealed class PostgresDatabase : PlatformDatabase, ISecretStore
         command.ExecuteNonQuery();
     }
 
-    protected override ValueTask DisposeCoreAsync() => dataSource.DisposeAsync();
+    protected override async ValueTask DisposeCoreAsync()
+    {
+        await dataSource.DisposeAsync();
+        await base.DisposeCoreAsync();
+    }
 }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using CatRace.Platform.Hosting;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Options;
@@ -62,7 +63,7 @@ internal sealed class SqliteDatabase : PlatformDatabase
         using var read = connection.CreateCommand();
         read.Transaction = transaction;
         read.CommandText = UserVersion.Sql;
-        var version = Convert.ToInt32(read.ExecuteScalar());
+        var version = Convert.ToInt32(read.ExecuteScalar(), CultureInfo.InvariantCulture);
         for (var step = version; step < PlatformSchema.Sqlite.Count; step++)
         {
             using var command = connection.CreateCommand();

@@ -29,10 +29,7 @@ internal sealed class StoreWriter : IAsyncDisposable
     public Task<T> Enqueue<T>(Func<StoreWrite, ValueTask<T>> work)
     {
         var write = new PendingWrite<T>(work);
-        if (!queue.Writer.TryWrite(write))
-        {
-            throw new ObjectDisposedException(nameof(StoreWriter));
-        }
+        ObjectDisposedException.ThrowIf(!queue.Writer.TryWrite(write), this);
 
         return write.Task;
     }
@@ -40,7 +37,8 @@ internal sealed class StoreWriter : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
-        await loop;
+        // Disposed also from a caller's thread with a context of its own that no longer runs.
+        await loop.ConfigureAwait(false);
         connection?.Dispose();
     }
 

@@ -6,7 +6,7 @@ using Microsoft.Extensions.Options;
 namespace CatRace.Platform.Web;
 
 /// <summary>Keeps the messages of the contact form, one JSON line each, in the platform's data folder.</summary>
-public sealed class ContactDesk(IOptions<PlatformOptions> options, TimeProvider clock)
+public sealed class ContactDesk(IOptions<PlatformOptions> options, TimeProvider clock) : IDisposable
 {
     public const string FileName = "contact-requests.jsonl";
 
@@ -52,4 +52,6 @@ public sealed class ContactDesk(IOptions<PlatformOptions> options, TimeProvider 
             writing.Release();
         }
     }
+
+    public void Dispose() => writing.Dispose();
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Globalization;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
@@ -188,7 +189,7 @@ public sealed class RaylibWindowTests(WindowSession session)
 
             // The press must last over a few frames to be seen, so frames keep running while xdotool acts.
             using var click = s.Display.StartTool(
-                "xdotool", "mousemove", "--window", window, x.ToString(), y.ToString(), "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+                "xdotool", "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
             RunWhile(s, () => !click.HasExited);
             Assert.Equal(0, click.ExitCode);
             s.Step(5);
@@ -212,7 +213,7 @@ public sealed class RaylibWindowTests(WindowSession session)
             var before = s.Clicks;
 
             // No frame runs while xdotool acts: press and release both arrive before the next poll.
-            s.Display.Run("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString(), "click", "1");
+            s.Display.Run("xdotool", "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1");
             s.Step(5);
             return s.Clicks - before;
         });

@@ -127,7 +127,7 @@ public sealed class WindowSession : IDisposable
         work.Dispose();
     }
 
-    private Exception Failure() => new InvalidOperationException($"The window test could not start: {startFailure?.Message}", startFailure);
+    private InvalidOperationException Failure() => new InvalidOperationException($"The window test could not start: {startFailure?.Message}", startFailure);
 
     private void Loop(TaskCompletionSource opened)
     {
@@ -325,7 +325,9 @@ internal sealed class RecordingBackend(IEngineBackend inner) : IEngineBackend
 
     public void EndFrame() => inner.EndFrame();
 
-    public void OpenUrl(Uri url) => inner.OpenUrl(url);
+    public Task<bool> OpenUrlAsync(Uri url) => inner.OpenUrlAsync(url);
+
+    public void SetClipboardText(string text) => inner.SetClipboardText(text);
 
     public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
 

@@ -1,8 +1,4 @@
-using System.Net.Http.Json;
-using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
-using CatRace.Platform.Hosting;
-using CatRace.Game.Tests.Ui;
+using CatRace.PlatformTestSupport;
 
 namespace CatRace.Game.Tests.Support;
 
@@ -14,21 +10,18 @@ public sealed class LoopbackPlatform : IAsyncDisposable
 
     public static readonly TimeSpan NetworkTimeout = TimeSpan.FromSeconds(10);
 
-    private readonly DirectoryInfo dataFolder;
-    private readonly WebApplication app;
+    private readonly InProcessPlatform platform;
 
-    private LoopbackPlatform(DirectoryInfo dataFolder, WebApplication app, Uri http)
+    private LoopbackPlatform(InProcessPlatform platform)
     {
-        this.dataFolder = dataFolder;
-        this.app = app;
-        Http = http;
-        Client = new HttpClient { BaseAddress = http, Timeout = NetworkTimeout };
+        this.platform = platform;
+        Client = new HttpClient { BaseAddress = Http, Timeout = NetworkTimeout };
     }
 
     /// <summary>The platform's address without the trailing slash, as the game's settings hold it.</summary>
     public string Address => Http.ToString().TrimEnd('/');
 
-    public Uri Http { get; }
+    public Uri Http => platform.Http;
 
     public HttpClient Client { get; }
 
@@ -37,7 +30,6 @@ public sealed class LoopbackPlatform : IAsyncDisposable
     /// <summary>Starts the given services; <paramref name="settings"/> add to the game id and API key.</summary>
     public static async Task<LoopbackPlatform> StartAsync(string services, IReadOnlyDictionary<string, string?>? settings = null)
     {
-        var folder = Directory.CreateTempSubdirectory("catrace-game-tests-");
         var all = new Dictionary<string, string?>
         {
             ["Platform:GameId"] = GameId,
@@ -45,9 +37,7 @@ public sealed class LoopbackPlatform : IAsyncDisposable
         };
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
             all[key] = value;
-        using var timeout = new CancellationTokenSource(NetworkTimeout);
-        var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(folder.FullName, services, all, timeout.Token);
-        return new LoopbackPlatform(folder, app, endpoints.Http!);
+        return new LoopbackPlatform(await InProcessPlatform.StartAsync(services, all));
     }
 
     /// <summary>A new account's ID token, as the first launch's sign-in leaves it.</summary>
@@ -56,29 +46,13 @@ public sealed class LoopbackPlatform : IAsyncDisposable
     /// <summary>A new account, signed in: its user key and ID token.</summary>
     public async Task<Account> NewAccountAsync(string nickname)
     {
-        using var created = await Client.PostAsync("/api/me.payoutId", new FormUrlEncodedContent([new("nickname", nickname), new("game_id", GameId)]));
-        var payload = (await created.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("payload");
-        using var signIn = await Client.PostAsJsonAsync(
-            $"/identitytoolkit.googleapis.com/v1/accounts:signInWithCustomToken?key={ApiKey}",
-            new { token = payload.GetProperty("token").GetString(), returnSecureToken = true });
-        signIn.EnsureSuccessStatusCode();
-        string idToken = (await signIn.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("idToken").GetString()!;
-        return new Account(payload.GetProperty("user_key").GetString()!, idToken);
+        var (userKey, idToken) = await platform.NewAccountAsync(nickname, GameId, ApiKey);
+        return new Account(userKey, idToken);
     }
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync()
     {
         Client.Dispose();
-        using var timeout = new CancellationTokenSource(NetworkTimeout);
-        await app.StopAsync(timeout.Token);
-        await app.DisposeAsync();
-        try
-        {
-            dataFolder.Delete(recursive: true);
-        }
-        catch (IOException)
-        {
-            // SQLite may still hold its files for a moment; the temp folder is cleaned by the system.
-        }
+        return platform.DisposeAsync();
     }
 }

@@ -106,6 +106,7 @@ public abstract class ShellTestBase : GameTestBase
         AppPlayerView.Binder.ModalMenuSystem = null;
         AppPlayerView.Binder.ConnectingViewSystem = null;
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 }
 
@@ -204,7 +205,16 @@ public sealed class CapturingBackend(IEngineBackend inner) : IEngineBackend
 
     public void EndFrame() => Inner.EndFrame();
 
-    public void OpenUrl(Uri url) => Inner.OpenUrl(url);
+    /// <summary>Addresses handed to the system browser. A window test never starts one: only a headless backend hears of them.</summary>
+    public List<Uri> OpenedUrls { get; } = new();
+
+    public void SetClipboardText(string text) => Inner.SetClipboardText(text);
+
+    public Task<bool> OpenUrlAsync(Uri url)
+    {
+        OpenedUrls.Add(url);
+        return Inner is HeadlessBackend headless ? headless.OpenUrlAsync(url) : Task.FromResult(true);
+    }
 
     public bool SaveScreenshot(string path) => Inner.SaveScreenshot(path);
 

@@ -6,14 +6,13 @@ using System.Net.Sockets;
 using App;
 using AppPlayerView;
 using CatRace.Engine;
+using CatRace.PlatformTestSupport;
 using GameScene;
 using Grpc.Core;
 using Grpc.Net.Client;
 using Matching;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Session;
-using PlatformHost = CatRace.Platform.Hosting.PlatformHost;
 using GS = GameSession;
 
 using Binder = GameScene.Binder;
@@ -25,32 +24,16 @@ internal sealed class Relay : IDisposable
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
 
-    private readonly WebApplication app;
-    private readonly string dataPath;
-    private bool stopped;
+    private readonly InProcessPlatform platform;
 
-    private Relay(WebApplication app, Uri address, string dataPath)
-    {
-        this.app = app;
-        Address = address;
-        this.dataPath = dataPath;
-    }
+    private Relay(InProcessPlatform platform) => this.platform = platform;
 
-    public Uri Address { get; }
+    public Uri Address => platform.Session;
 
     /// <summary>These games are not signed in: the relay takes them without an ID token.</summary>
     public static Dictionary<string, string?> UnauthenticatedMembers => new() { ["Platform:Session:AllowUnauthenticatedMembers"] = "true" };
 
-    public static Relay Start()
-    {
-        var dataPath = Directory.CreateTempSubdirectory("catrace-session-").FullName;
-        var (app, endpoints) = Task.Run(async () =>
-        {
-            using var cts = new CancellationTokenSource(Timeout);
-            return await PlatformHost.StartEmbeddedAsync(dataPath, "session", UnauthenticatedMembers, cts.Token);
-        }).GetAwaiter().GetResult();
-        return new Relay(app, endpoints.Session ?? throw new InvalidOperationException("No session endpoint."), dataPath);
-    }
+    public static Relay Start() => new(Task.Run(() => InProcessPlatform.StartAsync("session", UnauthenticatedMembers)).GetAwaiter().GetResult());
 
     /// <summary>An http address on loopback where nothing listens.</summary>
     public static Uri UnusedAddress()
@@ -62,24 +45,9 @@ internal sealed class Relay : IDisposable
         return new Uri($"http://127.0.0.1:{port}/");
     }
 
-    public void Stop()
-    {
-        if (stopped)
-            return;
-        stopped = true;
-        Task.Run(async () =>
-        {
-            using var cts = new CancellationTokenSource(Timeout);
-            await app.StopAsync(cts.Token);
-        }).GetAwaiter().GetResult();
-    }
+    public void Stop() => Task.Run(platform.StopAsync).GetAwaiter().GetResult();
 
-    public void Dispose()
-    {
-        Stop();
-        Task.Run(async () => await app.DisposeAsync()).GetAwaiter().GetResult();
-        Directory.Delete(dataPath, recursive: true);
-    }
+    public void Dispose() => Task.Run(() => platform.DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }
 
 /// <summary>
@@ -310,7 +278,7 @@ internal sealed class ScriptedPeer : IDisposable
     }
 
     /// <summary>The action lists of a stream message: one object, or the elements of an array of them.</summary>
-    private static IEnumerable<string> SplitBatch(string message)
+    private static List<string> SplitBatch(string message)
     {
         using var document = System.Text.Json.JsonDocument.Parse(message);
         var root = document.RootElement;

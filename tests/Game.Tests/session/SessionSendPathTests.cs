@@ -83,7 +83,9 @@ public class SessionSendPathTests : SessionTestBase
 
         game.RunUntil(() => peer.Received.Count(a => a.Data.StartsWith("last-", StringComparison.Ordinal)) >= sent.Count, what: "every queued send");
         Assert.Equal(sent, peer.Received.Select(a => a.Data).Where(d => d.StartsWith("last-", StringComparison.Ordinal)));
-        Assert.DoesNotContain(LogLines, l => l.Text.StartsWith("A session action was", StringComparison.Ordinal));
+        // Nothing given up as the session closed (an earlier test's connector may still report its own end).
+        Assert.DoesNotContain(LogLines, l => l.Text.Contains("dropped as the session closed", StringComparison.Ordinal)
+                                             || l.Text.Contains("not taken: Cancelled", StringComparison.Ordinal));
     }
 
     [Fact]

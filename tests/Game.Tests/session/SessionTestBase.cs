@@ -15,6 +15,7 @@ public abstract class SessionTestBase : GameTestBase
     {
         ResetSession();
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     private static void ResetSession()

@@ -1,5 +1,4 @@
-using CatRace.Platform.Hosting;
-using Microsoft.AspNetCore.Builder;
+using CatRace.PlatformTestSupport;
 
 namespace CatRace.Game.Tests.SignIn;
 
@@ -8,37 +7,11 @@ public sealed class PlatformFixture : IDisposable
 {
     public const string API_KEY = "test-sign-in-key";
 
-    private WebApplication? app;
-    private readonly string dataPath = Path.Combine(Path.GetTempPath(), "catrace-signin-" + Guid.NewGuid().ToString("N"));
+    private readonly InProcessPlatform platform = Task.Run(() => InProcessPlatform.StartAsync("api,auth",
+        new Dictionary<string, string?> { ["Platform:Auth:ApiKey"] = API_KEY })).GetAwaiter().GetResult();
 
-    public string Http { get; private set; } = "";
+    /// <summary>The platform's address without the trailing slash, as the game's settings hold it.</summary>
+    public string Http => platform.Http.ToString().TrimEnd('/');
 
-    public PlatformFixture() => Task.Run(StartAsync).GetAwaiter().GetResult();
-
-    public void Dispose() => Task.Run(StopAsync).GetAwaiter().GetResult();
-
-    private async Task StartAsync()
-    {
-        var (started, endpoints) = await PlatformHost.StartEmbeddedAsync(dataPath, "api,auth",
-            new Dictionary<string, string?> { ["Platform:Auth:ApiKey"] = API_KEY }).WaitAsync(TimeSpan.FromSeconds(60)).ConfigureAwait(false);
-        app = started;
-        Http = endpoints.Http!.ToString().TrimEnd('/');
-    }
-
-    private async Task StopAsync()
-    {
-        if (app is not null)
-        {
-            await app.StopAsync(new CancellationTokenSource(TimeSpan.FromSeconds(5)).Token).ConfigureAwait(false);
-            await app.DisposeAsync().ConfigureAwait(false);
-        }
-
-        try
-        {
-            Directory.Delete(dataPath, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => Task.Run(() => platform.DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }

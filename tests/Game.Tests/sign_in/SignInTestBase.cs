@@ -98,5 +98,6 @@ public abstract class SignInTestBase : ShellTestBase
         WebUrl.Configure(new WebOptions());
         global::Api.Binder.ApiConnector = null;
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

@@ -19,7 +19,14 @@ public abstract class AdsAndAnalyticsTests(PlatformFixture platform)
         Assert.Equal(format, creative.Payload.GetProperty("format").GetString());
         Assert.Equal(width, creative.Payload.GetProperty("width").GetInt32());
         Assert.Equal(height, creative.Payload.GetProperty("height").GetInt32());
-        Assert.False(string.IsNullOrEmpty(creative.Payload.GetProperty("link_url").GetString()));
+        Assert.False(string.IsNullOrEmpty(creative.Payload.GetProperty("title").GetString()));
+        Assert.False(string.IsNullOrEmpty(creative.Payload.GetProperty("text").GetString()));
+
+        // The link is configured as a path: the client gets it as an address on the platform it reached.
+        var link = new Uri(creative.Payload.GetProperty("link_url").GetString()!, UriKind.Absolute);
+        Assert.Equal(platform.BaseAddress.GetLeftPart(UriPartial.Authority), link.GetLeftPart(UriPartial.Authority));
+        Assert.StartsWith("/htdocs/index.html", link.PathAndQuery, StringComparison.Ordinal);
+        Assert.Equal(format == "interstitial" ? 3 : 1, creative.Payload.GetProperty("show_every").GetInt32());
 
         using var image = await platform.Client.Http.GetAsync(creative.Payload.GetProperty("image_url").GetString());
 

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Globalization;
 using CatRace.Platform.Tests.Support;
 
 namespace CatRace.Platform.Tests.Api;
@@ -79,7 +80,7 @@ public sealed class BadBodyTests(BadBodyTests.PlatformFixture fixture) : IClassF
 
     private const string MultipartType = "multipart/form-data; boundary=" + Boundary;
 
-    private static (string, string) Length(byte[] body) => ("Content-Length", body.Length.ToString());
+    private static (string, string) Length(byte[] body) => ("Content-Length", body.Length.ToString(CultureInfo.InvariantCulture));
 
     private static (string, string) ChunkedHeader(byte[] body) => ("Transfer-Encoding", "chunked");
 
@@ -88,7 +89,7 @@ public sealed class BadBodyTests(BadBodyTests.PlatformFixture fixture) : IClassF
         var chunks = new StringBuilder();
         foreach (var piece in text.Chunk(8192))
         {
-            chunks.Append($"{piece.Length:x}\r\n").Append(piece).Append("\r\n");
+            chunks.Append(CultureInfo.InvariantCulture, $"{piece.Length:x}\r\n").Append(piece).Append("\r\n");
         }
 
         return chunks.Append("0\r\n\r\n").ToString();

@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 using System.Net.WebSockets;
-using CatRace.Fuzzing;
+using CatRace.PlatformTestSupport;
 using CatRace.Platform.Broker;
 using CatRace.Platform.Tests.Support;
 
@@ -76,6 +76,33 @@ public sealed class BrokerHostileClientTests
         }
 
         Assert.Equal(staysOpen, await RawMqtt.AnswersPingAsync(socket));
+    }
+
+    [Fact]
+    public async Task A_connection_that_does_not_log_in_in_time_is_closed()
+    {
+        await using var platform = await TestPlatform.StartAsync(new Dictionary<string, string?>
+        {
+            ["Platform:MqttPort"] = "0",
+            ["Platform:Matcher:Enabled"] = "false",
+            ["Platform:Broker:ConnectTimeout"] = "00:00:01",
+        });
+        using var silent = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        using var slow = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        var port = Assert.IsType<int>(platform.Endpoints.MqttTcpPort);
+        await silent.ConnectAsync("127.0.0.1", port);
+        await slow.ConnectAsync("127.0.0.1", port);
+
+        // A login sent a byte at a time, slower than the time-out allows for the whole packet.
+        var login = RawMqtt.Connect("slow");
+        for (var i = 0; i < 4; i++)
+        {
+            await slow.SendAsync(login.AsMemory(i, 1));
+            await Task.Delay(400);
+        }
+
+        Assert.Empty(await RawMqtt.ReceiveAsync(silent, 1));
+        Assert.Empty(await RawMqtt.ReceiveAsync(slow, 1));
     }
 
     [Fact]

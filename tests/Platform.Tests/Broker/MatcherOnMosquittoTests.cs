@@ -1,3 +1,5 @@
+using CatRace.Platform.Broker;
+using CatRace.PlatformTestSupport;
 using CatRace.Platform.Tests.Support;
 
 
@@ -38,5 +40,48 @@ public sealed class MatcherOnMosquittoTests
             [(tama.Player.UserKey, "Tama", "1"), (mike.Player.UserKey, "Mike", "2")],
             await platform.MatchingListAsync(tama.Player, answer.MatchingId!));
         Assert.Null(await late.Broker.NextMessageAsync(TimeSpan.FromMilliseconds(500)));
+    }
+
+    [MosquittoFact]
+    public async Task The_shipped_access_list_gives_each_player_only_its_own_answers()
+    {
+        await using var mosquitto = await MosquittoBroker.StartAsync(
+            new Dictionary<string, string> { [TestPlatform.ClientUser] = TestPlatform.ClientPassword, ["matcher"] = MatcherPassword },
+            Path.Combine(RepositoryRoot(), "deploy", "mosquitto", "catrace.acl"));
+        await using var platform = await TestPlatform.StartAsync(new Dictionary<string, string?>
+        {
+            ["Platform:Matcher:BrokerUri"] = mosquitto.WebSocket.ToString(),
+            ["Platform:Broker:MatcherPassword"] = MatcherPassword,
+            ["Platform:Matcher:WaitWindow"] = "00:00:00.3",
+        });
+        await using var snooper = await MatchingClient.ConnectAsync(mosquitto.WebSocket);
+        await snooper.SubscribeAsync("#");
+        await using var forger = await MatchingClient.ConnectAsync(mosquitto.WebSocket);
+        var player = await platform.NewPlayerAsync("Tama");
+        var token = await platform.IssueMatchingTokenAsync(player);
+        await using var tama = await MatchingClient.ConnectAsync(mosquitto.WebSocket, clientId: token);
+        await tama.SubscribeAsync("#");
+
+        await tama.PublishAsync(MatchingTopics.EntryTopic(TestPlatform.GameId), MatchingTopics.FormatEntry(player.UserKey));
+        var answer = await tama.NextMessageAsync(TestPlatform.NetworkTimeout);
+        await forger.PublishAsync(MatchingTopics.ClientTopic(token), MatchingData.Matched("forged").ToJson());
+
+        Assert.Equal(MatchingTopics.ClientTopic(token), answer?.Topic);
+        Assert.NotNull(MatchingData.Parse(answer!.Value.Text)!.MatchingId);
+        Assert.Null(await tama.NextMessageAsync(TimeSpan.FromMilliseconds(500)));
+        Assert.Null(await snooper.NextMessageAsync(TimeSpan.FromMilliseconds(100)));
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "CatRace.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("CatRace.slnx not found above " + AppContext.BaseDirectory);
     }
 }

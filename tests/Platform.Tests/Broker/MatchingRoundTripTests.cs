@@ -1,3 +1,4 @@
+using System.Globalization;
 using CatRace.Platform.Broker;
 using CatRace.Platform.Tests.Support;
 
@@ -51,7 +52,7 @@ public sealed class MatchingRoundTripTests
             var matchingId = Assert.Single(answers.Select(a => a.MatchingId).Distinct());
             Assert.NotNull(matchingId);
 
-            var expected = entrants.Select((e, i) => (e.Player.UserKey, e.Player.Nickname, (i + 1).ToString())).ToList();
+            var expected = entrants.Select((e, i) => (e.Player.UserKey, e.Player.Nickname, (i + 1).ToString(CultureInfo.InvariantCulture))).ToList();
             foreach (var entrant in entrants)
             {
                 Assert.Equal(expected, await platform.MatchingListAsync(entrant.Player, matchingId));

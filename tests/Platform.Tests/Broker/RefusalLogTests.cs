@@ -1,4 +1,5 @@
 using CatRace.Platform.Broker;
+using CatRace.Platform.Tests.Support;
 using Microsoft.Extensions.Logging;
 
 namespace CatRace.Platform.Tests.Broker;
@@ -29,12 +30,6 @@ public sealed class RefusalLogTests
         Assert.Contains("(500 refusal(s)", lines.Lines[2]);
     }
 
-    private sealed class SteppedClock : TimeProvider
-    {
-        public DateTimeOffset Now { get; set; } = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
-
-        public override DateTimeOffset GetUtcNow() => Now;
-    }
 
     private sealed class LineCollector : ILogger<RefusalLog>
     {

@@ -1,6 +1,7 @@
 using System.Net.Http;
 using System.Text.Json;
-using CatRace.Platform.Hosting;
+using System.Globalization;
+using CatRace.PlatformTestSupport;
 using Grpc.Core;
 using Grpc.Net.Client;
 using Microsoft.AspNetCore.Builder;
@@ -13,19 +14,13 @@ internal sealed class RelayServer : IAsyncDisposable
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
 
-    private readonly string dataPath;
-    private bool stopped;
+    private readonly InProcessPlatform platform;
 
-    private RelayServer(WebApplication app, Uri address, string dataPath)
-    {
-        App = app;
-        Address = address;
-        this.dataPath = dataPath;
-    }
+    private RelayServer(InProcessPlatform platform) => this.platform = platform;
 
-    public WebApplication App { get; }
+    public WebApplication App => platform.App;
 
-    public Uri Address { get; }
+    public Uri Address => platform.Session;
 
     /// <summary>
     /// A relay that also takes members without an ID token (how the tests of its delivery and limits speak
@@ -39,32 +34,15 @@ internal sealed class RelayServer : IAsyncDisposable
             all[key] = value;
         }
 
-        var dataPath = Directory.CreateTempSubdirectory("catrace-relay-").FullName;
-        using var cts = new CancellationTokenSource(Timeout);
-        var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(dataPath, "session", all, cts.Token);
-        return new RelayServer(app, endpoints.Session ?? throw new InvalidOperationException("No session endpoint."), dataPath);
+        return new(await InProcessPlatform.StartAsync("session", all));
     }
 
     /// <summary>A new channel, so a new HTTP/2 connection: one game client, signed in when given an ID token.</summary>
     public RelayConnection Connect(TimeSpan? keepAlivePing = null, string? idToken = null) => new(Address, keepAlivePing, idToken);
 
-    public async Task StopAsync()
-    {
-        stopped = true;
-        using var cts = new CancellationTokenSource(Timeout);
-        await App.StopAsync(cts.Token);
-    }
+    public Task StopAsync() => platform.StopAsync();
 
-    public async ValueTask DisposeAsync()
-    {
-        if (!stopped)
-        {
-            await StopAsync();
-        }
-
-        await App.DisposeAsync();
-        Directory.Delete(dataPath, recursive: true);
-    }
+    public ValueTask DisposeAsync() => platform.DisposeAsync();
 }
 
 /// <summary>One channel to the relay with the game client's connection settings.</summary>
@@ -123,7 +101,7 @@ internal sealed class RelayConnection : IDisposable
     /// <summary>Joins and waits for the response headers, after which the relay counts this stream as a member.</summary>
     public async Task<MemberStream> JoinAsync(string sessionId, int player)
     {
-        var stream = StartJoin(sessionId, player.ToString());
+        var stream = StartJoin(sessionId, player.ToString(CultureInfo.InvariantCulture));
         await stream.Call.ResponseHeadersAsync.WaitAsync(RelayServer.Timeout);
         return stream;
     }
@@ -131,7 +109,7 @@ internal sealed class RelayConnection : IDisposable
     public MemberStream StartJoin(string sessionId, string userId) =>
         new(Client.JoinSession(new GS.SessionRequest { SessionID = sessionId, UserID = userId, Mode = 1 }, headers));
 
-    public Task SendAsync(string sessionId, int player, string action) => SendAsync(sessionId, player.ToString(), action);
+    public Task SendAsync(string sessionId, int player, string action) => SendAsync(sessionId, player.ToString(CultureInfo.InvariantCulture), action);
 
     public async Task SendAsync(string sessionId, string userId, string action) =>
         await Client.ActionAsync(new GS.UserAction { SessionID = sessionId, UserID = userId, Action = action }, headers)

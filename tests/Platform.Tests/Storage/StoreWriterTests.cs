@@ -1,3 +1,4 @@
+using System.Globalization;
 using CatRace.Platform.Storage;
 
 namespace CatRace.Platform.Tests.Storage;
@@ -67,7 +68,7 @@ public sealed class StoreWriterTests
             Assert.True(other.Conflict);
             using var lease = await database.OpenAsync();
             var coins = await lease.Command(new SqlStatement("SELECT coins FROM users WHERE user_key = @k;", "@k"), key).ExecuteScalarAsync();
-            Assert.Equal(3L, Convert.ToInt64(coins));
+            Assert.Equal(3L, Convert.ToInt64(coins, CultureInfo.InvariantCulture));
         }
         finally
         {

@@ -24,10 +24,11 @@ public sealed class MatchingClient : IAsyncDisposable
         };
     }
 
-    public static async Task<(MatchingClient? Client, MqttClientConnectResultCode Result)> TryConnectAsync(Uri broker, string user, string password)
+    public static async Task<(MatchingClient? Client, MqttClientConnectResultCode Result)> TryConnectAsync(
+        Uri broker, string user, string password, string? clientId = null)
     {
         var client = new MqttClientFactory().CreateMqttClient();
-        var builder = new MqttClientOptionsBuilder().WithClientId(Guid.NewGuid().ToString());
+        var builder = new MqttClientOptionsBuilder().WithClientId(clientId ?? Guid.NewGuid().ToString());
         builder = broker.Scheme == "mqtt" ? builder.WithTcpServer(broker.Host, broker.Port) : builder.WithWebSocketServer(o => o.WithUri(broker.ToString()));
         var options = builder
             .WithProtocolVersion(MqttProtocolVersion.V311)
@@ -47,9 +48,10 @@ public sealed class MatchingClient : IAsyncDisposable
         return (null, result.ResultCode);
     }
 
-    public static async Task<MatchingClient> ConnectAsync(Uri broker, string user = TestPlatform.ClientUser, string password = TestPlatform.ClientPassword)
+    public static async Task<MatchingClient> ConnectAsync(
+        Uri broker, string user = TestPlatform.ClientUser, string password = TestPlatform.ClientPassword, string? clientId = null)
     {
-        var (client, result) = await TryConnectAsync(broker, user, password);
+        var (client, result) = await TryConnectAsync(broker, user, password, clientId);
         return client ?? throw new InvalidOperationException($"The broker refused the connection: {result}");
     }
 

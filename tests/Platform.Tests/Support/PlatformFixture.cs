@@ -1,8 +1,6 @@
-using CatRace.Platform.Hosting;
-using CatRace.Platform.Tests.Support;
-using Microsoft.AspNetCore.Builder;
+using System.Globalization;
+using CatRace.PlatformTestSupport;
 using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 namespace CatRace.Platform.Tests.Support;
@@ -17,9 +15,9 @@ public class PlatformFixture : IAsyncLifetime
     public const string ApiKey = "test-api-key";
     public const string GameId = "3f2b8f0e-5a6b-4c1d-9e7f-0123456789ab";
 
-    private WebApplication? app;
+    private InProcessPlatform? platform;
 
-    public string DataPath { get; } = Path.Combine(Path.GetTempPath(), "catrace-platform-tests-" + Guid.NewGuid().ToString("N"));
+    public string DataPath => platform!.DataPath;
 
     public Uri BaseAddress { get; private set; } = null!;
 
@@ -35,14 +33,12 @@ public class PlatformFixture : IAsyncLifetime
             settings[key] = value;
         }
 
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        var (started, endpoints) = await PlatformHost.StartEmbeddedAsync(DataPath, Services, settings, timeout.Token);
-        app = started;
-        BaseAddress = endpoints.Http!;
+        platform = await InProcessPlatform.StartAsync(Services, settings);
+        BaseAddress = platform.Http;
         Client = new PlatformClient(BaseAddress, ApiKey);
     }
 
-    public T Get<T>() where T : notnull => app!.Services.GetRequiredService<T>();
+    public T Get<T>() where T : notnull => platform!.Get<T>();
 
     /// <summary>Runs one query on the platform's store directly, to see what a request really stored.</summary>
     public virtual object? Scalar(string sql, params (string Name, object Value)[] parameters)
@@ -66,14 +62,10 @@ public class PlatformFixture : IAsyncLifetime
     public async Task DisposeAsync()
     {
         Client.Dispose();
-        if (app is not null)
+        if (platform is not null)
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            await app.StopAsync(timeout.Token);
-            await app.DisposeAsync();
+            await platform.DisposeAsync();
         }
-
-        Directory.Delete(DataPath, recursive: true);
     }
 }
 
@@ -84,7 +76,7 @@ public sealed class PostgresPlatformFixture : PlatformFixture
 
     protected override async Task<Dictionary<string, string?>> StoreSettingsAsync()
     {
-        connectionString = await (await PostgresServer.Shared).CreateDatabaseAsync();
+        connectionString = await PostgresServer.CreateDatabaseAsync();
         return new() { ["Platform:Storage:Postgres"] = connectionString };
     }
 
@@ -104,7 +96,7 @@ public sealed class PostgresPlatformFixture : PlatformFixture
         return result switch
         {
             DBNull => null,
-            int or short or decimal => Convert.ToInt64(result),
+            int or short or decimal => Convert.ToInt64(result, CultureInfo.InvariantCulture),
             _ => result,
         };
     }

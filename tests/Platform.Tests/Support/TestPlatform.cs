@@ -1,11 +1,8 @@
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
-using CatRace.Platform.Broker;
 using CatRace.Platform.Hosting;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
+using CatRace.PlatformTestSupport;
 
 namespace CatRace.Platform.Tests.Support;
 
@@ -19,31 +16,25 @@ public sealed class TestPlatform : IAsyncDisposable
 
     public static readonly TimeSpan NetworkTimeout = TimeSpan.FromSeconds(10);
 
-    private static readonly TimeSpan MatcherConnectTimeout = TimeSpan.FromSeconds(30);
+    private readonly InProcessPlatform platform;
 
-    private readonly DirectoryInfo dataFolder;
-    private readonly WebApplication app;
-
-    private TestPlatform(DirectoryInfo dataFolder, WebApplication app, PlatformEndpoints endpoints)
+    private TestPlatform(InProcessPlatform platform)
     {
-        this.dataFolder = dataFolder;
-        this.app = app;
-        Endpoints = endpoints;
-        Http = new HttpClient { BaseAddress = endpoints.Http, Timeout = NetworkTimeout };
+        this.platform = platform;
+        Http = new HttpClient { BaseAddress = platform.Http, Timeout = NetworkTimeout };
     }
 
-    public PlatformEndpoints Endpoints { get; }
+    public PlatformEndpoints Endpoints => platform.Endpoints;
 
     public HttpClient Http { get; }
 
     public Uri BrokerWebSocket => Endpoints.MqttWebSocket ?? throw new InvalidOperationException("The broker does not run.");
 
-    public string DataPath => dataFolder.FullName;
+    public string DataPath => platform.DataPath;
 
     /// <summary>Starts the platform; <paramref name="settings"/> override the defaults (e.g. "Platform:Matcher:WaitWindow").</summary>
     public static async Task<TestPlatform> StartAsync(IDictionary<string, string?>? settings = null, string services = "")
     {
-        var folder = Directory.CreateTempSubdirectory("catrace-platform-");
         var all = new Dictionary<string, string?>
         {
             ["Platform:GameId"] = GameId,
@@ -55,31 +46,13 @@ public sealed class TestPlatform : IAsyncDisposable
             all[key] = value;
         }
 
-        using var timeout = new CancellationTokenSource(NetworkTimeout);
-        var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(folder.FullName, services, all, timeout.Token);
-        var platform = new TestPlatform(folder, app, endpoints);
-        if (app.Services.GetServices<IHostedService>().OfType<Matcher>().SingleOrDefault() is { } matcher)
-        {
-            // Entries published before the matcher reads the topic would be lost. On a loaded machine its first
-            // attempt may time out (10 s) before a retry gets through.
-            await matcher.Connected.WaitAsync(MatcherConnectTimeout);
-        }
-
-        return platform;
+        return new TestPlatform(await InProcessPlatform.StartAsync(services, all));
     }
 
     /// <summary>A new account, signed in: what the nickname menu and the sign-in do on a first launch.</summary>
     public async Task<TestPlayer> NewPlayerAsync(string nickname)
     {
-        var created = await ApiAsync(HttpMethod.Post, "me.payoutId", null, new() { ["nickname"] = nickname, ["game_id"] = GameId });
-        var userKey = created.GetProperty("user_key").GetString()!;
-        var customToken = created.GetProperty("token").GetString()!;
-
-        using var signIn = await Http.PostAsJsonAsync(
-            $"/identitytoolkit.googleapis.com/v1/accounts:signInWithCustomToken?key={ApiKey}",
-            new { token = customToken, returnSecureToken = true });
-        signIn.EnsureSuccessStatusCode();
-        var idToken = (await signIn.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("idToken").GetString()!;
+        var (userKey, idToken) = await platform.NewAccountAsync(nickname, GameId, ApiKey);
         return new TestPlayer(userKey, nickname, idToken);
     }
 
@@ -123,20 +96,10 @@ public sealed class TestPlatform : IAsyncDisposable
         return body.GetProperty("payload");
     }
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync()
     {
         Http.Dispose();
-        using var timeout = new CancellationTokenSource(NetworkTimeout);
-        await app.StopAsync(timeout.Token);
-        await app.DisposeAsync();
-        try
-        {
-            dataFolder.Delete(recursive: true);
-        }
-        catch (IOException)
-        {
-            // SQLite may still hold the file a moment on some systems; the folder is temporary anyway.
-        }
+        return platform.DisposeAsync();
     }
 }
 

@@ -84,7 +84,7 @@ public sealed class WebPageTests(WebPageTests.PlatformFixture fixture) : IClassF
         Assert.Matches(@"window\.setZORVJWT\s*=\s*function\s*\(token, host\)", js);
         foreach (var page in Catalogue.Where(p => p.Contains("#/?p=")))
         {
-            Assert.Contains($"\"{page[(page.IndexOf("p=") + 2)..]}\":", js);
+            Assert.Contains($"\"{page[(page.IndexOf("p=", StringComparison.Ordinal) + 2)..]}\":", js);
         }
     }
 

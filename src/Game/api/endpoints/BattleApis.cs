@@ -73,6 +73,8 @@ public sealed class MatchingListApiResponse : Response
         foreach (var entry in payload)
             roster.AddNewUser(entry.user_key);
         roster.SetOwn(own);
+        foreach (var user in roster.Users)
+            user.Nickname = payload.Find(e => e is not null && e.user_key == user.UserKey)?.nickname ?? "";
         roster.NumberingUser();
         roster.JudgeSinglePlay();
     }

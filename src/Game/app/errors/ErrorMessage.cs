@@ -1,3 +1,4 @@
+using System.Globalization;
 using CatRace.Engine;
 
 namespace App;
@@ -37,7 +38,7 @@ public static class ErrorMessage
         var entity = GetErrorStrings()?.ErrorTitle.LastOrDefault(e => e.type == type);
         if (entity is null)
         {
-            TamselDebug.LogError(string.Format("Title登録されてない : {0}", type));
+            TamselDebug.LogError(string.Format(CultureInfo.InvariantCulture, "Title登録されてない : {0}", type));
             return "";
         }
         return entity.GetLocalizedWords();
@@ -48,7 +49,7 @@ public static class ErrorMessage
         var entity = GetErrorStrings()?.ErrorMessage.LastOrDefault(e => e.type == type);
         if (entity is null)
         {
-            TamselDebug.LogError(string.Format("Message登録されてない : {0}", type));
+            TamselDebug.LogError(string.Format(CultureInfo.InvariantCulture, "Message登録されてない : {0}", type));
             return "";
         }
         return entity.GetLocalizedWords();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using CatRace.Engine;
 
 namespace App;
@@ -13,7 +14,7 @@ public static class CustomDebug
 
     /// <summary>"&lt;color=#RRGGBBAA&gt;" for the colour.</summary>
     public static string GetPrefix(Color colour) =>
-        string.Format("<color={0}>", string.Format("#{0}", ToHexRgba(colour)));
+        string.Format(CultureInfo.InvariantCulture, "<color={0}>", string.Format(CultureInfo.InvariantCulture, "#{0}", ToHexRgba(colour)));
 
     private static string Wrap(string text, Color colour)
     {

@@ -1,8 +1,10 @@
+using System.Globalization;
+
 namespace App;
 
 public static class StringExtensions
 {
-    public static string Formats(this string self, params object?[] values) => string.Format(self, values);
+    public static string Formats(this string self, params object?[] values) => string.Format(CultureInfo.InvariantCulture, self, values);
 
     /// <summary>Turns the "&lt;br&gt;" line breaks of authored texts into line feeds.</summary>
     public static string ConvertLineFeedCode(this string self) => self.Replace("<br>", "\n", StringComparison.Ordinal);

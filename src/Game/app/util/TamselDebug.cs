@@ -1,3 +1,4 @@
+using System.Globalization;
 using CatRace.Engine;
 
 namespace App;
@@ -11,5 +12,5 @@ public sealed class TamselDebug : Behaviour
 
     public static void LogError(string text) => CatRace.Engine.Log.Error(text);
 
-    public static void LogFormat(string format, params object?[] args) => CatRace.Engine.Log.Info(string.Format(format, args));
+    public static void LogFormat(string format, params object?[] args) => CatRace.Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, format, args));
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Globalization;
 using CatRace.Engine;
 
 namespace GameScene.Assets;
@@ -106,7 +107,7 @@ public static class HudSprites
     /// <summary>A cat head in the skin's fur colour, ears up, with a bold outline.</summary>
     private static Sprite CatHead(int skinNo)
     {
-        var skin = Resources.Load<CatSkin>(string.Format(BasePlayer.SKIN_PATH_FORMAT, skinNo));
+        var skin = Resources.Load<CatSkin>(string.Format(CultureInfo.InvariantCulture, BasePlayer.SKIN_PATH_FORMAT, skinNo));
         var fur = skin?.Fur.Color ?? Color.FromHex("#F5A04A");
         var marking = skin?.Marking.Color ?? Color.FromHex("#D0662A");
         var c = new PixelCanvas(64, 64);

@@ -86,14 +86,16 @@ public static class ResultAssets
         ribbon.RaycastTarget = false;
         ribbon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(240, 8), new Vector2(0, -98));
 
-        // Above the rectangle banner, which the advertising system centres on the screen.
+        // Above the rectangle banner, which the advertising system centres on the screen: the medal on the
+        // left, the standings beside it.
         var rankNode = UiKit.Node(content.Transform, "RankImage");
-        rankNode.Place(new Vector2(0.5f, 1f), new Vector2(MedalSize, MedalSize), new Vector2(0, -112));
+        rankNode.Place(new Vector2(0f, 1f), new Vector2(MedalSize, MedalSize), new Vector2(22, -112));
         var rankImage = rankNode.GameObject.AddComponent<Image>();
         rankImage.PreserveAspect = true;
         rankImage.RaycastTarget = false;
         menu._rankImage = rankImage;
         menu._rankSprites = Enumerable.Range(1, RANK_COUNT).Select(r => Resources.Load<Sprite>(RANK_IMAGE_PATH + r)!).ToArray();
+        menu._standingsPanel = StandingsPanel(content);
 
         // The advertising system lays its rectangle banner over this frame at the centre of the screen.
         var adFrame = UiKit.Panel(content.Transform, "RectangleBannerFrame", UiPalette.CreamShade, 18f);
@@ -104,6 +106,43 @@ public static class ResultAssets
         menu._retryButton = PlaceButton(content, "RetryButton", new App.Words("RETRY", "もう一度"), UiPalette.Teal, UiPalette.TealDeep, new Vector2(150, 230), 270);
         menu._sugorokuButton = PlaceButton(content, "SugorokuButton", new App.Words("SUGOROKU", "すごろく"), UiPalette.Sun, UiPalette.OrangeDeep, new Vector2(0, 90), 570);
         return root;
+    }
+
+    private const float StandingsRowHeight = 54;
+
+    /// <summary>Four rows of rank, cat, name and time beside the medal, and a line saying whether the order is final.</summary>
+    private static ResultStandingsPanel StandingsPanel(RectTransform content)
+    {
+        var node = UiKit.Node(content.Transform, "Standings");
+        node.Place(new Vector2(1f, 1f), new Vector2(452, 4 * (StandingsRowHeight + 4) + 26), new Vector2(-18, -110));
+        var panel = node.GameObject.AddComponent<ResultStandingsPanel>();
+        panel.ownRowColor = UiPalette.Sun;
+        panel.otherRowColor = UiPalette.CreamShade;
+        for (int i = 0; i < RANK_COUNT; i++)
+        {
+            var background = UiKit.Panel(node.Transform, "Row" + (i + 1), UiPalette.CreamShade, 14f);
+            background.RaycastTarget = false;
+            background.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(452, StandingsRowHeight), new Vector2(0, -i * (StandingsRowHeight + 4)));
+            var rank = UiKit.Label(background.Transform, "Rank", "", 30, UiPalette.Brown, FontStyle.Bold);
+            rank.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(44, StandingsRowHeight), new Vector2(6, 0));
+            var catNode = UiKit.Node(background.Transform, "Cat");
+            catNode.Place(new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(52, 0));
+            var cat = catNode.GameObject.AddComponent<Image>();
+            cat.PreserveAspect = true;
+            cat.RaycastTarget = false;
+            var name = UiKit.Label(background.Transform, "Name", "", 25, UiPalette.Brown, FontStyle.Bold, TextAnchor.MiddleLeft);
+            name.Wrap = false;
+            name.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(220, StandingsRowHeight), new Vector2(104, 0));
+            var time = UiKit.Label(background.Transform, "Time", "", 25, UiPalette.Brown, FontStyle.Bold, TextAnchor.MiddleRight);
+            time.Wrap = false;
+            time.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(120, StandingsRowHeight), new Vector2(-10, 0));
+            panel.rows.Add(new ResultStandingsPanel.Row { root = background.GameObject, background = background, rank = rank, cat = cat, name = name, time = time });
+        }
+
+        var note = UiKit.Label(node.Transform, "Note", "", 20, UiPalette.BrownSoft, FontStyle.Normal, TextAnchor.MiddleRight);
+        note.RectTransform.Place(new Vector2(1f, 0f), new Vector2(452, 24), new Vector2(-4, 0));
+        panel.note = note;
+        return panel;
     }
 
     private static GameObject BuildReviewMenu()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Globalization;
 using CatRace.Engine;
 
 namespace GameScene;
@@ -44,7 +45,7 @@ public static class RunnerAssets
     public static void Register()
     {
         for (int i = 0; i < Skins.Count; i++)
-            Resources.Register(string.Format(BasePlayer.SKIN_PATH_FORMAT, i + 1), Skins[i]);
+            Resources.Register(string.Format(CultureInfo.InvariantCulture, BasePlayer.SKIN_PATH_FORMAT, i + 1), Skins[i]);
 
         Resources.RegisterPrefab(PlayerManager.PLAYER_PATH, () => BuildRunner<Player>("Player"));
         Resources.RegisterPrefab(PlayerManager.NPC_PLAYER_PATH, () => BuildRunner<NpcPlayer>("NpcPlayer"));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using App;
 using CatRace.Engine;
 
@@ -30,6 +31,6 @@ public static class SoundAssets
     });
 
     private static IEnumerable<(string Path, Func<AudioClip> Build)> Paths() =>
-        SeClips.Builders.Select(b => (string.Format(SoundResource.SE_PATH_FORMAT, b.Key), b.Value))
-            .Concat(BgmClips.Builders.Select(b => (string.Format(SoundResource.BGM_PATH_FORMAT, b.Key), b.Value)));
+        SeClips.Builders.Select(b => (string.Format(CultureInfo.InvariantCulture, SoundResource.SE_PATH_FORMAT, b.Key), b.Value))
+            .Concat(BgmClips.Builders.Select(b => (string.Format(CultureInfo.InvariantCulture, SoundResource.BGM_PATH_FORMAT, b.Key), b.Value)));
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Api;
 using App;
 using CatRace.Engine;
+using ZORV.Advertisement;
 
 namespace AppPlayerView;
 
@@ -81,7 +82,8 @@ public static class TitleMenuTemplates
 
     private static GameObject BuildSettingMenu()
     {
-        var menu = TitleKit.CardMenu<SettingMenu>(TitleKit.L("Settings", "設定"), 40, 90, 90, out var root, out var content);
+        // The card ends above the title's small banner, so its last row (Contact us) stays clickable.
+        var menu = TitleKit.CardMenu<SettingMenu>(TitleKit.L("Settings", "設定"), 40, 40, AdvertisementSystem.SmallBannerHeight + 10, out var root, out var content);
 
         menu._soundButtons = Switch(content, "Sound", TitleKit.L("Sound", "サウンド"), -165, menu.OnClickSoundButton);
         menu._vibrationButtons = Switch(content, "Vibration", TitleKit.L("Vibration", "振動"), -265, menu.OnClickVibrationButton);

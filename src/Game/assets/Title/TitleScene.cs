@@ -2,6 +2,7 @@ using System.Numerics;
 using CatRace.Engine;
 using GameScene;
 using SignIn;
+using ZORV.Advertisement;
 
 namespace AppPlayerView;
 
@@ -101,7 +102,8 @@ public static class TitleScene
         right.OnClick.AddListener(() => window.OnClickCatSelectArrow(1));
 
         var tray = UiKit.Panel(root.Transform, "Tray", UiPalette.Cream.WithAlpha(0.94f), UiKit.PANEL_RADIUS, outline: 6f);
-        tray.RectTransform.Place(bottom, new Vector2(690, 470), new Vector2(0, 40));
+        // Above the small banner at the bottom of the title.
+        tray.RectTransform.Place(bottom, new Vector2(690, 470), new Vector2(0, AdvertisementSystem.SmallBannerHeight + 12));
         var choose = UiKit.Label(tray.Transform, "SelectText", TitleKit.L("Choose your speed type", "スピードタイプをえらぼう"), 32, UiPalette.BrownSoft, FontStyle.Bold);
         choose.RectTransform.Place(top, new Vector2(640, 56), new Vector2(0, -30));
         window.selectText = choose;

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Globalization;
 using App;
 using MQTTnet;
 using MQTTnet.Formatter;
@@ -42,7 +43,7 @@ public sealed class MatchingConnector
     public string ClientId => clientId;
 
     /// <summary>The topic the reply arrives on.</summary>
-    public string ClientTopic => string.Format(CLIENT_TOPIC_FORMAT, client_api_token);
+    public string ClientTopic => string.Format(CultureInfo.InvariantCulture, CLIENT_TOPIC_FORMAT, client_api_token);
 
     /// <summary>The topic every entry of this game goes to.</summary>
     public static string MatchingTopic => "Matching/" + Api.ConfigApi.GAME_ID + MATCHING_TOPIC_SUFFIX;
@@ -94,7 +95,7 @@ public sealed class MatchingConnector
 
             string topic = ClientTopic;
             // The topic names the matching token: the log shows its length only.
-            TamselDebug.Log(string.Format(CLIENT_TOPIC_FORMAT, Api.CredentialMask.MaskToken(client_api_token)));
+            TamselDebug.Log(string.Format(CultureInfo.InvariantCulture, CLIENT_TOPIC_FORMAT, Api.CredentialMask.MaskToken(client_api_token)));
             var subscribed = await client.SubscribeAsync(new MqttClientSubscribeOptionsBuilder()
                 .WithTopicFilter(topic, MqttQualityOfServiceLevel.AtMostOnce)
                 .Build(), cancellationToken).ConfigureAwait(false);
@@ -174,7 +175,7 @@ public sealed class MatchingConnector
     {
         string message = Encoding.UTF8.GetString(e.ApplicationMessage.Payload);
         TamselDebug.Log("---");
-        TamselDebug.Log(string.Format("メッセージ受信： {0} : {1}", message, clientId));
+        TamselDebug.Log(string.Format(CultureInfo.InvariantCulture, "メッセージ受信： {0} : {1}", message, clientId));
         // Subscribers queue requests and open dialogs: they run on the main thread. A reply that
         // arrives after FinishConnect belongs to an attempt that is over and is dropped.
         void Raise(object? _)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Globalization;
 using App;
 using CatRace.Engine;
 using Matching;
@@ -168,7 +169,7 @@ public partial class BasePlayer : Behaviour
 
         if (playerSkin is not null)
         {
-            string path = string.Format(SKIN_PATH_FORMAT, SkinNo);
+            string path = string.Format(CultureInfo.InvariantCulture, SKIN_PATH_FORMAT, SkinNo);
             if (ResourceUtil.LoadSafe<CatSkin>(path) is { } skin)
                 playerSkin.Skin = skin;
         }

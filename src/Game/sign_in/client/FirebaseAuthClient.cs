@@ -58,7 +58,7 @@ public sealed class FirebaseAuthClient : IDisposable
     public static void Configure(IConfiguration configuration)
     {
         var options = configuration.GetSection(SignInOptions.SectionName).Get<SignInOptions>() ?? new SignInOptions();
-        if (options.BaseAddress.Length == 0 && configuration["Platform:Http"] is { } platform)
+        if (options.BaseAddress.Length == 0 && configuration[App.PlatformAddresses.HttpKey] is { } platform)
             options = options with { BaseAddress = platform };
         SetDefaultInstance(new FirebaseAuthClient(options));
     }

@@ -20,6 +20,15 @@ public sealed class AdvertisementSystem : Behaviour
     private AdRequest adRequest = new AdRequest.Builder().Build();
     private Action? interstitialAdClosedAction;
 
+    /// <summary>
+    /// Reference units of the 750 x 1334 layout that the small banner takes at the bottom of the screen:
+    /// screens that show it keep their controls above this height.
+    /// </summary>
+    public static float SmallBannerHeight => AdCanvas.Points(AdSize.Banner.Width, AdSize.Banner.Height).Y;
+
+    /// <summary>True while a full-screen interstitial covers the screen.</summary>
+    public bool IsInterstitialShowing => HouseMediation.Showing is not null;
+
     /// <summary>The current banner, if any.</summary>
     public ZorvBannerView? BannerView => bannerView;
 

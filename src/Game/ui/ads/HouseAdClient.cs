@@ -3,8 +3,11 @@ using App;
 
 namespace ZORV.Advertisement;
 
-/// <summary>One creative of a house ad unit: its picture and where a click leads.</summary>
-public sealed record HouseCreative(string UnitId, string Format, string LinkUrl, int Width, int Height, byte[] Png);
+/// <summary>
+/// One creative of a house ad unit: its picture, its title and line, where a click leads (an absolute web
+/// address, or empty) and, for an interstitial, once in how many results it may be shown.
+/// </summary>
+public sealed record HouseCreative(string UnitId, string Format, string LinkUrl, int Width, int Height, byte[] Png, string Title = "", string Text = "", int ShowEvery = 1);
 
 /// <summary>A house ad that could not be fetched; the message is for the log.</summary>
 public sealed class HouseAdException(string message, Exception? inner = null) : Exception(message, inner);
@@ -46,7 +49,8 @@ public static class HouseAdClient
             if (image.Scheme != server.Scheme || image.Authority != server.Authority)
                 throw new HouseAdException($"The creative of unit '{unitId}' points to another host.");
             var png = await Http.GetByteArrayAsync(image, timeout.Token).ConfigureAwait(false);
-            return new HouseCreative(unitId, format, creative.link_url ?? "", creative.width, creative.height, png);
+            return new HouseCreative(unitId, format, LinkOf(server, creative.link_url), creative.width, creative.height, png,
+                creative.title ?? "", creative.text ?? "", Math.Max(1, creative.show_every));
         }
         catch (OperationCanceledException e) when (!cancellationToken.IsCancellationRequested)
         {
@@ -58,7 +62,23 @@ public static class HouseAdClient
         }
     }
 
+    /// <summary>
+    /// The link as an absolute web address: a relative one is on the ad server; anything that is not
+    /// http or https is dropped, so a click never hands another kind of address to the system.
+    /// </summary>
+    internal static string LinkOf(Uri server, string? link)
+    {
+        if (string.IsNullOrWhiteSpace(link))
+            return "";
+        // A path is tested first: on Unix "/x" would also read as an absolute file address.
+        bool isPath = link.StartsWith('/') && !link.StartsWith("//", StringComparison.Ordinal);
+        var absolute = !isPath && Uri.TryCreate(link, UriKind.Absolute, out var given) ? given
+            : Uri.TryCreate(link, UriKind.Relative, out var relative) ? new Uri(server, relative)
+            : null;
+        return absolute is { Scheme: "http" or "https" } ? absolute.AbsoluteUri : "";
+    }
+
     private sealed record Envelope(string? status, Creative? payload);
 
-    private sealed record Creative(string image_url, string? link_url, int width, int height);
+    private sealed record Creative(string image_url, string? link_url, int width, int height, string? title, string? text, int show_every);
 }

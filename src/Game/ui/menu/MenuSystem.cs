@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using App;
 using CatRace.Engine;
 
@@ -36,7 +37,7 @@ public sealed class MenuSystem : Behaviour
         if (InTransition)
         {
             CustomDebug.LogWarning(TRANSITION_ONGOING, Color.Yellow);
-            CustomDebug.LogWarning(string.Format("target: {0}, now: {1} ", typeof(T).FullName, BusyMenuName()), Color.Yellow);
+            CustomDebug.LogWarning(string.Format(CultureInfo.InvariantCulture, "target: {0}, now: {1} ", typeof(T).FullName, BusyMenuName()), Color.Yellow);
             return null;
         }
 
@@ -112,11 +113,15 @@ public sealed class MenuSystem : Behaviour
 
     /// <summary>
     /// Esc on the desktop presses the close button of the dialog, or else of the top menu, as a tap would;
-    /// nothing while a request blocks the screen or the menu is still animating.
+    /// nothing while a request blocks the screen, an interstitial covers it or the menu is still animating.
     /// </summary>
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape) || Binder.ConnectingViewSystem is { } connecting && connecting.IsPause())
+            return;
+
+        // An interstitial over the menus takes Esc for itself.
+        if (Binder.AdvertisementSystem is { IsInterstitialShowing: true })
             return;
 
         Menu? front = Binder.ModalMenuSystem?.CurrentModalMenu ?? m_activeMenuStack.Peek();

@@ -16,6 +16,7 @@ public sealed class ResultMenu : Menu
     public Button? _retryButton;
     public Button? _sugorokuButton;
     public Image? _rankImage;
+    public ResultStandingsPanel? _standingsPanel;
 
     /// <summary>The picture of rank 1 at index 0, rank 2 at index 1, and so on.</summary>
     public Sprite[] _rankSprites = [];
@@ -63,7 +64,9 @@ public sealed class ResultMenu : Menu
     {
         Ads?.RequestBannerLarge();
         isButtonClicked = false;
-        ShowRank(GameScene.Binder.MatchingUserData?.GetOwnUser()?.Rank ?? 0);
+        var users = GameScene.Binder.MatchingUserData;
+        ShowRank(users?.GetOwnUser()?.Rank ?? 0);
+        _standingsPanel?.Show(GameScene.RaceStandings.Current ?? (users is null ? null : GameScene.RaceStandings.FromRoster(users)), users);
         AnalyticsTracker.TrackEvent(new AnalyticsEvent(AnalyticsTracker.Options.ResultEventToken));
         yield return base.OnPreShowRoutine(parameter);
     }
@@ -72,6 +75,7 @@ public sealed class ResultMenu : Menu
     {
         App.Binder.SoundSystem?.UnPause();
         Ads?.RequestBannerSmall();
+        _standingsPanel?.Release();
         yield return base.OnHideRoutine(parameter);
     }
 

@@ -38,5 +38,5 @@ public static class ReviewCheck
             ReviewRecomendMenu.MakeMenuFormat(MoveToStore, () => Binder.AdvertisementSystem?.ShowBanner()));
     }
 
-    public static void MoveToStore() => Application.OpenURL(url);
+    public static void MoveToStore() => OutsideLink.Open(url);
 }

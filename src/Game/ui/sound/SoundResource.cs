@@ -1,3 +1,4 @@
+using System.Globalization;
 using App;
 using CatRace.Engine;
 
@@ -63,14 +64,14 @@ public static class SoundResource
             return null;
         if (!SeFilePath.TryGetValue(se, out var name))
         {
-            TamselDebug.LogError(string.Format("登録されてないぞ : {0}", (int)se));
+            TamselDebug.LogError(string.Format(CultureInfo.InvariantCulture, "登録されてないぞ : {0}", (int)se));
             return null;
         }
 
-        return LoadAudioClip(string.Format(SE_PATH_FORMAT, name));
+        return LoadAudioClip(string.Format(CultureInfo.InvariantCulture, SE_PATH_FORMAT, name));
     }
 
-    public static AudioClip? GetBgmAudioClip(BGM bgm) => LoadAudioClip(string.Format(BGM_PATH_FORMAT, GetBgmName(bgm)));
+    public static AudioClip? GetBgmAudioClip(BGM bgm) => LoadAudioClip(string.Format(CultureInfo.InvariantCulture, BGM_PATH_FORMAT, GetBgmName(bgm)));
 
     public static string GetBgmName(BGM bgm) => BgmFilePath.TryGetValue(bgm, out var name) ? name : "";
 

@@ -22,13 +22,13 @@ public sealed class AgreementMenu : Menu
 
     public void OnClickTermsOfService()
     {
-        TitleWebPages.OpenExternal(WebUrl.Url.TermsOfService);
+        TitleWebPages.OpenDocument(WebUrl.Url.TermsOfService);
         TitleSound.Play(SoundResource.SE.OK);
     }
 
     public void OnClickPrivacyPolicy()
     {
-        TitleWebPages.OpenExternal(WebUrl.Url.PrivacyPolicy);
+        TitleWebPages.OpenDocument(WebUrl.Url.PrivacyPolicy);
         TitleSound.Play(SoundResource.SE.OK);
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using App;
 using CatRace.Engine;
 using GameScene;
@@ -27,6 +28,13 @@ public sealed class CharacterSelectWindow : Behaviour
     /// <summary>One per speed type; index = speed type − 1.</summary>
     public Image[] _speedTypeButtons = [];
 
+    /// <summary>The face of a speed type not chosen: grey, but light enough for its texts to stay readable.</summary>
+    public static readonly Color UnselectedSpeedTypeColor = Color.FromHex("#DCD5CA");
+
+    /// <summary>The texts on a speed type not chosen: dark on the light grey (contrast above 4.5 : 1).</summary>
+    public static readonly Color UnselectedSpeedTypeText = Color.FromHex("#4A2C1A");
+
+    private readonly Dictionary<Text, Color> chosenTextColors = new();
     private bool isGameStarted;
 
     public static SpeedType SelectSpeedType => selectSpeedType;
@@ -130,7 +138,7 @@ public sealed class CharacterSelectWindow : Behaviour
 
     private void SetSkin()
     {
-        if (_catModel is not null && ResourceUtil.LoadSafe<CatSkin>(string.Format(BasePlayer.SKIN_PATH_FORMAT, selectCharacterSkinNo)) is { } skin)
+        if (_catModel is not null && ResourceUtil.LoadSafe<CatSkin>(string.Format(CultureInfo.InvariantCulture, BasePlayer.SKIN_PATH_FORMAT, selectCharacterSkinNo)) is { } skin)
         {
             _catModel.Skin = skin;
         }
@@ -138,11 +146,18 @@ public sealed class CharacterSelectWindow : Behaviour
 
     private void ChangeSpeedType(SpeedType type)
     {
-        foreach (var button in _speedTypeButtons)
-            button.Color = ConfigUi.DisableButtonColor;
         int index = (int)type - 1;
-        if (index >= 0 && index < _speedTypeButtons.Length)
-            _speedTypeButtons[index].Color = Color.White;
+        for (int i = 0; i < _speedTypeButtons.Length; i++)
+        {
+            bool chosen = i == index;
+            _speedTypeButtons[i].Color = chosen ? Color.White : UnselectedSpeedTypeColor;
+            foreach (var text in _speedTypeButtons[i].GetComponentsInChildren<Text>())
+            {
+                // The template's colours are the chosen look; they are remembered the first time through.
+                chosenTextColors.TryAdd(text, text.Color);
+                text.Color = chosen ? chosenTextColors[text] : UnselectedSpeedTypeText;
+            }
+        }
         selectSpeedType = type;
     }
 

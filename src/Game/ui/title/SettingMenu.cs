@@ -76,13 +76,13 @@ public sealed class SettingMenu : Menu
             images[lit].Color = Color.White;
     }
 
-    public void OnClickTermsOfService() => OpenExternal(WebUrl.Url.TermsOfService);
+    public void OnClickTermsOfService() => OpenDocument(WebUrl.Url.TermsOfService);
 
-    public void OnClickPrivacyPolicy() => OpenExternal(WebUrl.Url.PrivacyPolicy);
+    public void OnClickPrivacyPolicy() => OpenDocument(WebUrl.Url.PrivacyPolicy);
 
-    public void OnClickContact() => OpenExternal(WebUrl.Url.Contact);
+    public void OnClickContact() => OpenDocument(WebUrl.Url.Contact);
 
-    public void OnClickZorvHelp() => OpenExternal(WebUrl.Url.ZorvHelp);
+    public void OnClickZorvHelp() => OpenDocument(WebUrl.Url.ZorvHelp);
 
     public void OnClickSubscribe() => OpenWebView(WebUrl.Url.ZorvSubscribe);
 
@@ -129,9 +129,9 @@ public sealed class SettingMenu : Menu
         yield return base.OnPreShowRoutine(parameter);
     }
 
-    private static void OpenExternal(WebUrl.Url page)
+    private static void OpenDocument(WebUrl.Url page)
     {
-        TitleWebPages.OpenExternal(page);
+        TitleWebPages.OpenDocument(page);
         TitleSound.Play(SoundResource.SE.OK);
     }
 

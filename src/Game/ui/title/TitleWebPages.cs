@@ -1,11 +1,19 @@
-using CatRace.Engine;
-
 namespace AppPlayerView;
 
-/// <summary>How the title's menus open the platform's pages: documents in the external browser, account pages in the web view.</summary>
+/// <summary>How the title's menus open the platform's pages: inside the window's web view when the game draws pages itself.</summary>
 internal static class TitleWebPages
 {
-    public static void OpenExternal(WebUrl.Url page) => Application.OpenURL(WebUrl.GetUrl(page));
+    /// <summary>
+    /// The documents, help and contact pages: in the web view like the account pages when Chromium draws
+    /// them, else in the system browser, with a notice of what happened.
+    /// </summary>
+    public static void OpenDocument(WebUrl.Url page)
+    {
+        if (Binder.WebViewSystem is { OpensExternally: false })
+            OpenWebView(page, PlatformPageHandler.OnLoaded);
+        else
+            OutsideLink.Open(WebUrl.GetUrl(page));
+    }
 
     /// <summary>Opens the page full screen in the web view over the current menus; <paramref name="onLoaded"/> hears every page load.</summary>
     public static void OpenWebView(WebUrl.Url page, Action<string> onLoaded) =>

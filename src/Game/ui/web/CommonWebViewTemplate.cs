@@ -1,5 +1,6 @@
 using System.Numerics;
 using CatRace.Engine;
+using ZORV.Advertisement;
 
 namespace AppPlayerView;
 
@@ -29,6 +30,8 @@ public static class CommonWebViewTemplate
         var menu = root.AddComponent<CommonWebView>();
         menu.m_overlayButton = UiKit.OverlayButton(root.Transform, UiPalette.Dim.WithAlpha(0.55f));
 
+        // The page and the buttons stand above the small banner, which would otherwise cover the close button.
+        float bannerRoom = AdvertisementSystem.SmallBannerHeight;
         var content = UiKit.Node(root.Transform, "Content");
         content.Stretch();
         menu.m_contentRoot = content;
@@ -42,7 +45,7 @@ public static class CommonWebViewTemplate
         menu.m_titleText = title;
 
         var view = UiKit.Panel(panel.Transform, "ViewRect", UiPalette.CreamShade, radius: 0);
-        view.RectTransform.Stretch(VIEW_SIDE, VIEW_BOTTOM, VIEW_SIDE, VIEW_TOP);
+        view.RectTransform.Stretch(VIEW_SIDE, bannerRoom + VIEW_BOTTOM, VIEW_SIDE, VIEW_TOP);
         menu.m_viewRect = view.RectTransform;
 
         var notice = UiKit.Label(view.Transform, "ExternalNotice", new App.Words("This page opened in your web browser.\nClose it to come back to the game.", "ページはブラウザで開きました。\n閉じるとゲームに戻ります。"), 36, UiPalette.BrownSoft);
@@ -52,11 +55,11 @@ public static class CommonWebViewTemplate
         menu.m_externalNotice = notice;
 
         var close = UiKit.ChunkyButton(panel.Transform, "CloseButton", "CLOSE", UiPalette.Teal, UiPalette.TealDeep);
-        close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(300, 96), new Vector2(0, 30));
+        close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(300, 96), new Vector2(0, bannerRoom + 30));
         menu.m_closeButton = close;
 
         var yes = UiKit.ChunkyButton(panel.Transform, "YesButton", "OK", UiPalette.Orange, UiPalette.OrangeDeep);
-        yes.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(180, 96), new Vector2(-VIEW_SIDE, 30));
+        yes.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(180, 96), new Vector2(-VIEW_SIDE, bannerRoom + 30));
         yes.GameObject.SetActive(false);
         menu.yesButton = yes;
         return root;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Globalization;
 
 namespace AppPlayerView;
 
@@ -28,5 +29,5 @@ public static class PlatformPageHandler
 
     /// <summary>The call with both values as JavaScript string literals, so no value can break out of its quotes.</summary>
     public static string CredentialsScript(string token, string apiHost) =>
-        string.Format(CredentialsScriptFormat, JsonSerializer.Serialize(token), JsonSerializer.Serialize(apiHost));
+        string.Format(CultureInfo.InvariantCulture, CredentialsScriptFormat, JsonSerializer.Serialize(token), JsonSerializer.Serialize(apiHost));
 }

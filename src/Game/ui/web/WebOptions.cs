@@ -10,7 +10,7 @@ namespace AppPlayerView;
 public sealed class WebOptions
 {
     public const string SectionName = "Game:Web";
-    public const string PlatformHttpKey = "Platform:Http";
+    public const string PlatformHttpKey = App.PlatformAddresses.HttpKey;
 
     /// <summary>The documents site (terms, privacy).</summary>
     public string DocumentsHost { get; set; } = "";

@@ -131,6 +131,7 @@ public abstract class ConnectorTestBase : ShellTestBase
         ConfigApi.Configure(new ApiOptions());
         global::Api.Binder.ApiConnector = null;
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     public static void RegisterErrorStrings()

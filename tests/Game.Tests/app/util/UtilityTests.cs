@@ -51,7 +51,8 @@ public class UtilityTests : GameTestBase
     public void ForEach_with_index_counts_from_zero()
     {
         var seen = new List<string>();
-        new[] { "a", "b", "c" }.ForEach((i, s) => seen.Add($"{i}{s}"));
+        string[] letters = ["a", "b", "c"];
+        letters.ForEach((i, s) => seen.Add($"{i}{s}"));
         Assert.Equal(["0a", "1b", "2c"], seen);
     }
 

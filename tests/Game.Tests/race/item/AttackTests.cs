@@ -16,6 +16,7 @@ public class AttackTests : RaceTestBase
     {
         CommandEvent.OnCrash -= crashes.Add;
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     private void Place(int playerNo, float x, float z)

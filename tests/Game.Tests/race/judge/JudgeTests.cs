@@ -26,6 +26,7 @@ public class JudgeTests : RaceTestBase
         RankJudger.OnDecidedRank -= OnDecided;
         CommandEvent.OnRequestGoalTime -= OnRequest;
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     private void OnDecided() => decided++;

@@ -21,6 +21,7 @@ public class ControlTests : RaceTestBase
     {
         CommandManager.OnReceiveCommand -= OnCommand;
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     private HeadlessBackend Backend => (HeadlessBackend)Engine.Backend;

@@ -65,10 +65,12 @@ public class PauseMenuTests : SessionTestBase
         RaceSceneFlowTests.RunToCountdown(game);
         game.RunFor(4f);
         int ownNo = PlayerManager.Instance!.GetOwnPlayer()!.PlayerNo;
-        int otherNo = ownNo == 1 ? 2 : 1;
-        // Another member joins the race's session: from now on the race is not this player's alone, so its
+        // Another player takes the seat of the last computer runner, which leaves the race (the relay lets this
+        // client speak only for seats nobody holds). From now on the race is not this player's alone: its
         // commands go out through the relay and the menu leaves the clock running.
-        using var peer = ScriptedPeer.Join(relay.Address, Binder.MatchingUserData!.MatchingId, otherNo);
+        int seat = Binder.MatchingUserData!.Users.Max(u => u.PlayerNo);
+        PlayerManager.Instance.GetPlayerByNo(seat)!.GameObject.SetActive(false);
+        using var peer = ScriptedPeer.Join(relay.Address, Binder.MatchingUserData.MatchingId, seat);
         Binder.MatchingUserData.IsSinglePlay = false;
 
         GameObject.Find("PauseButton")!.GetComponent<Button>()!.OnClick.Invoke();

@@ -222,5 +222,6 @@ public class GroundDecorationTests : GameTestBase
     {
         GroundObjectSelector.Random = Random.Shared;
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

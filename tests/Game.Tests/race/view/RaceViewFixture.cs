@@ -76,5 +76,6 @@ public abstract class RaceViewTestBase : GameTestBase
         RaceSound.Reset();
         Starter.ResetListeners();
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

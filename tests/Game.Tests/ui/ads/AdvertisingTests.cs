@@ -67,7 +67,7 @@ public sealed class AdvertisingTests : ShellTestBase
     [Fact]
     public void An_interstitial_pauses_the_sound_runs_the_continuation_once_closed_and_the_next_one_is_loaded()
     {
-        UsePlatform();
+        UsePlatform(interstitialEveryResults: 1);
         var ads = StartSystem();
         Sound.BgmController.PlayBgm(SoundResource.BGM.MainBgm);
         Frames(1);
@@ -141,6 +141,110 @@ public sealed class AdvertisingTests : ShellTestBase
         Assert.Single(Backend.LastUi, item => item.Graphic.GameObject.Name == "Creative");
     }
 
+    [Fact]
+    public void The_interstitial_comes_once_every_three_results_as_the_platform_sets_it()
+    {
+        UsePlatform();
+        var ads = StartSystem();
+        PumpUntil(ZorvVideoHandler.IsInterstitialReady, "an interstitial");
+        int ran = 0;
+        var shownAt = new List<int>();
+
+        for (int result = 1; result <= 6; result++)
+        {
+            ads.ShowInterstitialButtonClicked(() => ran++);
+            Frames(2);
+            if (HouseMediation.Showing is { } overlay)
+            {
+                shownAt.Add(result);
+                Assert.Equal(result - 1, ran);
+                Click(overlay.CloseButton);
+                PumpUntil(ZorvVideoHandler.IsInterstitialReady, "the next interstitial");
+            }
+
+            Assert.Equal(result, ran);
+        }
+
+        Assert.Equal([3, 6], shownAt);
+    }
+
+    public static TheoryData<string> Creatives => ["banner", "rectangle", "interstitial"];
+
+    [Theory]
+    [MemberData(nameof(Creatives))]
+    public void A_creative_carries_its_title_and_an_Ad_label_and_a_click_opens_its_link_on_the_platform(string kind)
+    {
+        UsePlatform(interstitialEveryResults: 1);
+        var ads = StartSystem();
+        Image picture;
+        switch (kind)
+        {
+            case "banner":
+                ads.RequestBannerSmall();
+                PumpUntil(() => ads.BannerView is { IsShown: true }, "the banner");
+                picture = ads.BannerView!.Picture!;
+                break;
+            case "rectangle":
+                ads.RequestBannerLarge();
+                PumpUntil(() => ads.BannerView is { IsShown: true }, "the rectangle");
+                picture = ads.BannerView!.Picture!;
+                break;
+            default:
+                PumpUntil(ZorvVideoHandler.IsInterstitialReady, "an interstitial");
+                ads.ShowInterstitialButtonClicked(() => { });
+                Frames(1);
+                picture = HouseMediation.Showing!.Creative;
+                break;
+        }
+
+        Frames(1);
+        var drawn = Backend.LastUi.Select(item => item.Graphic).OfType<Text>().Where(text => text.Transform.IsChildOf(picture.Transform)).Select(text => text.Content).ToList();
+        Assert.Contains("Ad", drawn);
+        Assert.True(drawn.Count >= 3, "a title and a line besides the label: " + string.Join(" | ", drawn));
+
+        Click(picture);
+        Frames(2);
+
+        // The platform names its own page by a path: the click opens it as an address on the platform.
+        var opened = Assert.Single(Backend.OpenedUrls);
+        Assert.Equal(platform!.Address + "/htdocs/index.html", opened.GetLeftPart(UriPartial.Path));
+        Assert.StartsWith("#/?p=/", opened.Fragment, StringComparison.Ordinal);
+        Assert.Equal(OutsideLink.OpenedText.En, BrowserToast.Showing);
+    }
+
+    [Fact]
+    public void Esc_closes_the_interstitial_and_leaves_the_menu_beneath_and_its_close_button_stands_out()
+    {
+        TestMenuTemplates.Register();
+        UsePlatform(interstitialEveryResults: 1);
+        var ads = StartSystem();
+        Menus.TransitionToMenu<MenuA>();
+        RunUntil(() => Menus.IsActive<MenuA>() && !Menus.InTransition);
+        PumpUntil(ZorvVideoHandler.IsInterstitialReady, "an interstitial");
+        int ran = 0;
+        ads.ShowInterstitialButtonClicked(() => ran++);
+        Frames(2);
+
+        // Light on the dark backdrop, and big enough to hit.
+        var overlay = HouseMediation.Showing!;
+        var face = Backend.LastUi.First(item => item.Graphic == overlay.CloseButton.TargetGraphic);
+        var (bl, _, tr, _) = face.Corners;
+        Assert.True(MathF.Min(tr.X - bl.X, tr.Y - bl.Y) >= 32, $"the close button is {tr - bl} pixels");
+        var backdrop = (Image)Backend.LastUi.First(item => item.Graphic.GameObject.Name == "Backdrop").Graphic;
+        Assert.True(Luma(overlay.CloseButton.TargetGraphic!.Color) - Luma(backdrop.Color) > 0.6f, "the close button does not stand out from the backdrop");
+
+        Backend.Headless.TapKey(Key.Escape);
+        Frames(2);
+        Assert.Null(HouseMediation.Showing);
+        Assert.Equal(1, ran);
+        Assert.True(Menus.IsActive<MenuA>());
+
+        Backend.Headless.TapKey(Key.Escape);
+        RunUntil(() => !Menus.IsActive<MenuA>() && !Menus.InTransition);
+    }
+
+    private static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
     private AdvertisementSystem StartSystem()
     {
         var go = new GameObject("AdvertisementSystem");
@@ -150,9 +254,12 @@ public sealed class AdvertisingTests : ShellTestBase
         return ads;
     }
 
-    private void UsePlatform()
+    private void UsePlatform(int? interstitialEveryResults = null)
     {
-        platform = Task.Run(() => LoopbackPlatform.StartAsync("api")).WaitAsync(Patience).GetAwaiter().GetResult();
+        var settings = new Dictionary<string, string?>();
+        if (interstitialEveryResults is { } every)
+            settings["Platform:Ads:InterstitialEveryResults"] = every.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        platform = Task.Run(() => LoopbackPlatform.StartAsync("api", settings)).WaitAsync(Patience).GetAwaiter().GetResult();
         HouseAdClient.Configure(new AdvertisementOptions { ServerUrl = platform.Address });
     }
 

@@ -74,4 +74,49 @@ public sealed class ResultMenuTests : ShellTestBase
 
         Assert.Equal(Enumerable.Repeat(ConfigScene.GetName(ConfigScene.Scene.Matching), 2), loaded);
     }
+
+    /// <summary>Two players and two computer runners; the fourth has no goal time when the ranks are decided.</summary>
+    internal static MatchingUserData JudgedRace()
+    {
+        var users = new MatchingUserData();
+        users.AddNewUser("aaa");
+        users.AddNewUser("bbb");
+        users.SetOwn("aaa");
+        users.NumberingUser();
+        users.Users[0].Nickname = "Mittens";
+        users.Users[1].Nickname = "Sir\u0007 Whiskers the Third";
+        float[] times = [31.256f, 30.5f, 33f, 0f];
+        for (int i = 0; i < times.Length; i++)
+            users.Users[i].GoalTime = times[i];
+        users.UpdateRank();
+        GameScene.Binder.MatchingUserData = users;
+        GameScene.RaceStandings.Current = GameScene.RaceStandings.FromRoster(users);
+        return users;
+    }
+
+    private static string[] Listing(ResultStandingsPanel panel) =>
+        panel.rows.Where(r => r.root!.ActiveSelf).Select(r => $"{r.rank!.Content}|{r.name!.Content}|{r.time!.Content}").ToArray();
+
+    [Fact]
+    public void The_standings_list_every_runner_and_fill_in_a_late_goal_time_without_changing_the_ranks()
+    {
+        JudgedRace();
+        Menus.TransitionToMenu<ResultMenu>();
+        Engine.RunUntil(() => !Menus.InTransition, 240);
+        var panel = Menus.GetMenu<ResultMenu>()!._standingsPanel!;
+
+        Assert.Equal(
+            ["1|Sir Whiskers t…|30.50 s", "2|Mittens (You)|31.26 s", "3|Computer|33.00 s", "—|Computer|—"],
+            Listing(panel));
+        Assert.Equal([UiPalette.CreamShade, UiPalette.Sun, UiPalette.CreamShade, UiPalette.CreamShade], panel.rows.Select(r => r.background!.Color));
+        Assert.Equal(ResultStandingsPanel.ProvisionalNote.Current, panel.note!.Content);
+
+        GameScene.RaceStandings.Current!.SetGoalTime(4, 40.5f);
+        Assert.Equal("—|Computer|40.50 s*", Listing(panel)[3]);
+        Assert.Equal(ResultStandingsPanel.FinalNote.Current, panel.note.Content);
+        Assert.Equal(2, GameScene.Binder.MatchingUserData!.GetOwnUser()!.Rank);
+
+        Language.CurrentLanguage = Language.LanguageType.JA;
+        Assert.Equal("3|コンピューター|33.00 秒", Listing(panel)[2]);
+    }
 }

@@ -122,7 +122,7 @@ public sealed class SoundTests : ShellTestBase
     [Fact]
     public void Music_keeps_running_through_a_scene_load()
     {
-        SceneManager.Register("SoundTestScene", _ => new GameObject("Thing"));
+        SceneManager.Register("SoundTestScene", scene => _ = new GameObject("Thing"));
         Bgm.PlayBgm(BGM.MainBgm);
         Seconds(0.5f);
 

@@ -127,12 +127,19 @@ public sealed class TitleMenuTests : ShellTestBase
     }
 
     [Fact]
-    public void Documents_open_in_the_browser_and_account_pages_over_the_settings_until_a_closing_page()
+    public void Documents_and_account_pages_open_over_the_settings_until_a_closing_page()
     {
         global::App.Binder.DataCollection!.authData.accessToken = "id-token";
         var settings = Open<SettingMenu>();
+
+        // The game draws pages itself: the contact form opens in the window too, not in the system browser.
         settings._contactButton!.OnClick.Invoke();
-        Assert.Equal([Host + "/hc/ja/requests/new"], Backend.Headless.OpenedUrls.Select(u => u.OriginalString));
+        RunUntil(() => Menus.IsActive<CommonWebView>() && !Menus.InTransition);
+        Assert.Equal([Host + "/hc/ja/requests/new"], nativeView.Loaded);
+        Assert.Empty(Backend.Headless.OpenedUrls);
+        Menus.GetMenu<CommonWebView>()!.m_closeButton!.OnClick.Invoke();
+        RunUntil(() => !Menus.IsActive<CommonWebView>() && !Menus.InTransition);
+        nativeView.Loaded.Clear();
 
         settings._prizeHistoriesButton!.OnClick.Invoke();
         RunUntil(() => Menus.IsActive<CommonWebView>() && !Menus.InTransition);
@@ -225,6 +232,29 @@ public sealed class TitleMenuTests : ShellTestBase
         Assert.Equal(SpeedType.InitialSpeedStar, CharacterSelectWindow.SelectSpeedType);
         Assert.Equal(2, CharacterSelectWindow.SelectCharacterSkinNo);
         Assert.True(Lit(window._speedTypeButtons[1]));
+    }
+
+    [Fact]
+    public void The_texts_of_unchosen_speed_types_stay_readable_and_the_chosen_one_keeps_its_colour()
+    {
+        var window = LoadTitle();
+        window.OnClickType((int)SpeedType.Normal);
+        foreach (var face in window._speedTypeButtons.Skip(1))
+            Assert.All(face.GetComponentsInChildren<Text>(), text => Assert.True(Contrast(text.Color, face.Color) >= 4.5,
+                $"'{text.Content}' on its face: {Contrast(text.Color, face.Color):0.00} : 1"));
+
+        window.OnClickType((int)SpeedType.InitialSpeedStar);
+        // The early type's name is drawn in its accent orange once chosen.
+        Assert.Equal(UiPalette.Orange, window._speedTypeButtons[1].GetComponentInChildren<Text>()!.Color);
+    }
+
+    /// <summary>The contrast ratio of two opaque colours, from their relative luminance in sRGB.</summary>
+    private static double Contrast(Color a, Color b)
+    {
+        static double Channel(float c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        static double Luminance(Color c) => 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
 
     [Fact]

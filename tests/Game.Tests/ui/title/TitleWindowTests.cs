@@ -105,6 +105,100 @@ public sealed class TitleWindowTests : GameTestBase
         }
     }
 
+    [Fact]
+    public void Choosing_Japanese_with_a_real_click_redraws_the_title_and_the_next_dialog_at_once()
+    {
+        const string title = "CatRace language test";
+        string folder = Path.Combine(ScreenshotFolder, "switch");
+        using var display = XvfbDisplay.Start();
+        var window = RaylibBackend.Open(new WindowOptions { Title = title, Unthrottled = true });
+        var backend = new CapturingBackend(window);
+        var engine = GameEngine.Create(backend);
+        try
+        {
+            var shell = ShellServices.Install();
+            ConnectorTestBase.RegisterErrorStrings();
+            TitleMenuTemplates.RegisterAll();
+            RunnerAssets.Register();
+            global::App.Binder.DataCollection = new global::App.DataCollection();
+            TitleSceneManager.ResetRun();
+            CharacterSelectWindow.ResetSelection();
+            FirebaseAuthClient.SetDefaultInstance(new FirebaseAuthClient(new SignInOptions()));
+            SceneManager.Register("TitleScene", TitleScene.Build);
+            SceneManager.LoadSceneAsync("TitleScene");
+            WindowSteps.RunFor(engine, 1.2f);
+            var tagline = GameObject.Find("Tagline")!;
+            var (tagMin, tagMax) = WindowSteps.Bounds(backend, tagline);
+            string titleEn = WindowSteps.Shoot(backend, folder, "title-en.png");
+            string dialogEn = ShowDialog(shell, engine, backend, folder, "dialog-en.png", out var message);
+
+            shell.Menus.TransitionToMenu<SettingMenu>();
+            WindowSteps.RunFor(engine, 0.6f);
+            var settings = shell.Menus.GetMenu<SettingMenu>()!;
+            WindowSteps.InstantClick(display, title, backend, settings._languageButtons[1].GameObject);
+            WindowSteps.RunFor(engine, 0.3f);
+            Assert.Equal(global::App.Language.LanguageType.JA, global::App.Language.CurrentLanguage);
+            settings.CloseMenu();
+            WindowSteps.RunFor(engine, 0.5f);
+            string titleJa = WindowSteps.Shoot(backend, folder, "title-ja.png");
+            string dialogJa = ShowDialog(shell, engine, backend, folder, "dialog-ja.png", out _);
+
+            // The title built afresh in Japanese looks as the one switched while on screen.
+            SceneManager.LoadSceneAsync("TitleScene");
+            WindowSteps.RunFor(engine, 1.2f);
+            string titleRebuilt = WindowSteps.Shoot(backend, folder, "title-ja-rebuilt.png");
+
+            int height = backend.Height;
+            using var en = Screenshot.Load(titleEn, height);
+            using var ja = Screenshot.Load(titleJa, height);
+            using var rebuilt = Screenshot.Load(titleRebuilt, height);
+            Assert.True(Differing(en, ja, tagMin, tagMax) > 200, "the tagline did not change language");
+            Assert.True(Differing(ja, rebuilt, tagMin, tagMax) < 20, "the switched tagline differs from one built in Japanese");
+
+            using var dialogBefore = Screenshot.Load(dialogEn, height);
+            using var dialogAfter = Screenshot.Load(dialogJa, height);
+            Assert.True(dialogBefore.CountNear(UiPalette.BrownSoft, message.Min, message.Max, 50) > 100, "no English message ink");
+            Assert.True(dialogAfter.CountNear(UiPalette.BrownSoft, message.Min, message.Max, 50) > 100, "no Japanese message ink");
+            Assert.True(Differing(dialogBefore, dialogAfter, message.Min, message.Max) > 200, "the dialog did not change language");
+        }
+        finally
+        {
+            FirebaseAuthClient.SetDefaultInstance(null);
+            engine.Dispose();
+        }
+    }
+
+    /// <summary>The network dialog with its texts from the error table, shot and closed; the message's screen box comes back.</summary>
+    private static string ShowDialog(ShellServices shell, GameEngine engine, CapturingBackend backend, string folder, string name, out (Vector2 Min, Vector2 Max) message)
+    {
+        shell.Modals.TransitionToModalMenu<CommonMessageMenu>(CommonMessageMenu.MakeMenuFormat(MenuSize.Minimum,
+            global::App.ErrorMessage.GetTitle(global::App.ErrorMessage.ErrorTitleType.ConnectionFailed),
+            global::App.ErrorMessage.GetMessage(global::App.ErrorMessage.ErrorMessageType.NetworkError), null, TextAnchor.MiddleCenter));
+        WindowSteps.RunFor(engine, 0.5f);
+        var dialog = shell.Modals.GetModalMenu<CommonMessageMenu>()!;
+        message = WindowSteps.Bounds(backend, dialog.m_msgText!.GameObject);
+        string path = WindowSteps.Shoot(backend, folder, name);
+        dialog.Close();
+        WindowSteps.RunFor(engine, 0.5f);
+        return path;
+    }
+
+    private static int Differing(Screenshot a, Screenshot b, Vector2 min, Vector2 max)
+    {
+        int count = 0;
+        for (int y = (int)min.Y; y < (int)max.Y; y++)
+        {
+            for (int x = (int)min.X; x < (int)max.X; x++)
+            {
+                var p = new Vector2(x, y);
+                if (WindowSteps.ColourDistance(a.At(p), b.At(p)) > 40)
+                    count++;
+            }
+        }
+
+        return count;
+    }
+
     private static string Shoot(CapturingBackend backend, string folder, string name)
     {
         Directory.CreateDirectory(folder);

@@ -82,8 +82,9 @@ public sealed class WebViewMenuTests : ShellTestBase
         Menus.TransitionToMenu<CommonWebView>(format);
         RunUntil(() => !Menus.InTransition);
 
-        // The frame keeps 118 units above the page and 150 below it, 18 at each side, at 1.44 pixels per unit.
-        Assert.Equal((27, 173, 27, 222), nativeView.Margins);
+        // The frame keeps 118 units above the page and, below it, 150 for the buttons over the small banner's
+        // 50 points (104 units); 18 at each side; 1.44 pixels per unit.
+        Assert.Equal((27, 173, 27, 372), nativeView.Margins);
         Assert.Equal([WebApp + "/htdocs/index.html#/?p=/stamp/sugoroku&from=game?a=1"], nativeView.Loaded);
         Assert.True(nativeView.Visible);
         Assert.Equal(WebUrl.Url.Sugoroku, format.enumUrl);

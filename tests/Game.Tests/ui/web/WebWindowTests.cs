@@ -25,7 +25,8 @@ public sealed class WebWindowTests : GameTestBase
     [Fact]
     public void The_sugoroku_page_is_drawn_inside_the_window_and_the_banner_on_the_title()
     {
-        var platform = OffTheMainThread(() => LoopbackPlatform.StartAsync("api,auth,web"));
+        // Every result may show the interstitial here: the test leaves one result.
+        var platform = OffTheMainThread(() => LoopbackPlatform.StartAsync("api,auth,web", new Dictionary<string, string?> { ["Platform:Ads:InterstitialEveryResults"] = "1" }));
         string token = OffTheMainThread(() => platform.NewPlayerTokenAsync("Mike"));
         using var display = XvfbDisplay.Start();
         var window = RaylibBackend.Open(new WindowOptions { Title = "CatRace web test", Unthrottled = true });
@@ -66,8 +67,11 @@ public sealed class WebWindowTests : GameTestBase
                 // The page's own colours fill the view between the title and the close button.
                 var pageCentre = new Vector2(backend.Width / 2f, (backend.Height - view.Margins.Top + view.Margins.Bottom) / 2f);
                 var frame = view.PageTexture!;
-                var expected = frame.GetPixel(frame.Width / 2, frame.Height / 2);
-                AssertNear(expected, shot.At(pageCentre), 12, "the page's centre");
+                var drawn = shot.At(pageCentre);
+                // Half-pixel rounding of the centre may land one pixel off, on a letter's edge: the nearest of the page's neighbouring pixels.
+                var expected = (from dy in new[] { -1, 0, 1 } from dx in new[] { -1, 0, 1 } select frame.GetPixel(frame.Width / 2 + dx, frame.Height / 2 + dy))
+                    .MinBy(c => Distance(c, drawn));
+                AssertNear(expected, drawn, 12, "the page's centre");
                 AssertNear(UiPalette.Teal, shot.At(closeCentre + new Vector2(-60, 0)), 14, "the close button under the page");
             }
 

@@ -11,8 +11,8 @@ public sealed class AdFailedToLoadEventArgs(string message) : EventArgs
 }
 
 /// <summary>
-/// A house banner on its own canvas: fetched off the main thread, shown once loaded (unless hidden), and
-/// opening its link in the browser when clicked.
+/// A house banner on its own canvas: fetched off the main thread, shown once loaded (unless hidden) with its
+/// title, line and "Ad" badge, and opening its link in the browser when clicked.
 /// </summary>
 public class BannerView
 {
@@ -134,6 +134,7 @@ public class BannerView
         linkUrl = creative.LinkUrl;
         EnsureCanvas();
         picture!.Sprite = sprite;
+        AdCanvas.Dress(picture.Transform, creative, AdCanvas.Points(adSize.Width, adSize.Height));
         canvas!.SetActive(!hidden);
         OnAdLoaded?.Invoke(this, EventArgs.Empty);
     }
@@ -173,7 +174,7 @@ public class BannerView
         OnAdOpening?.Invoke(this, EventArgs.Empty);
         if (!string.IsNullOrEmpty(linkUrl))
         {
-            Application.OpenURL(linkUrl);
+            AppPlayerView.OutsideLink.Open(linkUrl);
             OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
         }
 

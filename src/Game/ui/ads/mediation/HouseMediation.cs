@@ -46,7 +46,9 @@ public static class HouseMediation
 
     public static void ShowInterstitial() => Show(s_interstitial, null);
 
-    public static bool IsInterstitialPlacementCapped(string placementName) => false;
+    /// <summary>True while the next result would come too soon after the last interstitial (the platform's pace).</summary>
+    public static bool IsInterstitialPlacementCapped(string placementName) =>
+        s_interstitial is { Creative: { } creative } slot && slot.Chances + 1 < creative.ShowEvery;
 
     public static bool IsRewardedVideoAvailable() => false;
 
@@ -135,18 +137,24 @@ public static class HouseMediation
 
     private static void Show(InterstitialSlot? slot, string? instanceId)
     {
+        // Every request is a chance to show one; the platform's pace lets through one in so many.
+        if (slot is not null && s_showing is null)
+            slot.Chances++;
+        if (slot?.Creative is { } paced && slot.Chances < paced.ShowEvery && s_showing is null)
+        {
+            ShowFailed(instanceId, new MediationError(MediationError.Capped, $"An interstitial is shown once every {paced.ShowEvery} results."));
+            return;
+        }
+
         if (slot?.Creative is not { } creative || s_showing is not null)
         {
-            var error = new MediationError(MediationError.NoAdsToShow, s_showing is null ? "No interstitial is ready." : "An interstitial is already on screen.");
-            if (instanceId is null)
-                MediationEvents.InterstitialAdShowFailed.Raise(error);
-            else
-                MediationEvents.InterstitialAdShowFailedDemandOnly.Raise(instanceId, error);
+            ShowFailed(instanceId, new MediationError(MediationError.NoAdsToShow, s_showing is null ? "No interstitial is ready." : "An interstitial is already on screen."));
             return;
         }
 
         // A creative is shown once; the next one is loaded afresh.
         slot.Creative = null;
+        slot.Chances = 0;
         InterstitialOverlay? overlay = null;
         try
         {
@@ -154,11 +162,7 @@ public static class HouseMediation
         }
         catch (InvalidDataException e)
         {
-            var error = new MediationError(MediationError.NoAdsToShow, e.Message);
-            if (instanceId is null)
-                MediationEvents.InterstitialAdShowFailed.Raise(error);
-            else
-                MediationEvents.InterstitialAdShowFailedDemandOnly.Raise(instanceId, error);
+            ShowFailed(instanceId, new MediationError(MediationError.NoAdsToShow, e.Message));
             return;
         }
 
@@ -192,6 +196,14 @@ public static class HouseMediation
             MediationEvents.InterstitialAdClosedDemandOnly.Raise(instanceId);
     }
 
+    private static void ShowFailed(string? instanceId, MediationError error)
+    {
+        if (instanceId is null)
+            MediationEvents.InterstitialAdShowFailed.Raise(error);
+        else
+            MediationEvents.InterstitialAdShowFailedDemandOnly.Raise(instanceId, error);
+    }
+
     private static void LoadFailed(string? instanceId, MediationError error)
     {
         if (instanceId is null)
@@ -210,5 +222,8 @@ public static class HouseMediation
         public HouseCreative? Creative { get; set; }
 
         public bool Loading { get; set; }
+
+        /// <summary>Requests to show since the last interstitial was shown.</summary>
+        public int Chances { get; set; }
     }
 }

@@ -7,6 +7,7 @@ public sealed record MediationError(int Code, string Description)
     public const int NoAdsToShow = 509;
     public const int LoadFailed = 510;
     public const int NoInternet = 520;
+    public const int Capped = 524;
 
     public int getCode() => Code;
 

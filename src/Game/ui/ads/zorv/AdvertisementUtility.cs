@@ -8,6 +8,7 @@ public static class AdvertisementUtility
     private const string MachineIdFile = "/etc/machine-id";
 
     /// <summary>MD5 of the UTF-8 bytes in lower-case hexadecimal, 32 characters.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "The banner SDK names test devices by this digest; nothing secret rests on it.")]
     public static string CreateMd5Sum(string strToEncrypt) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(strToEncrypt))).PadLeft(32, '0');
 

@@ -73,7 +73,7 @@ public sealed class ChromiumWebView : WebView
     {
         if (IsExternal)
         {
-            Application.OpenURL(url);
+            OutsideLink.Open(url);
             return;
         }
 
@@ -224,7 +224,7 @@ public sealed class ChromiumWebView : WebView
         pageOpen = false;
         CloseBrowser();
         SetVisibility(visible);
-        Application.OpenURL(url);
+        OutsideLink.Open(url);
     });
 
     private void ShowFrame(ChromiumSession.Frame frame)

@@ -2,7 +2,7 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 
-namespace CatRace.Fuzzing;
+namespace CatRace.PlatformTestSupport;
 
 /// <summary>
 /// Random hostile MQTT traffic against the broker over plain TCP and WebSocket: garbled and half-sent packets,
@@ -13,6 +13,9 @@ namespace CatRace.Fuzzing;
 public sealed class MqttFuzzer(int tcpPort, Uri webSocket, string user, string password, string entryTopic, int seed)
 {
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(10);
+
+    private static readonly int[] ReservedPacketTypes = [0x00, 0xF0, 0x20, 0x90, 0xB0];
+
     private const int ConnectionsPerProbe = 25;
 
     private readonly Random random = new(seed);
@@ -169,7 +172,7 @@ public sealed class MqttFuzzer(int tcpPort, Uri webSocket, string user, string p
         9 => ("unsubscribe", Packet(0xA2, [0, 1, .. Text(Junk(5))])),
         10 => ("second connect", Connect(Junk(6), user, password)),
         11 => ("ping", [0xC0, 0x00]),
-        _ => ("reserved packet type", Packet((byte)Pick(new[] { 0x00, 0xF0, 0x20, 0x90, 0xB0 }), Bytes(random.Next(0, 64)))),
+        _ => ("reserved packet type", Packet((byte)Pick(ReservedPacketTypes), Bytes(random.Next(0, 64)))),
     };
 
     private static byte[] Connect(string clientId, string user, string password) =>
@@ -237,5 +240,5 @@ public sealed class MqttFuzzer(int tcpPort, Uri webSocket, string user, string p
         return bytes;
     }
 
-    private T Pick<T>(IReadOnlyList<T> items) => items[random.Next(items.Count)];
+    private T Pick<T>(T[] items) => items[random.Next(items.Length)];
 }

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace CatRace.Fuzzing;
+namespace CatRace.PlatformTestSupport;
 
 /// <summary>What a fuzzing run did to the platform: inputs tried, answers by status, and every sign of harm.</summary>
 public sealed class FuzzReport(string name)
@@ -23,6 +23,12 @@ public sealed class FuzzReport(string name)
     /// <summary>Inputs the platform neither answered nor refused within the time-out.</summary>
     public int Hangs => hangs;
 
+    /// <summary>Honest traffic sent during the run that did not arrive whole and in order.</summary>
+    public int Losses { get; set; }
+
+    /// <summary>Lines the platform logged during the run, when counted.</summary>
+    public int? LogLines { get; set; }
+
     /// <summary>True when the platform process was gone after the run.</summary>
     public bool Crashed { get; set; }
 
@@ -35,7 +41,7 @@ public sealed class FuzzReport(string name)
 
     public TimeSpan CpuAfterWindow { get; set; }
 
-    public bool Harmless => ServerErrors == 0 && Hangs == 0 && !Crashed;
+    public bool Harmless => ServerErrors == 0 && Hangs == 0 && Losses == 0 && !Crashed;
 
     public void Count(string outcome)
     {
@@ -64,9 +70,9 @@ public sealed class FuzzReport(string name)
     {
         var lines = new List<string>
         {
-            $"{Name}: {Tried} inputs, {ServerErrors} server errors, {Hangs} hangs, {(Crashed ? "CRASHED" : "no crash")}",
+            $"{Name}: {Tried} inputs, {ServerErrors} server errors, {Hangs} hangs, {Losses} losses, {(Crashed ? "CRASHED" : "no crash")}",
             $"  resident memory {ResidentBytesBefore / 1048576.0:0} MB before, {ResidentBytesAfter / 1048576.0:0} MB after; " +
-            $"CPU after: {CpuAfter.TotalSeconds:0.00} s in {CpuAfterWindow.TotalSeconds:0} s idle",
+            $"CPU after: {CpuAfter.TotalSeconds:0.00} s in {CpuAfterWindow.TotalSeconds:0} s idle" + (LogLines is { } logged ? $"; {logged} log lines" : ""),
             "  outcomes: " + string.Join(", ", outcomes.OrderByDescending(o => o.Value).Select(o => $"{o.Key} x{o.Value}")),
         };
         lines.AddRange(Samples.Select(s => "  " + s));

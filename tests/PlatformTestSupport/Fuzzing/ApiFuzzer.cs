@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
-namespace CatRace.Fuzzing;
+namespace CatRace.PlatformTestSupport;
 
 /// <summary>
 /// Random, mostly hostile HTTP requests against the API, the sign-in service, the contact form, the ads and the
@@ -276,19 +276,8 @@ public sealed class ApiFuzzer(Uri platform, string apiKey, string gameId, int se
         });
     }
 
-    private async Task<string> SignUpAsync(HttpClient http, CancellationToken cancellationToken)
-    {
-        using var created = await http.PostAsync("/api/me.payoutId", new FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["nickname"] = "Fuzz",
-            ["game_id"] = gameId,
-        }), cancellationToken);
-        var payload = (await created.Content.ReadFromJsonAsync<JsonElement>(cancellationToken)).GetProperty("payload");
-        using var signIn = await http.PostAsJsonAsync(
-            $"/identitytoolkit.googleapis.com/v1/accounts:signInWithCustomToken?key={Uri.EscapeDataString(apiKey)}",
-            new { token = payload.GetProperty("token").GetString(), returnSecureToken = true }, cancellationToken);
-        return (await signIn.Content.ReadFromJsonAsync<JsonElement>(cancellationToken)).GetProperty("idToken").GetString()!;
-    }
+    private Task<string> SignUpAsync(HttpClient http, CancellationToken cancellationToken) =>
+        PlatformAccounts.SignUpAsync(http, apiKey, gameId, cancellationToken);
 
     /// <summary>The first few bytes: a body cut off inside its first token.</summary>
     private byte[] Cut(byte[] body) => body[..Math.Min(body.Length, random.Next(1, 12))];
@@ -325,7 +314,7 @@ public sealed class ApiFuzzer(Uri platform, string apiKey, string gameId, int se
         return bytes;
     }
 
-    private T Pick<T>(IReadOnlyList<T> items) => items[random.Next(items.Count)];
+    private T Pick<T>(T[] items) => items[random.Next(items.Length)];
 
     private sealed record FuzzRequest(string Method, string Path, string? Authorization, string? ContentType, byte[]? Body)
     {

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace CatRace.Platform.Tests.Support;
+namespace CatRace.PlatformTestSupport;
 
 /// <summary>
 /// Debian's mosquitto as a child process: a websockets listener on the loopback interface, password logins only.
@@ -13,6 +13,7 @@ public sealed class MosquittoBroker : IAsyncDisposable
 {
     public const string Executable = "/usr/sbin/mosquitto";
     private const string PasswordTool = "/usr/bin/mosquitto_passwd";
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(10);
 
     private readonly Process process;
     private readonly DirectoryInfo folder;
@@ -28,7 +29,8 @@ public sealed class MosquittoBroker : IAsyncDisposable
 
     public Uri WebSocket { get; }
 
-    public static async Task<MosquittoBroker> StartAsync(IReadOnlyDictionary<string, string> users)
+    /// <param name="aclFile">An access list for the broker to use, or null for none (every login may use every topic).</param>
+    public static async Task<MosquittoBroker> StartAsync(IReadOnlyDictionary<string, string> users, string? aclFile = null)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -46,6 +48,15 @@ public sealed class MosquittoBroker : IAsyncDisposable
         }
 
         File.SetUnixFileMode(passwords, (UnixFileMode)0b110_100_100);
+        var acl = "";
+        if (aclFile is not null)
+        {
+            var copy = Path.Combine(folder.FullName, "acl");
+            File.Copy(aclFile, copy);
+            File.SetUnixFileMode(copy, (UnixFileMode)0b110_100_100);
+            acl = "acl_file " + copy;
+        }
+
         var port = FreePort();
         var tcpPort = FreePort();
         var config = Path.Combine(folder.FullName, "mosquitto.conf");
@@ -55,6 +66,7 @@ public sealed class MosquittoBroker : IAsyncDisposable
             per_listener_settings false
             allow_anonymous false
             password_file {passwords}
+            {acl}
             listener {tcpPort} 127.0.0.1
             listener {port} lo
             protocol websockets
@@ -77,7 +89,7 @@ public sealed class MosquittoBroker : IAsyncDisposable
 
     private async Task WaitUntilListeningAsync(int port)
     {
-        var deadline = DateTime.UtcNow + TestPlatform.NetworkTimeout;
+        var deadline = DateTime.UtcNow + StartTimeout;
         while (true)
         {
             if (process.HasExited)
@@ -109,7 +121,7 @@ public sealed class MosquittoBroker : IAsyncDisposable
     {
         using var tool = Process.Start(new ProcessStartInfo(file, arguments) { UseShellExecute = false, RedirectStandardError = true })
             ?? throw new InvalidOperationException($"{file} did not start");
-        using var timeout = new CancellationTokenSource(TestPlatform.NetworkTimeout);
+        using var timeout = new CancellationTokenSource(StartTimeout);
         await tool.WaitForExitAsync(timeout.Token);
         if (tool.ExitCode != 0)
         {
@@ -122,23 +134,11 @@ public sealed class MosquittoBroker : IAsyncDisposable
         if (!process.HasExited)
         {
             process.Kill();
-            using var timeout = new CancellationTokenSource(TestPlatform.NetworkTimeout);
+            using var timeout = new CancellationTokenSource(StartTimeout);
             await process.WaitForExitAsync(timeout.Token);
         }
 
         process.Dispose();
         folder.Delete(recursive: true);
-    }
-}
-
-/// <summary>A test that needs Debian's mosquitto; skipped, saying so, where it is not installed.</summary>
-public sealed class MosquittoFactAttribute : FactAttribute
-{
-    public MosquittoFactAttribute()
-    {
-        if (!MosquittoBroker.IsInstalled)
-        {
-            Skip = $"mosquitto is not installed ({MosquittoBroker.Executable}); install it with: apt-get install -y mosquitto";
-        }
     }
 }

@@ -1,4 +1,4 @@
-namespace CatRace.Fuzzing;
+namespace CatRace.PlatformTestSupport;
 
 /// <summary>
 /// One fuzzing run against a platform process of its own: the API fuzzer, then the MQTT fuzzer, each with the
@@ -27,10 +27,16 @@ public static class EdgeFuzzRun
         return (api, mqtt);
     }
 
-    private static async Task<FuzzReport> MeasureAsync(PlatformProcess platform, Func<Task<FuzzReport>> run)
+    /// <summary>
+    /// Runs a fuzzer and records the platform's memory before and after, the lines it logged meanwhile (refusals are
+    /// logged briefly: a flood of them must not become a flood of log lines) and the CPU it uses once idle.
+    /// </summary>
+    internal static async Task<FuzzReport> MeasureAsync(PlatformProcess platform, Func<Task<FuzzReport>> run)
     {
         var before = platform.ResidentBytes;
+        var linesBefore = platform.LineCount;
         var report = await run();
+        report.LogLines = platform.LineCount - linesBefore;
         report.ResidentBytesBefore = before;
         report.ResidentBytesAfter = platform.ResidentBytes;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 
-namespace CatRace.Fuzzing;
+namespace CatRace.PlatformTestSupport;
 
 /// <summary>
 /// The standalone platform in a process of its own (CatRace.Platform.dll built beside the caller), so its CPU
@@ -22,6 +22,9 @@ public sealed partial class PlatformProcess : IAsyncDisposable
     }
 
     public Uri Http { get; private set; } = null!;
+
+    /// <summary>The race session relay, when the platform runs it.</summary>
+    public Uri? Session { get; private set; }
 
     public int? MqttTcpPort { get; private set; }
 
@@ -57,6 +60,18 @@ public sealed partial class PlatformProcess : IAsyncDisposable
     }
 
     public bool HasExited => process.HasExited;
+
+    /// <summary>Lines the platform has written so far (its log).</summary>
+    public int LineCount
+    {
+        get
+        {
+            lock (lines)
+            {
+                return lines.Count;
+            }
+        }
+    }
 
     /// <param name="settings">"--Key=value" arguments; they come after, so they win over, the defaults here.</param>
     public static async Task<PlatformProcess> StartAsync(string services, string gameId, string apiKey, params string[] settings)
@@ -112,7 +127,8 @@ public sealed partial class PlatformProcess : IAsyncDisposable
         {
             var match = await listening.Task.WaitAsync(StartTimeout);
             child.Http = new Uri(match.Groups[1].Value);
-            child.MqttTcpPort = int.TryParse(match.Groups[2].Value, out var port) ? port : null;
+            child.Session = Uri.TryCreate(match.Groups[2].Value, UriKind.Absolute, out var session) ? session : null;
+            child.MqttTcpPort = int.TryParse(match.Groups[3].Value, out var port) ? port : null;
             return child;
         }
         catch
@@ -157,6 +173,6 @@ public sealed partial class PlatformProcess : IAsyncDisposable
         dataFolder.Delete(recursive: true);
     }
 
-    [GeneratedRegex(@"listening: http (\S+), session \S+, broker \S+, broker tcp (\S+)")]
+    [GeneratedRegex(@"listening: http (\S+), session (\S+), broker \S+, broker tcp (\S+)")]
     private static partial Regex Listening();
 }

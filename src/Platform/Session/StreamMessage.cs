@@ -1,0 +1,120 @@
+using System.Text;
+using Grpc.Core;
+
+namespace CatRace.Platform.Session;
+
+/// <summary>
+/// The next <c>SessionRealTimeInfo</c> of one member: a stretch of the session's actions, one as it is or
+/// several as a JSON array, with the session id and the time of writing. It is written straight from the
+/// actions' own bytes into the stream's output buffer, so a batch costs no allocation; each member keeps
+/// one and reuses it.
+/// </summary>
+internal sealed class StreamMessage(byte[] sessionIdField)
+{
+    private readonly List<byte[]> actions = [];
+    private long textBytes;
+
+    public int Count => actions.Count;
+
+    public void Clear()
+    {
+        actions.Clear();
+        textBytes = 0;
+    }
+
+    public void Add(byte[] action)
+    {
+        actions.Add(action);
+        textBytes += action.Length;
+    }
+
+    /// <summary>The marshaller's writer: the whole message in wire form, in one piece.</summary>
+    public void WriteTo(SerializationContext context)
+    {
+        var several = actions.Count > 1;
+        var textLength = textBytes + (several ? actions.Count + 1 : 0);
+        var ticks = DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks;
+        var seconds = (ulong)(ticks / TimeSpan.TicksPerSecond);
+        var nanos = (uint)(ticks % TimeSpan.TicksPerSecond * 100);
+        var timeLength = 1 + VarintSize(seconds) + (nanos == 0 ? 0 : 1 + VarintSize(nanos));
+        var size = (int)(sessionIdField.Length + 1 + VarintSize((ulong)timeLength) + timeLength + 1 + VarintSize((ulong)textLength) + textLength);
+
+        context.SetPayloadLength(size);
+        var writer = context.GetBufferWriter();
+        var bytes = writer.GetSpan(size);
+        sessionIdField.CopyTo(bytes);
+        var at = sessionIdField.Length;
+        // time = 2 (a Timestamp: seconds = 1, nanos = 2)
+        bytes[at++] = 0x12;
+        at = WriteVarint(bytes, at, (ulong)timeLength);
+        bytes[at++] = 0x08;
+        at = WriteVarint(bytes, at, seconds);
+        if (nanos != 0)
+        {
+            bytes[at++] = 0x10;
+            at = WriteVarint(bytes, at, nanos);
+        }
+
+        // infomationString = 3
+        bytes[at++] = 0x1A;
+        at = WriteVarint(bytes, at, (ulong)textLength);
+        if (several)
+        {
+            bytes[at++] = (byte)'[';
+        }
+
+        for (var i = 0; i < actions.Count; i++)
+        {
+            if (i > 0)
+            {
+                bytes[at++] = (byte)',';
+            }
+
+            actions[i].CopyTo(bytes[at..]);
+            at += actions[i].Length;
+        }
+
+        if (several)
+        {
+            bytes[at++] = (byte)']';
+        }
+
+        writer.Advance(at);
+        context.Complete();
+    }
+
+    /// <summary>Field 1 (the session id) in wire form, the same for every message of a session.</summary>
+    public static byte[] SessionIdField(string sessionId)
+    {
+        var text = Encoding.UTF8.GetBytes(sessionId);
+        var field = new byte[1 + VarintSize((ulong)text.Length) + text.Length];
+        field[0] = 0x0A;
+        var at = WriteVarint(field, 1, (ulong)text.Length);
+        text.CopyTo(field, at);
+        return field;
+    }
+
+    private static int VarintSize(ulong value)
+    {
+        var size = 1;
+        while (value >= 0x80)
+        {
+            value >>= 7;
+            size++;
+        }
+
+        return size;
+    }
+
+    private static int WriteVarint(Span<byte> bytes, int at, ulong value)
+    {
+        while (value >= 0x80)
+        {
+            bytes[at++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+
+        bytes[at++] = (byte)value;
+        return at;
+    }
+}
