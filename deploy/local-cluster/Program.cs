@@ -43,7 +43,7 @@ using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Cre
 });
 
 Console.WriteLine($"Starting the local cluster in {folder} ...");
-await using (var cluster = await LocalCluster.StartAsync(folder, options))
+await using (var cluster = await Cluster.StartAsync(folder, options))
 {
     Console.WriteLine($"""
         CatRace local cluster is up (pids in brackets):

@@ -10,7 +10,7 @@ namespace CatRace.Game.Tests.Ui;
 /// <summary>
 /// The settings' Terms, Privacy, Help and Contact: in the window's web view when Chromium draws pages (the
 /// real platform's pages in the real headless Chromium), else in the system browser with a notice of what
-/// happened.
+/// happened, or a dialog that copies the address when no browser starts.
 /// </summary>
 public sealed class OutsideLinkTests : ShellTestBase
 {
@@ -101,6 +101,12 @@ public sealed class OutsideLinkTests : ShellTestBase
             var dialog = Modals.GetModalMenu<CommonMessageMenu>()!;
             Assert.Equal(OutsideLink.FailedTitle.En, dialog.m_titleText!.Content);
             Assert.Contains(Host + "/hc/ja/requests/new", dialog.m_msgText!.Content);
+
+            // OK puts the address on the clipboard and says so.
+            Click(dialog.m_closeButton!);
+            RunUntil(() => !dialog.IsActive());
+            Assert.Equal(Host + "/hc/ja/requests/new", Backend.Headless.Clipboard);
+            Assert.Equal(OutsideLink.CopiedText.En, BrowserToast.Showing);
         }
 
         Assert.True(settings.IsActive());
