@@ -22,6 +22,9 @@ public sealed class EdgeFuzzTests
             Assert.True(report.Harmless, $"seed {seed}: {report}");
             Assert.True(report.Tried >= (report == api ? 1500 : 600), $"seed {seed}: {report}");
 
+            // Refusals are logged at most once a minute per client: a few lines, not one per hostile input.
+            Assert.True(report.LogLines < 20, $"seed {seed}: {report}");
+
             // A connection left spinning would cost a whole core, the full idle window.
             Assert.True(report.CpuAfter < report.CpuAfterWindow / 2, $"seed {seed}: {report}");
         }

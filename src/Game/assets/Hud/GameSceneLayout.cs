@@ -60,6 +60,7 @@ public static class GameSceneLayout
         var view = hud.AddComponent<GameView>();
         view.mainCamera = cameraObject;
         view.lightningShot = lightning;
+        view.nameTags = NameTags(hud.Transform);
         view.minimap = MiniMap(hud.Transform);
         view.numberUI = NumberUI(hud.Transform);
         view.punchCautionIcon = Caution(hud.Transform, "PunchCaution", HudSprites.PUNCH_CAUTION_PATH, -150f);
@@ -85,6 +86,17 @@ public static class GameSceneLayout
         image.PreserveAspect = true;
         image.RaycastTarget = false;
         return image;
+    }
+
+    /// <summary>Under everything else of the HUD: the other runners' names over their cats.</summary>
+    private static RunnerNameTags NameTags(Transform hud)
+    {
+        var rt = UiKit.Node(hud, "NameTags");
+        rt.Stretch();
+        var tags = rt.GameObject.AddComponent<RunnerNameTags>();
+        tags.color = RaceHudPalette.Cream;
+        tags.outlineColor = RaceHudPalette.Ink;
+        return tags;
     }
 
     private static Minimap MiniMap(Transform hud)

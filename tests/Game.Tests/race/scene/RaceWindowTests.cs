@@ -47,6 +47,14 @@ public sealed class RaceWindowTests : SessionTestBase
             Assert.True(markAt.Y + 24 < digitMin.Y || markAt.X + 24 < digitMin.X || markAt.X - 24 > digitMax.X,
                 $"the digit ({digitMin}..{digitMax}) covers the marker at {markAt}");
             Assert.True(engine.RunUntil(() => own.IsStart, 60 * 10), "the race did not start");
+
+            // A computer runner's name floats over its head.
+            var (npc, tag) = EngineObject.FindObjectOfType<RunnerNameTags>()!.Tags[0];
+            Assert.Equal(ResultStandingsPanel.ComputerName.Current, tag.Content);
+            var head = Camera.Main!.WorldToScreenPoint(npc.Transform.Position + new System.Numerics.Vector3(0, RunnerNameTags.TAG_HEIGHT, 0));
+            var tagCentre = backend.ScreenCentreOf(tag.GameObject);
+            Assert.InRange(System.Numerics.Vector2.Distance(tagCentre, new System.Numerics.Vector2(head.X, head.Y)), 0f, 12f);
+            Shoot(backend, ScreenshotFolder, "race-start.png");
             string windowId = display.Run("xdotool", "search", "--name", $"^{Title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             string rootId = display.Run("xdotool", "search", "--maxdepth", "0", "--name", "").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             display.Run("xdotool", "windowfocus", windowId);
