@@ -97,7 +97,11 @@ public sealed class HaproxyService : IAsyncDisposable
 
         text.AppendLine();
         text.AppendLine("backend relay_nodes");
-        text.AppendLine("    balance roundrobin");
+        // A client's stream and its actions share one HTTP/2 connection; hashing the connection (its source
+        // port) keeps them on one node, which then knows the sender as a member. The nodes share the sessions,
+        // so a client that connects again may land on any node.
+        text.AppendLine("    balance hash src_port");
+        text.AppendLine("    hash-type consistent");
         for (var i = 0; i < relayNodes.Count; i++)
         {
             text.AppendLine(CultureInfo.InvariantCulture, $"    server relay{i + 1} {relayNodes[i].Host}:{relayNodes[i].Port} proto h2 check inter 1s fall 2 rise 1");

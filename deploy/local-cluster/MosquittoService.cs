@@ -32,7 +32,7 @@ public sealed class MosquittoService : IAsyncDisposable
     /// <param name="aclFile">An access list to use, or null for none (every login may use every topic).</param>
     public static async Task<MosquittoService> StartAsync(string folder, IReadOnlyDictionary<string, string> users, string? aclFile = null, string? cores = null)
     {
-        if (!File.Exists(Executable))
+        if (!OperatingSystem.IsLinux() || !File.Exists(Executable))
         {
             throw new InvalidOperationException("mosquitto is not installed (Debian's mosquitto; .ci/install-deps installs it).");
         }

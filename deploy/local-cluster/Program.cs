@@ -23,7 +23,8 @@ for (var i = 0; i < args.Length; i++)
 }
 
 var ownFolder = folder is null;
-folder ??= Directory.CreateTempSubdirectory("catrace-cluster-").FullName;
+// Not CreateTempSubdirectory: its folder is the owner's alone, and PostgreSQL may run as another user.
+folder ??= Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "catrace-cluster-" + Guid.NewGuid().ToString("N"))).FullName;
 if (options.ApiNodes < 1 || options.RelayNodes < 1 || options.Matchers < 1)
 {
     Console.Error.WriteLine("A cluster needs at least one node of each kind.");
@@ -43,7 +44,7 @@ using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Cre
 });
 
 Console.WriteLine($"Starting the local cluster in {folder} ...");
-await using (var cluster = await LocalCluster.StartAsync(folder, options))
+await using (var cluster = await Cluster.StartAsync(folder, options))
 {
     Console.WriteLine($"""
         CatRace local cluster is up (pids in brackets):

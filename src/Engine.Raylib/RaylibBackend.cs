@@ -139,6 +139,8 @@ public sealed class RaylibBackend : IEngineBackend
 
     public Task<bool> OpenUrlAsync(Uri url) => UrlOpener.OpenAsync(url);
 
+    public void SetClipboardText(string text) => RaylibApi.SetClipboardText(text);
+
     /// <summary>
     /// Draws the last frame again into the back buffer and writes it out, since what was shown is no longer
     /// readable after the buffers swapped.

@@ -8,7 +8,7 @@ public sealed class FirstRaceTests
     [Fact]
     public async Task A_new_players_first_race_is_against_three_computer_runners_and_then_the_bot_quits()
     {
-        await using var world = await RaceWorld.StartAsync();
+        await using var world = await RaceWorld.StartAsync(settings: RaceWorld.ShortMatcherWaitWindow);
         var player = world.StartGame("newcomer", races: 1, firstRaceDone: false);
 
         var start = await player.NextStartAsync();

@@ -7,7 +7,7 @@ public sealed class LonePlayerRaceTests
     [Fact]
     public async Task A_lone_player_is_matched_alone_and_races_three_computer_runners_online()
     {
-        await using var world = await RaceWorld.StartAsync();
+        await using var world = await RaceWorld.StartAsync(settings: RaceWorld.ShortMatcherWaitWindow);
         var solo = world.StartGame("solo", races: 1);
 
         var start = await solo.NextStartAsync();

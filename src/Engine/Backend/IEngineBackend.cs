@@ -37,6 +37,9 @@ public interface IEngineBackend : IDisposable
     /// <summary>Hands the address to the system browser; true once the browser has taken it, false when none could start.</summary>
     Task<bool> OpenUrlAsync(Uri url);
 
+    /// <summary>Puts the text on the system clipboard, where the player can paste it elsewhere.</summary>
+    void SetClipboardText(string text);
+
     /// <summary>Writes the last drawn frame as a PNG; false when the backend draws nothing.</summary>
     bool SaveScreenshot(string path);
 }

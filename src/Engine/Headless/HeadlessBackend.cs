@@ -190,6 +190,11 @@ public sealed class HeadlessBackend : IEngineBackend
         }
     }
 
+    /// <summary>The text last put on the clipboard.</summary>
+    public string? Clipboard { get; private set; }
+
+    public void SetClipboardText(string text) => Clipboard = text;
+
     public Task<bool> OpenUrlAsync(Uri url)
     {
         openedUrls.Add(url);

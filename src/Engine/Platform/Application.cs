@@ -24,6 +24,9 @@ public static class Application
         set => GameEngine.Current.Reachability = value;
     }
 
+    /// <summary>Puts the text on the system clipboard.</summary>
+    public static void CopyToClipboard(string text) => GameEngine.Current.Backend.SetClipboardText(text);
+
     /// <summary>Asks the engine to stop after this frame.</summary>
     public static void Quit() => GameEngine.Current.RequestQuit();
 

@@ -24,6 +24,11 @@ internal sealed record CoinSpotPayload(int UseCoinSpot, string UseCoinName, int 
 
 internal sealed record AnalyticsEventPayload(long EventId);
 
+/// <summary>"me.profile": who the player is and their latest races (goal time in seconds).</summary>
+internal sealed record ProfilePayload(string UserKey, string Nickname, IReadOnlyList<RaceHistoryPayload> Races);
+
+internal sealed record RaceHistoryPayload(string MatchingId, string FinishedAt, int Rank, double GoalTime);
+
 /// <summary>A house ad: its picture, its absolute link, its title and line, and (interstitials) how many results a player sees per showing.</summary>
 internal sealed record CreativePayload(string UnitId, string Format, string CreativeId, string ImageUrl, string LinkUrl, int Width, int Height, string Title, string Text, int ShowEvery);
 
@@ -36,5 +41,6 @@ internal sealed record CreativePayload(string UnitId, string Format, string Crea
 [JsonSerializable(typeof(ResultPayload))]
 [JsonSerializable(typeof(CatalogPayload))]
 [JsonSerializable(typeof(AnalyticsEventPayload))]
+[JsonSerializable(typeof(ProfilePayload))]
 [JsonSerializable(typeof(CreativePayload))]
 internal sealed partial class ApiJsonContext : JsonSerializerContext;

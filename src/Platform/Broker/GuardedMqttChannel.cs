@@ -43,9 +43,24 @@ internal sealed class GuardedMqttChannel(Stream input, Stream output, EndPoint? 
 
     public async Task WriteAsync(ReadOnlySequence<byte> buffer, bool isEndOfPacket, CancellationToken cancellationToken)
     {
-        foreach (var segment in buffer)
+        // A packet comes as its header and its payload: one write sends it in one WebSocket frame or one flush.
+        if (buffer.IsSingleSegment)
         {
-            await output.WriteAsync(segment, cancellationToken);
+            await output.WriteAsync(buffer.First, cancellationToken);
+        }
+        else
+        {
+            var length = (int)buffer.Length;
+            var joined = ArrayPool<byte>.Shared.Rent(length);
+            try
+            {
+                buffer.CopyTo(joined);
+                await output.WriteAsync(joined.AsMemory(0, length), cancellationToken);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(joined);
+            }
         }
 
         if (isEndOfPacket)

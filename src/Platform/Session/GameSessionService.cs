@@ -24,11 +24,24 @@ internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, Sessio
         var caller = await authenticator.AuthenticateAsync(context);
         var recorded = caller.IsAuthenticated ? await rosters.FindAsync(request.SessionID) : null;
 
-        using var member = hub.Join(request.SessionID, playerNumber, connectionId, caller, recorded, context.CancellationToken,
-            lifetime.ApplicationStopping);
+        var seat = await bus.TakeSeatAsync(request.SessionID, playerNumber);
+        SessionMember joined;
+        try
+        {
+            joined = hub.Join(request.SessionID, playerNumber, connectionId, caller, recorded, context.CancellationToken,
+                lifetime.ApplicationStopping);
+        }
+        catch
+        {
+            await bus.ReleaseAsync(seat);
+            throw;
+        }
+
+        using var member = joined;
         log.LogDebug("Player {Player} joined session {Session} on connection {Connection}", playerNumber, request.SessionID, connectionId);
         try
         {
+            await bus.AttachAsync(seat, member);
             // Headers at once: a client that awaits them knows it is a member before it sends.
             await context.WriteResponseHeadersAsync(new Metadata());
             await member.StreamAsync(responseStream);
@@ -51,6 +64,12 @@ internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, Sessio
         finally
         {
             hub.Leave(member);
+            await bus.ReleaseAsync(seat);
+        }
+
+        if (member.EndReason == MemberEnd.Lost)
+        {
+            throw new RpcException(new Status(StatusCode.Unavailable, "The relay lost its link to the other relay nodes; join again."));
         }
 
         if (member.EndReason == MemberEnd.CutOff)

@@ -9,6 +9,9 @@ internal enum MemberEnd
     None,
     CutOff,
     Replaced,
+
+    /// <summary>The relay lost its link to the other relay nodes, so the stream may have missed actions.</summary>
+    Lost,
 }
 
 /// <summary>

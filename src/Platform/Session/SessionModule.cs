@@ -33,7 +33,14 @@ public sealed class SessionModule : IPlatformModule
         builder.Services.AddSingleton<SessionAuthenticator>();
         builder.Services.AddSingleton<RaceRosters>();
         builder.Services.AddSingleton<SessionHub>();
-        // One node alone orders its sessions itself; a bus shared by several relay nodes replaces this.
+        // One node alone orders its sessions itself; with Redis configured, the relay nodes share them.
+        if (!string.IsNullOrWhiteSpace(builder.Configuration.GetSection(SessionOptions.SectionName)[nameof(SessionOptions.Redis)]))
+        {
+            builder.Services.TryAddSingleton<ISessionBus>(services => RedisSessionBus.Connect(
+                services.GetRequiredService<SessionHub>(), services.GetRequiredService<IOptions<SessionOptions>>(),
+                services.GetRequiredService<ILogger<RedisSessionBus>>()));
+        }
+
         builder.Services.TryAddSingleton<ISessionBus, LocalSessionBus>();
         builder.Services.AddSingleton<SessionServiceMethods>();
         builder.Services.AddSingleton<IServiceMethodProvider<GameSessionService>>(sp => sp.GetRequiredService<SessionServiceMethods>());
@@ -43,6 +50,8 @@ public sealed class SessionModule : IPlatformModule
 
     public void Map(WebApplication app)
     {
+        // Reach Redis (when configured) now, so the first race does not wait for it.
+        app.Services.GetRequiredService<ISessionBus>();
         app.MapGrpcService<GameSessionService>();
     }
 }

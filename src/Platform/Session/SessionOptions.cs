@@ -8,6 +8,12 @@ public sealed class SessionOptions
     public const string SectionName = "Platform:Session";
 
     /// <summary>
+    /// A Redis configuration ("host:6379,password=..."): relay nodes sharing it share their sessions, so the
+    /// members of a race may sit on different nodes. Empty: this relay alone, in memory.
+    /// </summary>
+    public string? Redis { get; set; }
+
+    /// <summary>
     /// Takes members that send no ID token, for peers that cannot sign in. Such a member may join as any free
     /// player number and act only for that runner (player 1 also for the runners no player holds).
     /// </summary>

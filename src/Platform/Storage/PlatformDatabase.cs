@@ -77,7 +77,7 @@ internal abstract class PlatformDatabase : IAsyncDisposable, IDisposable
         disposed = true;
         if (writer.IsValueCreated)
         {
-            await writer.Value.DisposeAsync();
+            await writer.Value.DisposeAsync().ConfigureAwait(false);
         }
 
         while (idle.TryTake(out var connection))
@@ -85,7 +85,7 @@ internal abstract class PlatformDatabase : IAsyncDisposable, IDisposable
             connection.Dispose();
         }
 
-        await DisposeCoreAsync();
+        await DisposeCoreAsync().ConfigureAwait(false);
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -72,6 +72,17 @@ internal static class PlatformSchema
             issued_at  TEXT NOT NULL
         );
         """,
+        """
+        CREATE TABLE race_history (
+            user_key     TEXT NOT NULL REFERENCES users(user_key),
+            matching_id  TEXT NOT NULL,
+            finished_at  TEXT NOT NULL,
+            rank         INTEGER NOT NULL,
+            goal_time_ms INTEGER NOT NULL,
+            PRIMARY KEY (user_key, matching_id)
+        );
+        CREATE INDEX race_history_latest ON race_history (user_key, finished_at);
+        """,
     ];
 
     // Instants stay ISO 8601 text as in SQLite, so both engines sort and compare them alike.
@@ -145,6 +156,17 @@ internal static class PlatformSchema
             name    TEXT PRIMARY KEY,
             content TEXT NOT NULL
         );
+        """,
+        """
+        CREATE TABLE race_history (
+            user_key     TEXT NOT NULL REFERENCES users(user_key),
+            matching_id  TEXT NOT NULL,
+            finished_at  TEXT NOT NULL,
+            rank         INTEGER NOT NULL,
+            goal_time_ms INTEGER NOT NULL,
+            PRIMARY KEY (user_key, matching_id)
+        );
+        CREATE INDEX race_history_latest ON race_history (user_key, finished_at);
         """,
     ];
 }

@@ -30,6 +30,7 @@ public static class StorageServiceCollectionExtensions
         services.TryAddSingleton<MatchingStore>();
         services.TryAddSingleton<IMatchingStore>(sp => sp.GetRequiredService<MatchingStore>());
         services.TryAddSingleton<BattleStore>();
+        services.TryAddSingleton<RaceHistoryStore>();
         services.TryAddSingleton<StampStore>();
         services.TryAddSingleton<AnalyticsEventStore>();
         services.TryAddSingleton<SignInAccountStore>();

@@ -37,7 +37,8 @@ internal sealed class StoreWriter : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
-        await loop;
+        // Disposed also from a caller's thread with a context of its own that no longer runs.
+        await loop.ConfigureAwait(false);
         connection?.Dispose();
     }
 

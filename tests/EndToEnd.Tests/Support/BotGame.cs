@@ -35,9 +35,11 @@ internal sealed class BotGame : IAsyncDisposable
 
     /// <summary>
     /// A bot game against the given platform; with <paramref name="firstRaceDone"/> its new profile counts its first
-    /// race as played (a seeded profile), so it goes straight to an online race.
+    /// race as played (a seeded profile), so it goes straight to an online race. <paramref name="settings"/>
+    /// ("--Section:Key=value") come last.
     /// </summary>
-    public static BotGame Start(string profile, string dataRoot, Uri http, Uri session, int? races = null, bool firstRaceDone = false)
+    public static BotGame Start(string profile, string dataRoot, Uri http, Uri session, int? races = null, bool firstRaceDone = false,
+        IEnumerable<string>? settings = null)
     {
         var arguments = new List<string>
         {
@@ -51,6 +53,7 @@ internal sealed class BotGame : IAsyncDisposable
             arguments.Add("--Game:FirstRaceDone=true");
         if (races is { } n)
             arguments.AddRange(["--races", n.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        arguments.AddRange(settings ?? []);
         return new BotGame(ChildProcess.StartDotnet(profile, BuiltPrograms.GameDll, arguments)) { Profile = profile };
     }
 
@@ -76,6 +79,9 @@ internal sealed class BotGame : IAsyncDisposable
 
     public async Task<BotLine.Dialog> NextDialogAsync(TimeSpan timeout) =>
         BotLine.ReadDialog(await process.WaitForLineAsync(BotLine.IsDialog, timeout, "a message dialog"));
+
+    /// <summary>Every output line so far that contains the text.</summary>
+    public IReadOnlyList<string> LinesContaining(string text) => process.Lines(l => l.Contains(text, StringComparison.Ordinal));
 
     public IReadOnlyList<BotLine.Dialog> Dialogs => process.Lines(BotLine.IsDialog).Select(BotLine.ReadDialog).ToList();
 

@@ -53,7 +53,9 @@ internal sealed partial class PlatformProcess : IAsyncDisposable
 
     /// <summary>Starts the platform again on the same addresses and data, as a whole-platform restart does.</summary>
     public Task<PlatformProcess> RestartAsync(string dataPath, string services = "", params string[] settings) =>
-        StartAsync(dataPath, services, [.. settings, "--Platform:HttpPort=" + Http!.Port, "--Platform:SessionPort=" + Session!.Port]);
+        StartAsync(dataPath, services, [.. settings, "--Platform:HttpPort=" + Http!.Port, .. SessionPort()]);
+
+    private string[] SessionPort() => Session is null ? [] : ["--Platform:SessionPort=" + Session.Port];
 
     public ValueTask DisposeAsync() => process.DisposeAsync();
 

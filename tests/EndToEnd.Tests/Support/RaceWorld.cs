@@ -14,8 +14,12 @@ internal sealed class RaceWorld : IAsyncDisposable
     private PlatformProcess? platform;
     private PlatformProcess? relay;
     private string[] settings = [];
+    private string platformServices = "";
 
     public PlatformProcess Relay => relay ?? platform!;
+
+    /// <summary>A lone player is matched alone (with computer runners) after this, instead of the window above.</summary>
+    public const string ShortMatcherWaitWindow = "--Platform:Matcher:WaitWindow=00:00:02";
 
     /// <summary>Lets members without an ID token into race sessions: a test's own session member speaks to the relay directly.</summary>
     public const string UnauthenticatedMembers = "--Platform:Session:AllowUnauthenticatedMembers=true";
@@ -28,7 +32,8 @@ internal sealed class RaceWorld : IAsyncDisposable
         {
             if (separateRelay)
             {
-                world.platform = await PlatformProcess.StartAsync(Path.Combine(world.root, "platform"), "api,auth,broker,web", [MatcherWaitWindow, .. settings]);
+                world.platformServices = "api,auth,broker,web";
+                world.platform = await PlatformProcess.StartAsync(Path.Combine(world.root, "platform"), world.platformServices, [MatcherWaitWindow, .. settings]);
                 // The same data folder: the relay checks the ID tokens and races the platform issued and recorded.
                 world.relay = await PlatformProcess.StartAsync(Path.Combine(world.root, "platform"), "session", settings);
             }
@@ -48,11 +53,11 @@ internal sealed class RaceWorld : IAsyncDisposable
     /// <summary>Stops the whole platform (by its pid) and lets the caller decide when it comes back.</summary>
     public Task StopPlatformAsync() => platform!.StopAsync();
 
-    /// <summary>Starts the whole platform again on its old addresses, with its data.</summary>
+    /// <summary>Starts the platform (without a relay of its own, the services it had) again on its old addresses, with its data.</summary>
     public async Task RestartPlatformAsync()
     {
         var old = platform!;
-        platform = await old.RestartAsync(Path.Combine(root, "platform"), "", [MatcherWaitWindow, .. settings]);
+        platform = await old.RestartAsync(Path.Combine(root, "platform"), platformServices, [MatcherWaitWindow, .. settings]);
         await old.DisposeAsync();
     }
 

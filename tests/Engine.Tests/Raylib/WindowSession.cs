@@ -327,6 +327,8 @@ internal sealed class RecordingBackend(IEngineBackend inner) : IEngineBackend
 
     public Task<bool> OpenUrlAsync(Uri url) => inner.OpenUrlAsync(url);
 
+    public void SetClipboardText(string text) => inner.SetClipboardText(text);
+
     public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
 
     public void Dispose() => inner.Dispose();

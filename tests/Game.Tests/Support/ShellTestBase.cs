@@ -208,6 +208,8 @@ public sealed class CapturingBackend(IEngineBackend inner) : IEngineBackend
     /// <summary>Addresses handed to the system browser. A window test never starts one: only a headless backend hears of them.</summary>
     public List<Uri> OpenedUrls { get; } = new();
 
+    public void SetClipboardText(string text) => Inner.SetClipboardText(text);
+
     public Task<bool> OpenUrlAsync(Uri url)
     {
         OpenedUrls.Add(url);

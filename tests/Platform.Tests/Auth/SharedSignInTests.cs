@@ -12,7 +12,7 @@ public sealed class SharedSignInTests
     [Fact]
     public async Task A_player_signed_in_on_one_node_is_known_on_the_other_and_refreshes_there()
     {
-        var connectionString = await (await PostgresServer.Shared).CreateDatabaseAsync();
+        var connectionString = await PostgresServer.CreateDatabaseAsync();
         // Started together, so both find no keys yet and race to create them.
         var nodes = await Task.WhenAll(Node.StartAsync(connectionString), Node.StartAsync(connectionString));
         await using var first = nodes[0];

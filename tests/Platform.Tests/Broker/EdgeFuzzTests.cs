@@ -1,3 +1,4 @@
+using CatRace.Platform.Tests.Support;
 using CatRace.PlatformTestSupport;
 
 namespace CatRace.Platform.Tests.Broker;
@@ -6,6 +7,7 @@ namespace CatRace.Platform.Tests.Broker;
 /// A short run of the edge fuzzers (the bench runs them in full): hostile HTTP requests and MQTT packets get
 /// refusals, never a server error, a hang or a crash, and leave the platform idle once they stop.
 /// </summary>
+[Collection(LoadRunsAlone.Name)]
 public sealed class EdgeFuzzTests
 {
     [Fact]
@@ -19,6 +21,9 @@ public sealed class EdgeFuzzTests
         {
             Assert.True(report.Harmless, $"seed {seed}: {report}");
             Assert.True(report.Tried >= (report == api ? 1500 : 600), $"seed {seed}: {report}");
+
+            // Refusals are logged at most once a minute per client: a few lines, not one per hostile input.
+            Assert.True(report.LogLines < 20, $"seed {seed}: {report}");
 
             // A connection left spinning would cost a whole core, the full idle window.
             Assert.True(report.CpuAfter < report.CpuAfterWindow / 2, $"seed {seed}: {report}");

@@ -1,3 +1,4 @@
+using CatRace.Platform.Tests.Support;
 using CatRace.PlatformTestSupport;
 
 namespace CatRace.Platform.Tests.Session;
@@ -6,6 +7,7 @@ namespace CatRace.Platform.Tests.Session;
 /// A short run of the relay fuzzer (the bench runs it in full): hostile calls get refusals, never a server
 /// error, a hang or a crash; the honest players racing meanwhile lose nothing; the relay is idle afterwards.
 /// </summary>
+[Collection(LoadRunsAlone.Name)]
 public sealed class RelayFuzzTests
 {
     [Fact]

@@ -12,7 +12,7 @@ internal static class StoreDatabases
     {
         if (engine == "postgres")
         {
-            var connectionString = await (await PostgresServer.Shared).CreateDatabaseAsync();
+            var connectionString = await PostgresServer.CreateDatabaseAsync();
             return (new PostgresDatabase(new StorageOptions { Postgres = connectionString }), () => { });
         }
 

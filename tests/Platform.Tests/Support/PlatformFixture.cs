@@ -76,7 +76,7 @@ public sealed class PostgresPlatformFixture : PlatformFixture
 
     protected override async Task<Dictionary<string, string?>> StoreSettingsAsync()
     {
-        connectionString = await (await PostgresServer.Shared).CreateDatabaseAsync();
+        connectionString = await PostgresServer.CreateDatabaseAsync();
         return new() { ["Platform:Storage:Postgres"] = connectionString };
     }
 

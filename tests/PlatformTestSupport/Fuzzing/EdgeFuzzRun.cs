@@ -27,11 +27,16 @@ public static class EdgeFuzzRun
         return (api, mqtt);
     }
 
-    /// <summary>Runs a fuzzer and records the platform's memory before and after and the CPU it uses once idle.</summary>
+    /// <summary>
+    /// Runs a fuzzer and records the platform's memory before and after, the lines it logged meanwhile (refusals are
+    /// logged briefly: a flood of them must not become a flood of log lines) and the CPU it uses once idle.
+    /// </summary>
     internal static async Task<FuzzReport> MeasureAsync(PlatformProcess platform, Func<Task<FuzzReport>> run)
     {
         var before = platform.ResidentBytes;
+        var linesBefore = platform.LineCount;
         var report = await run();
+        report.LogLines = platform.LineCount - linesBefore;
         report.ResidentBytesBefore = before;
         report.ResidentBytesAfter = platform.ResidentBytes;
 

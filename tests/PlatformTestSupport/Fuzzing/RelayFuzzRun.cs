@@ -10,11 +10,7 @@ public static class RelayFuzzRun
     {
         await using var platform = await PlatformProcess.StartAsync("api,auth,session", GameId, ApiKey);
         var session = platform.Session ?? throw new InvalidOperationException("The platform runs no relay.");
-        var linesBefore = platform.LineCount;
-        var report = await EdgeFuzzRun.MeasureAsync(platform,
+        return await EdgeFuzzRun.MeasureAsync(platform,
             () => new RelayFuzzer(platform.Http, session, ApiKey, GameId, seed).RunAsync(calls, concurrency: 16, cancellationToken));
-        // Refusals are logged briefly: a flood of them must not become a flood of log lines.
-        report.LogLines = platform.LineCount - linesBefore;
-        return report;
     }
 }

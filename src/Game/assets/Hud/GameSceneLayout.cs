@@ -60,6 +60,7 @@ public static class GameSceneLayout
         var view = hud.AddComponent<GameView>();
         view.mainCamera = cameraObject;
         view.lightningShot = lightning;
+        view.nameTags = NameTags(hud.Transform);
         view.minimap = MiniMap(hud.Transform);
         view.numberUI = NumberUI(hud.Transform);
         view.punchCautionIcon = Caution(hud.Transform, "PunchCaution", HudSprites.PUNCH_CAUTION_PATH, -150f);
@@ -85,6 +86,17 @@ public static class GameSceneLayout
         image.PreserveAspect = true;
         image.RaycastTarget = false;
         return image;
+    }
+
+    /// <summary>Under everything else of the HUD: the other runners' names over their cats.</summary>
+    private static RunnerNameTags NameTags(Transform hud)
+    {
+        var rt = UiKit.Node(hud, "NameTags");
+        rt.Stretch();
+        var tags = rt.GameObject.AddComponent<RunnerNameTags>();
+        tags.color = RaceHudPalette.Cream;
+        tags.outlineColor = RaceHudPalette.Ink;
+        return tags;
     }
 
     private static Minimap MiniMap(Transform hud)
@@ -162,7 +174,8 @@ public static class GameSceneLayout
     {
         var display = UiKit.Node(hud, "CountDown");
         display.Stretch();
-        var image = Picture(display.Transform, "CountDownImage", HudSprites.COUNTDOWN_PATH + 3, new Vector2(0.5f, 0.5f), new Vector2(256f, 256f), new Vector2(0f, 120f));
+        // High over the course, clear of the marker above the player's own cat.
+        var image = Picture(display.Transform, "CountDownImage", HudSprites.COUNTDOWN_PATH + 3, new Vector2(0.5f, 0.5f), new Vector2(256f, 256f), new Vector2(0f, 330f));
         display.GameObject.SetActive(false);
         var starter = hud.GameObject.AddComponent<Starter>();
         starter.countDownUI = image;

@@ -113,10 +113,23 @@ internal static class StageTextures
         return texture;
     }
 
+    /// <summary>
+    /// The arch's banner. The runners' camera looks down the course (towards -z), so the quad's texture runs from
+    /// the screen's right to its left: the word is painted mirrored to read the right way round from behind the cats.
+    /// </summary>
     private static Texture2D PaintBanner()
     {
         var c = new PixelCanvas(160, 24).Fill(Color.FromHex("#FF5A7A"));
         BlockText.Draw(c, "GOAL", new Vector2(80, 12), 4f, Color.White, Color.FromHex("#B8304F"));
-        return c.ToTexture("GoalBanner");
+        var painted = c.ToTexture("GoalBanner");
+        var mirrored = new Texture2D(painted.Width, painted.Height, "GoalBanner");
+        for (int y = 0; y < painted.Height; y++)
+        {
+            for (int x = 0; x < painted.Width; x++)
+                mirrored.SetPixel(painted.Width - 1 - x, y, painted.GetPixel(x, y));
+        }
+
+        mirrored.Apply();
+        return mirrored;
     }
 }

@@ -18,7 +18,7 @@ public sealed class ResultHandOff : Behaviour
     public GameView? gameView;
     private Api.IEventBus? subscribedBus;
     private bool isSending;
-    private bool isWinCounted;
+    private bool isRaceCounted;
 
     /// <summary>True from a tap of the button until the hand-off ends (or the token release fails).</summary>
     public bool IsSending => isSending;
@@ -61,11 +61,13 @@ public sealed class ResultHandOff : Behaviour
             SendDrawResult(SESSION_ERROR_MESSAGE);
             yield break;
         }
-        // Counted once per race: a second tap after a failed token release must not count it again.
-        if (own.Rank == 1 && !isWinCounted)
+        // Counted (and reported) once per race: a second tap after a failed token release must not count it again.
+        if (!isRaceCounted)
         {
-            EncryptedPlayerPrefs.SetInt(TopCountKey, EncryptedPlayerPrefs.GetInt(TopCountKey) + 1);
-            isWinCounted = true;
+            if (own.Rank == 1)
+                EncryptedPlayerPrefs.SetInt(TopCountKey, EncryptedPlayerPrefs.GetInt(TopCountKey) + 1);
+            RaceHistoryReporter.Report(Binder.MatchingUserData?.MatchingId ?? "", own.Rank, own.GoalTime);
+            isRaceCounted = true;
         }
         if (EncryptedPlayerPrefs.GetBool(PreferenceKeys.IsFinishFirstTimePlay))
         {

@@ -29,6 +29,7 @@ public sealed class GameView : Behaviour
     public LightningShot? lightningShot;
     public GameObject? punchCautionIcon;
     public GameObject? lightningCautionIcon;
+    public RunnerNameTags? nameTags;
     private Vector3 cameraPos;
     public Vector3 playerPos;
     private RankJudger? rankJudger;
@@ -86,6 +87,7 @@ public sealed class GameView : Behaviour
             runner.Transform.LocalPosition = playerPos;
             runner.Initialize();
         }
+        nameTags?.Build();
         minimap?.Initialize();
         minimap?.SetMapSize(Binder.GameStateData?.goalLength ?? 0f);
         if (mainCamera is not null)

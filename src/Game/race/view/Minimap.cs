@@ -34,6 +34,8 @@ public sealed class Minimap : Behaviour
             }
             icon.SetPlayer(players!.GetPlayerByIndex(i));
         }
+        // Later siblings are drawn over earlier ones: the player's own cat must never hide under another.
+        iconList.Find(i => i.target is { IsOwn: true })?.Transform.SetAsLastSibling();
         startPos = iconList.Count > 0 ? iconList[0].Transform.LocalPosition.Z : 0f;
         miniMapSize = Transform.Find(BACK_IMAGE_NAME)?.GameObject.GetComponent<RectTransform>() is { } back
             ? back.Rect.Height

@@ -36,8 +36,25 @@ public sealed class RaceWindowTests : SessionTestBase
             global::App.GameScenes.RegisterAll();
             SceneManager.Register(global::App.ConfigScene.GetName(global::App.ConfigScene.Scene.Title), _ => { });
             SceneManager.LoadSceneAsync(global::App.ConfigScene.GetName(global::App.ConfigScene.Scene.Matching));
-            Assert.True(engine.RunUntil(() => PlayerManager.Instance?.GetOwnPlayer() is { IsStart: true }, 60 * 60), "the race did not start");
+            // The countdown's digits stay clear of the marker over the player's own cat.
+            Assert.True(engine.RunUntil(() => EngineObject.FindObjectOfType<Starter>() is { ShownIndex: 2 }, 60 * 60), "the countdown did not run");
+            var starter = EngineObject.FindObjectOfType<Starter>()!;
             var own = PlayerManager.Instance!.GetOwnPlayer()!;
+            var mark = ((Player)own).player_mark!;
+            var (digitMin, digitMax) = Bounds(backend, starter.countDownUI!.GameObject);
+            var markAt = Camera.Main!.WorldToScreenPoint(mark.Transform.Position);
+            Assert.True(mark.Enabled, "the own cat has no marker");
+            Assert.True(markAt.Y + 24 < digitMin.Y || markAt.X + 24 < digitMin.X || markAt.X - 24 > digitMax.X,
+                $"the digit ({digitMin}..{digitMax}) covers the marker at {markAt}");
+            Assert.True(engine.RunUntil(() => own.IsStart, 60 * 10), "the race did not start");
+
+            // A computer runner's name floats over its head.
+            var (npc, tag) = EngineObject.FindObjectOfType<RunnerNameTags>()!.Tags[0];
+            Assert.Equal(ResultStandingsPanel.ComputerName.Current, tag.Content);
+            var head = Camera.Main!.WorldToScreenPoint(npc.Position + new System.Numerics.Vector3(0, RunnerNameTags.TAG_HEIGHT, 0));
+            var tagCentre = backend.ScreenCentreOf(tag.GameObject);
+            Assert.InRange(System.Numerics.Vector2.Distance(tagCentre, new System.Numerics.Vector2(head.X, head.Y)), 0f, 12f);
+            Shoot(backend, ScreenshotFolder, "race-start.png");
             string windowId = display.Run("xdotool", "search", "--name", $"^{Title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             string rootId = display.Run("xdotool", "search", "--maxdepth", "0", "--name", "").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             display.Run("xdotool", "windowfocus", windowId);

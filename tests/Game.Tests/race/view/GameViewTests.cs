@@ -37,6 +37,31 @@ public class GameViewTests : RaceViewTestBase
     }
 
     [Fact]
+    public void The_other_runners_carry_their_names_over_their_cats_and_the_own_cat_none()
+    {
+        var other = Binder.MatchingUserData!.Users[1];
+        other.IsNpc = false;
+        other.IsHostNpc = false;
+        other.Nickname = "Tabby";
+        View.GameStart();
+        Run(0.1f);
+
+        var tags = View.nameTags!.Tags;
+        Assert.Equal([(2, "Tabby"), (3, "Computer"), (4, "Computer")], tags.Select(t => (t.Target.GetComponent<BasePlayer>()!.PlayerNo, t.Tag.Content)));
+        Assert.All(tags, t => Assert.True(t.Tag.GameObject.ActiveSelf, $"{t.Tag.Content}'s tag is hidden though the cat is in view"));
+    }
+
+    [Fact]
+    public void The_own_icon_on_the_minimap_is_drawn_above_the_others()
+    {
+        View.GameStart();
+
+        var icons = View.minimap!.iconList;
+        var own = icons.Single(i => i.localPlayerArrow!.ActiveSelf);
+        Assert.Equal(icons.Max(i => i.Transform.GetSiblingIndex()), own.Transform.GetSiblingIndex());
+    }
+
+    [Fact]
     public void A_swipe_sends_a_lane_change_and_none_while_the_local_runner_is_stunned()
     {
         StartRace();

@@ -10,7 +10,7 @@ namespace CatRace.Game.Tests.Ui;
 /// <summary>
 /// The settings' Terms, Privacy, Help and Contact: in the window's web view when Chromium draws pages (the
 /// real platform's pages in the real headless Chromium), else in the system browser with a notice of what
-/// happened.
+/// happened, or a dialog that copies the address when no browser starts.
 /// </summary>
 public sealed class OutsideLinkTests : ShellTestBase
 {
@@ -56,6 +56,7 @@ public sealed class OutsideLinkTests : ShellTestBase
             var system = webViewObject.AddComponent<WebViewSystem>();
             AppPlayerView.Binder.WebViewSystem = system;
             var view = (ChromiumWebView)system.WebView;
+            global::App.Binder.DataCollection!.authData.accessToken = "id-token";
 
             var settings = OpenSettings();
             Click(ButtonNamed(settings, button));
@@ -64,6 +65,12 @@ public sealed class OutsideLinkTests : ShellTestBase
 
             Assert.Empty(Backend.OpenedUrls);
             Assert.Equal([settings, Menus.GetMenu<CommonWebView>()!], Menus.ActiveMenus);
+
+            // A document shares the web application's host here, yet is handed no credentials: once the game
+            // has heard of the load (a few frames), a script it ran would have failed before this query.
+            Frames(10);
+            Assert.Equal("undefined", AnswerOf(view, "typeof window.setZORVJWT"));
+            Assert.DoesNotContain(LogLines, line => line.Text.StartsWith("Web view:", StringComparison.Ordinal));
         }
         finally
         {
@@ -101,6 +108,12 @@ public sealed class OutsideLinkTests : ShellTestBase
             var dialog = Modals.GetModalMenu<CommonMessageMenu>()!;
             Assert.Equal(OutsideLink.FailedTitle.En, dialog.m_titleText!.Content);
             Assert.Contains(Host + "/hc/ja/requests/new", dialog.m_msgText!.Content);
+
+            // OK puts the address on the clipboard and says so.
+            Click(dialog.m_closeButton!);
+            RunUntil(() => !dialog.IsActive());
+            Assert.Equal(Host + "/hc/ja/requests/new", Backend.Headless.Clipboard);
+            Assert.Equal(OutsideLink.CopiedText.En, BrowserToast.Showing);
         }
 
         Assert.True(settings.IsActive());

@@ -76,6 +76,55 @@ public abstract class AccountEndpointTests(PlatformFixture platform)
         Assert.Null(PlatformDatabaseReader.Scalar(platform, "SELECT consented_at FROM users WHERE user_key = $k", ("$k", other.UserKey)));
     }
 
+    [Fact]
+    public async Task The_profile_shows_the_nickname_and_the_players_own_races_newest_first_each_once()
+    {
+        var player = await platform.Client.NewPlayerAsync("Mike");
+        var other = await platform.Client.NewPlayerAsync("Tama");
+        var first = "race-" + Guid.NewGuid().ToString("N");
+        var second = "race-" + Guid.NewGuid().ToString("N");
+
+        (await platform.Client.PostAsync("battles.record", player.IdToken, ("matching_id", first), ("rank", "2"), ("goal_time", "61.5"))).AssertOk();
+        await Task.Delay(5);
+        (await platform.Client.PostAsync("battles.record", player.IdToken, ("matching_id", second), ("rank", "1"), ("goal_time", "58.25"))).AssertOk();
+        // A repeated report of a race keeps the first one.
+        (await platform.Client.PostAsync("battles.record", player.IdToken, ("matching_id", first), ("rank", "4"), ("goal_time", "99"))).AssertOk();
+
+        var profile = await platform.Client.GetAsync("me.profile", player.IdToken);
+        profile.AssertOk();
+        Assert.Equal("Mike", profile.Payload.GetProperty("nickname").GetString());
+        Assert.Equal(player.UserKey, profile.Payload.GetProperty("user_key").GetString());
+        var races = profile.Payload.GetProperty("races").EnumerateArray()
+            .Select(r => (r.GetProperty("matching_id").GetString(), r.GetProperty("rank").GetInt32(), r.GetProperty("goal_time").GetDouble()))
+            .ToList();
+        Assert.Equal([(second, 1, 58.25), (first, 2, 61.5)], races);
+        Assert.True(DateTimeOffset.TryParse(profile.Payload.GetProperty("races")[0].GetProperty("finished_at").GetString(), out _));
+
+        var theirs = await platform.Client.GetAsync("me.profile", other.IdToken);
+        Assert.Equal("Tama", theirs.Payload.GetProperty("nickname").GetString());
+        Assert.Empty(theirs.Payload.GetProperty("races").EnumerateArray());
+    }
+
+    [Theory]
+    [InlineData("race-1", "0", "60", "rank")]
+    [InlineData("race-1", "5", "60", "rank")]
+    [InlineData("race-1", "first", "60", "rank")]
+    [InlineData("race-1", "1", "0", "goal_time")]
+    [InlineData("race-1", "1", "-3", "goal_time")]
+    [InlineData("race-1", "1", "3600.5", "goal_time")]
+    [InlineData("race-1", "1", "NaN", "goal_time")]
+    [InlineData("race-1", "1", "1e3", "goal_time")]
+    [InlineData("race 1; --", "1", "60", "matching_id")]
+    public async Task A_bad_race_report_is_refused_and_stores_nothing(string matchingId, string rank, string goalTime, string param)
+    {
+        var player = await platform.Client.NewPlayerAsync();
+
+        var reply = await platform.Client.PostAsync("battles.record", player.IdToken, ("matching_id", matchingId), ("rank", rank), ("goal_time", goalTime));
+
+        reply.AssertRefused(HttpStatusCode.BadRequest, param);
+        Assert.Empty((await platform.Client.GetAsync("me.profile", player.IdToken)).Payload.GetProperty("races").EnumerateArray());
+    }
+
     private const System.Text.Json.JsonValueKind JsonValueKindObject = System.Text.Json.JsonValueKind.Object;
 }
 

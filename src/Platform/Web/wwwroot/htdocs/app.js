@@ -88,17 +88,39 @@
 
   // ---- pages ----
   function profilePage() {
-    return me().then(function (payload) {
+    return api("me.profile", "GET", {}).then(function (payload) {
+      var races = (payload && payload.races) || [];
       return [
-        card("Your profile",
+        card(null,
+          el("p", { "class": "nickname", id: "nickname" }, payload.nickname || "—"),
           el("dl", { "class": "facts" },
-            el("dt", null, "Player key"), el("dd", { id: "user-key" }, payload.user_key || "—"),
+            el("dt", null, "Player key"), el("dd", { id: "user-key", "class": "muted" }, payload.user_key || "—"),
             el("dt", null, "Status"), el("dd", null, "Signed in"))),
+        card("Your races",
+          races.length === 0
+            ? el("p", { "class": "muted", id: "no-races" }, "No races yet. Finish a race and it shows up here.")
+            : el("ul", { "class": "list", id: "races" }, races.map(function (race) {
+              return el("li", null,
+                el("span", null, el("strong", null, placeName(race.rank)), el("br"), el("span", { "class": "muted" }, formatDate(race.finished_at))),
+                el("span", { "class": "pill" + (race.rank === 1 ? " go" : "") }, formatTime(race.goal_time)));
+            }))),
         card("More",
           el("p", { "class": "muted" }, "See your stamp board, swap coins for prizes, or manage your membership."),
           actions(linkButton("Sugoroku", "#/?p=/stamp/sugoroku"), linkButton("Prizes", "#/?p=/prize", "quiet"))),
       ];
     });
+  }
+
+  function placeName(rank) {
+    return ["1st place", "2nd place", "3rd place", "4th place"][rank - 1] || "Finished";
+  }
+
+  // Seconds as m:ss.cc, the way the race clock shows them.
+  function formatTime(seconds) {
+    var total = Math.max(0, Number(seconds) || 0);
+    var minutes = Math.floor(total / 60);
+    var rest = (total - minutes * 60).toFixed(2);
+    return minutes + ":" + (rest.length < 5 ? "0" + rest : rest);
   }
 
   function subscribePage() {

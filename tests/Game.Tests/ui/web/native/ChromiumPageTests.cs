@@ -81,6 +81,25 @@ public sealed class ChromiumPageTests : ShellTestBase
     }
 
     [Fact]
+    public void The_profile_shows_the_nickname_first_and_the_races_the_game_reported()
+    {
+        using var platform = StartPlatform();
+        string token = OffTheMainThread(() => platform.Value.NewPlayerTokenAsync("Mike"));
+        Configure(platform.Value);
+        global::App.Binder.DataCollection = new DataCollection { authData = { accessToken = token } };
+        Assert.True(OffTheMainThread(() => RaceHistoryReporter.ReportAsync("race-won", 1, 58.25f)));
+        Assert.True(OffTheMainThread(() => RaceHistoryReporter.ReportAsync("", 3, 75.5f)));
+
+        OpenPage(WebUrl.GetUrl(WebUrl.Url.ZorvProfile));
+        PumpUntil(() => loads.Count > 0, "the page to load");
+        PumpUntil(() => Query<int>("document.querySelectorAll('#races li').length") == 2, "the race history");
+
+        Assert.Equal("Mike", Query<string>("document.querySelector('#view .card').firstElementChild.textContent"));
+        var rows = Query<string>("Array.from(document.querySelectorAll('#races li')).map(li => li.innerText.replace(/\\s+/g, ' ').trim()).join(' | ')");
+        Assert.Matches(@"^3rd place .+ 1:15\.50 \| 1st place .+ 0:58\.25$", rows);
+    }
+
+    [Fact]
     public void A_page_of_another_host_is_not_given_the_credentials()
     {
         using var platform = StartPlatform();

@@ -1,8 +1,4 @@
-using System.Runtime.Versioning;
 using System.Security.Cryptography;
-
-// Debian's PostgreSQL, Redis, mosquitto and HAProxy, started as Linux processes.
-[assembly: SupportedOSPlatform("linux")]
 
 namespace CatRace.LocalCluster;
 
@@ -12,7 +8,7 @@ namespace CatRace.LocalCluster;
 /// sign-in nodes, relay nodes and matchers, with HAProxy in front of the API nodes (HTTP) and the relays (gRPC,
 /// h2c). Disposing stops every process by its pid, nodes first.
 /// </summary>
-public sealed class LocalCluster : IAsyncDisposable
+public sealed class Cluster : IAsyncDisposable
 {
     /// <summary>The login game clients use on the broker: the platform's default, which the games know.</summary>
     public const string PlayerLogin = "catrace";
@@ -21,7 +17,7 @@ public sealed class LocalCluster : IAsyncDisposable
 
     private readonly List<IAsyncDisposable> started = [];
 
-    private LocalCluster(string folder) => Folder = folder;
+    private Cluster(string folder) => Folder = folder;
 
     public string Folder { get; }
 
@@ -42,9 +38,9 @@ public sealed class LocalCluster : IAsyncDisposable
     public string StoreConnectionString { get; private set; } = "";
 
     /// <param name="folder">An empty folder for every process's data, configuration and sockets.</param>
-    public static async Task<LocalCluster> StartAsync(string folder, ClusterOptions options)
+    public static async Task<Cluster> StartAsync(string folder, ClusterOptions options)
     {
-        var cluster = new LocalCluster(folder);
+        var cluster = new Cluster(folder);
         try
         {
             await cluster.StartAllAsync(options);
@@ -122,8 +118,8 @@ public sealed class LocalCluster : IAsyncDisposable
     public IReadOnlyList<string> GameArguments(Uri? http = null, Uri? session = null) =>
     [
         "--platform", (http ?? Haproxy.Http).ToString(),
-        "--Platform:Session=" + (session ?? Haproxy.Grpc),
-        "--Platform:Broker=" + Mosquitto.WebSocket,
+        "--Platform:SessionAddress=" + (session ?? Haproxy.Grpc),
+        "--Platform:BrokerAddress=" + Mosquitto.WebSocket,
     ];
 
     public async ValueTask DisposeAsync()

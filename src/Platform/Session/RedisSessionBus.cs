@@ -1,0 +1,246 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using Grpc.Core;
+using Microsoft.Extensions.Options;
+using StackExchange.Redis;
+
+namespace CatRace.Platform.Session;
+
+/// <summary>
+/// Relay nodes that share their sessions through Redis. A session's actions are published on its Redis channel;
+/// Redis hands them to every subscribed node in the one order it received them, and each node appends them to
+/// its own log of the session, from which its members read as on a single relay. A node subscribes while it
+/// has a member of the session, so a member (also one that comes back) hears every action from its join on,
+/// exactly as on one relay. Pub/sub rather than a stream: no member ever reads older actions, and a node that
+/// loses Redis ends its members' streams (they join again) rather than miss or repeat an action.
+/// The seats (one per player number, at most the session's member limit) are a Redis hash per session.
+/// </summary>
+internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
+{
+    // Actions are JSON objects, so a message that does not start with '{' is the relays' own.
+    private const string ReplacedNotice = "!replaced ";
+    private static readonly TimeSpan SeatLifetime = TimeSpan.FromHours(1);
+
+    // Takes the seat of a player number: refused (nil) when the session is full, else the key of the
+    // stream that held it before ("" when none).
+    private const string TakeSeatScript = """
+        local old = redis.call('HGET', KEYS[1], ARGV[1])
+        if not old and redis.call('HLEN', KEYS[1]) >= tonumber(ARGV[3]) then return false end
+        redis.call('HSET', KEYS[1], ARGV[1], ARGV[2])
+        redis.call('EXPIRE', KEYS[1], ARGV[4])
+        return old or ''
+        """;
+
+    // Frees a seat only when the stream that ends still holds it.
+    private const string ReleaseSeatScript = """
+        if redis.call('HGET', KEYS[1], ARGV[1]) == ARGV[2] then redis.call('HDEL', KEYS[1], ARGV[1]) end
+        return 0
+        """;
+
+    private readonly SessionHub hub;
+    private readonly ConnectionMultiplexer redis;
+    private readonly ISubscriber subscriber;
+    private readonly int maxMembers;
+    private readonly ILogger<RedisSessionBus> log;
+    private readonly string node = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+    private readonly ConcurrentDictionary<string, SessionMember> members = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Subscription> subscriptions = new(StringComparer.Ordinal);
+    private long seats;
+
+    private RedisSessionBus(SessionHub hub, ConnectionMultiplexer redis, SessionOptions options, ILogger<RedisSessionBus> log)
+    {
+        this.hub = hub;
+        this.redis = redis;
+        this.log = log;
+        maxMembers = options.MaxMembers;
+        subscriber = redis.GetSubscriber();
+        redis.ConnectionFailed += OnConnectionFailed;
+    }
+
+    /// <summary>Connects once, at the relay's start; the client library reconnects by itself afterwards.</summary>
+    public static RedisSessionBus Connect(SessionHub hub, IOptions<SessionOptions> options, ILogger<RedisSessionBus> log)
+    {
+        var configuration = ConfigurationOptions.Parse(options.Value.Redis!);
+        // A relay that starts before Redis keeps trying instead of failing its start.
+        configuration.AbortOnConnectFail = false;
+        configuration.ClientName = "catrace-relay";
+        return new RedisSessionBus(hub, ConnectionMultiplexer.Connect(configuration), options.Value, log);
+    }
+
+    public async ValueTask<SessionSeat> TakeSeatAsync(string sessionId, int playerNumber)
+    {
+        var key = $"{node}:{Interlocked.Increment(ref seats)}";
+        var held = await RunAsync(() => redis.GetDatabase().ScriptEvaluateAsync(TakeSeatScript, [SeatsKey(sessionId)],
+            [playerNumber, key, maxMembers, (long)SeatLifetime.TotalSeconds]));
+        if (held.IsNull)
+        {
+            throw new RpcException(new Status(StatusCode.ResourceExhausted, $"Session '{sessionId}' already has {maxMembers} members."));
+        }
+
+        var replaced = (string?)held;
+        return new SessionSeat(sessionId, playerNumber, key, string.IsNullOrEmpty(replaced) ? null : replaced);
+    }
+
+    public async ValueTask AttachAsync(SessionSeat seat, SessionMember member)
+    {
+        members[seat.Key] = member;
+        Subscription subscription;
+        lock (subscriptions)
+        {
+            if (!subscriptions.TryGetValue(seat.SessionId, out subscription!) || subscription.Closing is not null)
+            {
+                subscription = new Subscription(SubscribeAsync(seat.SessionId, subscription?.Closing));
+                subscriptions[seat.SessionId] = subscription;
+            }
+
+            subscription.Members++;
+        }
+
+        await RunAsync(() => subscription.Queue);
+        if (seat.ReplacedKey is { } replaced)
+        {
+            // The node that holds the older stream ends it when it hears this (this node too, if it is here).
+            await RunAsync(() => subscriber.PublishAsync(Channel(seat.SessionId), ReplacedNotice + replaced));
+        }
+    }
+
+    public async ValueTask ReleaseAsync(SessionSeat seat)
+    {
+        var attached = members.TryRemove(seat.Key, out _);
+        Task? closing = null;
+        lock (subscriptions)
+        {
+            if (attached && subscriptions.TryGetValue(seat.SessionId, out var subscription) && --subscription.Members == 0)
+            {
+                closing = subscription.Closing = CloseAsync(subscription);
+            }
+        }
+
+        try
+        {
+            await redis.GetDatabase().ScriptEvaluateAsync(ReleaseSeatScript, [SeatsKey(seat.SessionId)], [seat.PlayerNumber, seat.Key]);
+            if (closing is not null)
+            {
+                await closing;
+            }
+        }
+        catch (RedisException e)
+        {
+            // The seat expires by itself, and a later join of the player takes it over.
+            log.LogWarning(e, "Could not release a seat of session {Session} in Redis", seat.SessionId);
+        }
+        finally
+        {
+            lock (subscriptions)
+            {
+                if (closing is not null && subscriptions.TryGetValue(seat.SessionId, out var subscription) && subscription.Closing == closing)
+                {
+                    subscriptions.Remove(seat.SessionId);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Hands the action to Redis without waiting: this node's messages leave on one connection in the order
+    /// they were given, which Redis keeps, so a sender's actions stay in its order. Should the link fail,
+    /// the node's members are ended (see <see cref="OnConnectionFailed"/>), never left with a gap.
+    /// </summary>
+    public void Publish(RaceSession session, byte[] action) =>
+        subscriber.Publish(Channel(session.Id), action, CommandFlags.FireAndForget);
+
+    public async ValueTask DisposeAsync()
+    {
+        redis.ConnectionFailed -= OnConnectionFailed;
+        await redis.CloseAsync();
+        redis.Dispose();
+    }
+
+    private async Task<ChannelMessageQueue> SubscribeAsync(string sessionId, Task? previous)
+    {
+        if (previous is not null)
+        {
+            // One subscription per session and node at a time, or the node would hear every action twice.
+            await previous;
+        }
+
+        var queue = await subscriber.SubscribeAsync(Channel(sessionId));
+        // The queue hands messages over one at a time, in the order Redis sent them.
+        queue.OnMessage(message => Deliver(sessionId, (byte[]?)message.Message));
+        return queue;
+    }
+
+    private static async Task CloseAsync(Subscription subscription)
+    {
+        try
+        {
+            await (await subscription.Queue).UnsubscribeAsync();
+        }
+        catch (RedisException)
+        {
+            // Gone with the connection anyway.
+        }
+    }
+
+    private void Deliver(string sessionId, byte[]? message)
+    {
+        if (message is not { Length: > 0 })
+        {
+            return;
+        }
+
+        if (message[0] == (byte)'{')
+        {
+            hub.Find(sessionId)?.Deliver(message);
+            return;
+        }
+
+        var notice = System.Text.Encoding.UTF8.GetString(message);
+        if (notice.StartsWith(ReplacedNotice, StringComparison.Ordinal) && members.TryGetValue(notice[ReplacedNotice.Length..], out var older))
+        {
+            older.End(MemberEnd.Replaced);
+        }
+    }
+
+    /// <summary>Actions sent while the link was down are lost to this node: its members' streams end, and they join again.</summary>
+    private void OnConnectionFailed(object? sender, ConnectionFailedEventArgs e)
+    {
+        log.LogWarning("The relay lost its link to Redis ({Failure}); ending the streams of {Count} members", e.FailureType, members.Count);
+        foreach (var member in members.Values)
+        {
+            member.End(MemberEnd.Lost);
+        }
+    }
+
+    private async Task<T> RunAsync<T>(Func<Task<T>> call)
+    {
+        try
+        {
+            return await call();
+        }
+        catch (RedisException e)
+        {
+            log.LogWarning(e, "A call to Redis failed");
+            throw new RpcException(new Status(StatusCode.Unavailable, "The relay cannot reach the other relay nodes right now; try again."));
+        }
+    }
+
+    private async Task RunAsync(Func<Task> call) => await RunAsync(async () =>
+    {
+        await call();
+        return 0;
+    });
+
+    private static RedisChannel Channel(string sessionId) => RedisChannel.Literal("catrace:session:" + sessionId);
+
+    private static RedisKey SeatsKey(string sessionId) => "catrace:session:" + sessionId + ":seats";
+
+    private sealed class Subscription(Task<ChannelMessageQueue> queue)
+    {
+        public Task<ChannelMessageQueue> Queue { get; } = queue;
+
+        public int Members { get; set; }
+
+        public Task? Closing { get; set; }
+    }
+}

@@ -1,0 +1,108 @@
+using CatRace.LocalCluster;
+using Grpc.Core;
+
+namespace CatRace.Platform.Tests.Session;
+
+/// <summary>Two relay nodes on one Redis are one relay to the members of a race, whichever node each sits on.</summary>
+public sealed class SharedRelayTests : IAsyncLifetime
+{
+    private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("catrace-redis-");
+    private RedisService redis = null!;
+
+    public async Task InitializeAsync() => redis = await RedisService.StartAsync(folder.FullName);
+
+    public async Task DisposeAsync()
+    {
+        await redis.DisposeAsync();
+        folder.Delete(recursive: true);
+    }
+
+    private Task<RelayServer> NodeAsync(int maxMembers = 4) => RelayServer.StartAsync(new Dictionary<string, string?>
+    {
+        ["Platform:Session:Redis"] = redis.Configuration,
+        ["Platform:Session:MaxMembers"] = maxMembers.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    });
+
+    [Fact]
+    public async Task Members_on_two_nodes_see_every_action_once_in_one_order()
+    {
+        await using var nodeA = await NodeAsync();
+        await using var nodeB = await NodeAsync();
+        var clients = new[] { nodeA.Connect(), nodeA.Connect(), nodeB.Connect(), nodeB.Connect() };
+        var streams = new List<MemberStream>();
+        for (var player = 1; player <= 4; player++)
+        {
+            streams.Add(await clients[player - 1].JoinAsync("race-x", player));
+        }
+
+        using var outsider = nodeB.Connect();
+        using var elsewhere = await outsider.JoinAsync("race-y", 1);
+        const int perSender = 40;
+        await Task.WhenAll(Enumerable.Range(1, 4).Select(async player =>
+        {
+            for (var i = 0; i < perSender; i++)
+            {
+                await clients[player - 1].SendAsync("race-x", player, ActionTexts.Make(player, i));
+            }
+        }));
+        await outsider.SendAsync("race-y", 1, ActionTexts.Make(1, 999));
+
+        var seen = new List<List<string>>();
+        foreach (var stream in streams)
+        {
+            seen.Add(await stream.ReadActionsAsync(4 * perSender));
+        }
+
+        Assert.All(seen, s => Assert.Equal(seen[0], s));
+        Assert.Equal(4 * perSender, seen[0].Count);
+        Assert.Equal(4 * perSender, seen[0].Distinct().Count());
+        foreach (var sender in Enumerable.Range(1, 4))
+        {
+            Assert.Equal(Enumerable.Range(0, perSender).Select(i => ActionTexts.Make(sender, i)),
+                seen[0].Where(t => t.Contains($"\"Data\":\"{sender}:")));
+        }
+
+        Assert.Equal([ActionTexts.Make(1, 999)], await elsewhere.ReadActionsAsync(1));
+        foreach (var disposable in streams.Cast<IDisposable>().Concat(clients))
+        {
+            disposable.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task The_member_limit_and_a_rejoin_hold_across_nodes()
+    {
+        await using var nodeA = await NodeAsync(maxMembers: 2);
+        await using var nodeB = await NodeAsync(maxMembers: 2);
+        using var first = nodeA.Connect();
+        using var second = nodeB.Connect();
+        using var third = nodeA.Connect();
+        using var comeback = nodeB.Connect();
+        using var firstStream = await first.JoinAsync("race-z", 1);
+        using var secondStream = await second.JoinAsync("race-z", 2);
+
+        using var refused = third.StartJoin("race-z", "3");
+        var full = await refused.ReadToEndAsync();
+        using var again = await comeback.JoinAsync("race-z", 1);
+        var replaced = await firstStream.ReadToEndAsync();
+        await second.SendAsync("race-z", 2, ActionTexts.Make(2, 0));
+
+        Assert.Equal(StatusCode.ResourceExhausted, full.StatusCode);
+        Assert.Equal(StatusCode.Aborted, replaced.StatusCode);
+        Assert.Equal([ActionTexts.Make(2, 0)], await again.ReadActionsAsync(1));
+        Assert.Equal([ActionTexts.Make(2, 0)], await secondStream.ReadActionsAsync(1));
+    }
+
+    [Fact]
+    public async Task Members_are_told_to_join_again_when_their_node_loses_redis()
+    {
+        await using var node = await NodeAsync();
+        using var client = node.Connect();
+        using var stream = await client.JoinAsync("race-r", 1);
+
+        await redis.DisposeAsync();
+        var ended = await stream.ReadToEndAsync();
+
+        Assert.Equal(StatusCode.Unavailable, ended.StatusCode);
+    }
+}
