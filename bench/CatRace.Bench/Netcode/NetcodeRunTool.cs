@@ -64,10 +64,11 @@ internal static class NetcodeRunTool
             Console.WriteLine($"race {race}: {missing} late goal times, {contradicting} contradictory ranks{rates}");
         }
 
-        var transcripts = games.Select(g => g.Transcript).ToList();
-        var errors = transcripts.SelectMany(t => t.Split('\n')).Where(l => l.Contains("Remote copy error (race)", StringComparison.Ordinal))
+        var errors = games.SelectMany(g => g.LinesContaining("Remote copy error (race)"))
             .Select(l => double.Parse(l[(l.IndexOf("p95 ", StringComparison.Ordinal) + 4)..].Split(' ')[0], CultureInfo.InvariantCulture)).ToList();
-        int dropped = transcripts.Sum(t => t.Split('\n').Count(l => l.Contains("not taken: Cancelled", StringComparison.Ordinal) || l.Contains("dropped as the session closed", StringComparison.Ordinal)));
+        int dropped = games.Sum(g => g.LinesContaining("not taken: Cancelled").Count + g.LinesContaining("dropped as the session closed").Count);
+        foreach (var line in games.SelectMany(g => g.LinesContaining("Remote copy error (last 10 s)")).Take(3))
+            Console.WriteLine(line);
         Console.WriteLine($"late goal times per race: {Summary(late)}");
         Console.WriteLine($"contradictory ranks per race: {Summary(contradictions)}");
         Console.WriteLine($"remote copy error p95 per client race (units): {Summary(errors)}");

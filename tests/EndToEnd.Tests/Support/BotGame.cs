@@ -80,6 +80,9 @@ internal sealed class BotGame : IAsyncDisposable
     public async Task<BotLine.Dialog> NextDialogAsync(TimeSpan timeout) =>
         BotLine.ReadDialog(await process.WaitForLineAsync(BotLine.IsDialog, timeout, "a message dialog"));
 
+    /// <summary>Every output line so far that contains the text.</summary>
+    public IReadOnlyList<string> LinesContaining(string text) => process.Lines(l => l.Contains(text, StringComparison.Ordinal));
+
     public IReadOnlyList<BotLine.Dialog> Dialogs => process.Lines(BotLine.IsDialog).Select(BotLine.ReadDialog).ToList();
 
     public Task KillAsync() => process.KillAsync();

@@ -150,6 +150,22 @@ public class CorrectionTests : RaceTestBase
     }
 
     [Fact]
+    public void The_copies_distance_from_their_owners_while_running_is_logged_for_the_race()
+    {
+        StartRace();
+        var copy = Copy;
+        copy.Transform.LocalPosition = new Vector3(0, 0, -97f);
+        Receive(Command(new CommandData { Type = CommandType.Alive }, 1, Now - 0.5f, new Vector3(0, 0, -100f), 10f));
+        Receive(Command(new CommandData { Type = CommandType.Alive }, 1, Now, copy.Transform.LocalPosition with { Z = copy.Transform.LocalPosition.Z - 2f }, 10f));
+
+        RemoteCopyError.EndRace();
+
+        // 8 behind, then 2 behind: the 95th percentile of two is the larger.
+        Assert.Contains(LogLines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Information
+            && l.Text.StartsWith("Remote copy error (race): p95 8.000 units, max 8.000, 2 samples", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_copy_snaps_into_its_reported_lane_unless_it_is_changing_lane()
     {
         var copy = Copy;
