@@ -47,7 +47,7 @@ public class GameViewTests : RaceViewTestBase
         Run(0.1f);
 
         var tags = View.nameTags!.Tags;
-        Assert.Equal([(2, "Tabby"), (3, "Computer"), (4, "Computer")], tags.Select(t => (t.Runner.PlayerNo, t.Tag.Content)));
+        Assert.Equal([(2, "Tabby"), (3, "Computer"), (4, "Computer")], tags.Select(t => (t.Target.GetComponent<BasePlayer>()!.PlayerNo, t.Tag.Content)));
         Assert.All(tags, t => Assert.True(t.Tag.GameObject.ActiveSelf, $"{t.Tag.Content}'s tag is hidden though the cat is in view"));
     }
 
