@@ -97,9 +97,10 @@ public sealed class HaproxyService : IAsyncDisposable
 
         text.AppendLine();
         text.AppendLine("backend relay_nodes");
-        // A player's calls (its stream and its actions) carry its ID token: hashing it keeps them on one node,
-        // which then knows the caller as a member. Calls without one are spread round robin.
-        text.AppendLine("    balance hdr(authorization)");
+        // A client's stream and its actions share one HTTP/2 connection; hashing the connection (its source
+        // port) keeps them on one node, which then knows the sender as a member. The nodes share the sessions,
+        // so a client that connects again may land on any node.
+        text.AppendLine("    balance hash src_port");
         text.AppendLine("    hash-type consistent");
         for (var i = 0; i < relayNodes.Count; i++)
         {

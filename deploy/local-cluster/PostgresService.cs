@@ -35,7 +35,7 @@ public sealed class PostgresService : IAsyncDisposable
             .FirstOrDefault()
         : null;
 
-    /// <param name="folder">An empty folder for the cluster's data and socket.</param>
+    /// <param name="folder">An empty folder for the cluster's data and socket; when we are root, the "postgres" user must be able to reach it.</param>
     /// <param name="durable">False for tests: no fsync, nothing is meant to survive a crash.</param>
     public static async Task<PostgresService> StartAsync(string folder, bool durable = false, string? cores = null)
     {

@@ -23,7 +23,8 @@ for (var i = 0; i < args.Length; i++)
 }
 
 var ownFolder = folder is null;
-folder ??= Directory.CreateTempSubdirectory("catrace-cluster-").FullName;
+// Not CreateTempSubdirectory: its folder is the owner's alone, and PostgreSQL may run as another user.
+folder ??= Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "catrace-cluster-" + Guid.NewGuid().ToString("N"))).FullName;
 if (options.ApiNodes < 1 || options.RelayNodes < 1 || options.Matchers < 1)
 {
     Console.Error.WriteLine("A cluster needs at least one node of each kind.");

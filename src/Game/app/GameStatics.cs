@@ -12,6 +12,8 @@ internal static class GameStatics
         Language.CurrentLanguage = Language.LanguageType.EN;
         GameBootstrap.Reset();
         Session.ConfigGrpc.Reset();
+        Matching.MatchingConnector.Reset();
+        AppPlayerView.ReviewCheck.Reset();
 
         App.Binder.SoundSystem = null;
         App.Binder.FirebaseAuth = null;

@@ -11,6 +11,9 @@ public sealed class MatchingAnimation : Behaviour
 {
     public List<BasePlayer> players = new();
 
+    /// <summary>The names over the cats: the player's own at once, the rivals' once the race is known.</summary>
+    public RunnerNameTags? nameTags;
+
     public float PLAYER_SHOW_INTERVAL => 1.5f;
 
     /// <summary>Skins are drawn from here; tests may seed it.</summary>
@@ -26,6 +29,7 @@ public sealed class MatchingAnimation : Behaviour
         if (players.Count == 0)
             return;
         SetPlayerInfo(players[0], AppPlayerView.CharacterSelectWindow.SelectCharacterSkinNo);
+        nameTags?.Show(players[0].Transform, AppPlayerView.ResultStandingsPanel.YouName.Current);
         StartCoroutine(AppearPlayer(true, players.Count - 1));
     }
 
@@ -63,5 +67,20 @@ public sealed class MatchingAnimation : Behaviour
 
     public int GetRandomSkinNo() => Random.Next(1, 10);
 
-    public void OnSuccessMatching() => StartCoroutine(AppearPlayer(false, players.Count));
+    public void OnSuccessMatching()
+    {
+        StartCoroutine(AppearPlayer(false, players.Count));
+        NameFromRoster();
+    }
+
+    /// <summary>The own cat in front, then the others in their race order, each under its name.</summary>
+    private void NameFromRoster()
+    {
+        if (nameTags is null || GameScene.Binder.MatchingUserData is not { } users || users.GetOwnUser() is not { } own || players.Count == 0)
+            return;
+        nameTags.Show(players[0].Transform, AppPlayerView.ResultStandingsPanel.DisplayName(own, own.PlayerNo));
+        var others = users.Users.Where(u => !u.IsOwn).OrderBy(u => u.PlayerNo).ToList();
+        for (int i = 0; i < others.Count && i + 1 < players.Count; i++)
+            nameTags.Show(players[i + 1].Transform, AppPlayerView.ResultStandingsPanel.DisplayName(others[i], others[i].PlayerNo));
+    }
 }

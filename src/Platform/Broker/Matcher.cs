@@ -209,7 +209,8 @@ public sealed class Matcher(
             }
             catch (Exception ex)
             {
-                log.LogError(ex, "Matcher could not take an entry");
+                // A store or lobby that is down fails every entry alike: one line a minute, not one per entry.
+                refusals.Refused(RefusalSource, "an entry it could not take: " + ex.Message);
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Grpc.Core;
 
@@ -41,45 +42,45 @@ internal sealed class StreamMessage(byte[] sessionIdField)
 
         context.SetPayloadLength(size);
         var writer = context.GetBufferWriter();
-        var bytes = writer.GetSpan(size);
-        sessionIdField.CopyTo(bytes);
-        var at = sessionIdField.Length;
+        // Written piece by piece: a span as large as the whole message would be a buffer outside the pool.
+        writer.Write(sessionIdField);
+        Span<byte> head = stackalloc byte[40];
+        var at = 0;
         // time = 2 (a Timestamp: seconds = 1, nanos = 2)
-        bytes[at++] = 0x12;
-        at = WriteVarint(bytes, at, (ulong)timeLength);
-        bytes[at++] = 0x08;
-        at = WriteVarint(bytes, at, seconds);
+        head[at++] = 0x12;
+        at = WriteVarint(head, at, (ulong)timeLength);
+        head[at++] = 0x08;
+        at = WriteVarint(head, at, seconds);
         if (nanos != 0)
         {
-            bytes[at++] = 0x10;
-            at = WriteVarint(bytes, at, nanos);
+            head[at++] = 0x10;
+            at = WriteVarint(head, at, nanos);
         }
 
         // infomationString = 3
-        bytes[at++] = 0x1A;
-        at = WriteVarint(bytes, at, (ulong)textLength);
+        head[at++] = 0x1A;
+        at = WriteVarint(head, at, (ulong)textLength);
         if (several)
         {
-            bytes[at++] = (byte)'[';
+            head[at++] = (byte)'[';
         }
 
+        writer.Write(head[..at]);
         for (var i = 0; i < actions.Count; i++)
         {
             if (i > 0)
             {
-                bytes[at++] = (byte)',';
+                writer.Write(","u8);
             }
 
-            actions[i].CopyTo(bytes[at..]);
-            at += actions[i].Length;
+            writer.Write(actions[i]);
         }
 
         if (several)
         {
-            bytes[at++] = (byte)']';
+            writer.Write("]"u8);
         }
 
-        writer.Advance(at);
         context.Complete();
     }
 

@@ -107,4 +107,28 @@ public class MatchingAnimationTests : GameTestBase
         }
         Assert.Equal([0, 1, 2, 3, 0, 1, 2, 3], counts);
     }
+
+    [Fact]
+    public void The_own_cat_is_named_at_once_and_every_cat_under_its_name_once_the_race_is_known()
+    {
+        Engine.Step();
+        var tags = animation.nameTags!;
+        Assert.Equal([(animation.players[0].Transform, "You")], tags.Tags.Select(t => (t.Target, t.Tag.Content)));
+
+        var users = new MatchingUserData();
+        users.AddNewUser("b-key");
+        users.AddNewUser("a-key");
+        users.SetOwn("b-key");
+        users.NumberingUser();
+        users.Users.Single(u => u.UserKey == "a-key").Nickname = "Tabby";
+        users.GetOwnUser()!.Nickname = "Mittens";
+        Binder.MatchingUserData = users;
+        animation.OnSuccessMatching();
+        Run(0.1f);
+
+        Assert.Equal(
+            ["Mittens (You)", "Tabby", "Computer", "Computer"],
+            animation.players.Select(cat => tags.Tags.Single(t => t.Target == cat.Transform).Tag.Content));
+        Assert.All(tags.Tags, t => Assert.True(t.Tag.GameObject.ActiveSelf, $"{t.Tag.Content} is hidden"));
+    }
 }

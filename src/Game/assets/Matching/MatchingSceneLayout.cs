@@ -55,6 +55,11 @@ public static class MatchingSceneLayout
         caption.OutlineWidth = 4f;
         caption.OutlineColor = RaceHudPalette.Ink;
         caption.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(640f, 100f), new Vector2(-20f, -260f));
+        var tags = UiKit.Node(hud.Transform, "NameTags");
+        tags.Stretch();
+        animation.nameTags = tags.GameObject.AddComponent<RunnerNameTags>();
+        animation.nameTags.color = RaceHudPalette.Cream;
+        animation.nameTags.outlineColor = RaceHudPalette.Ink;
         var dots = hud.AddComponent<MatchingDotAnimation>();
         for (int i = 0; i < 3; i++)
         {

@@ -38,7 +38,9 @@ public sealed class MatchingConnector
     /// <summary>The broker's reply text (a <see cref="MatchingData"/>), raised on the main thread.</summary>
     public static event Action<string>? MessageReceived;
 
-    public static MatchingBrokerOptions Options => s_options ??= MatchingBrokerOptions.From(GameConfiguration.Configuration);
+    /// <exception cref="InvalidOperationException">The start-up has not configured the broker yet.</exception>
+    public static MatchingBrokerOptions Options => s_options
+        ?? throw new InvalidOperationException("The matching broker's settings are set by the start-up: call MatchingConnector.Configure first.");
 
     public string ClientId => clientId;
 
@@ -55,6 +57,8 @@ public sealed class MatchingConnector
     internal Task ConnectSequence => connectSequence;
 
     public static void Configure(MatchingBrokerOptions options) => s_options = options;
+
+    internal static void Reset() => s_options = null;
 
     /// <summary>Starts connecting, subscribing and publishing the entry; returns at once. Call on the main thread.</summary>
     public void Connect()

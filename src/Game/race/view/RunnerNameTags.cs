@@ -5,8 +5,9 @@ using CatRace.Engine;
 namespace GameScene;
 
 /// <summary>
-/// The other runners' names floating over their cats in the race (computer runners named as such). Each tag follows
-/// its runner's head on screen and hides while the runner is behind the camera.
+/// Runners' names floating over their cats (computer runners named as such): in the race over the other runners,
+/// in the waiting room over each cat as it appears. Each tag follows its cat's head on screen and hides while the
+/// cat is behind the camera or gone.
 /// </summary>
 public sealed class RunnerNameTags : Behaviour
 {
@@ -17,32 +18,51 @@ public sealed class RunnerNameTags : Behaviour
     public Color color = Color.White;
     public Color outlineColor = Color.Black;
 
-    private readonly List<(BasePlayer Runner, Text Tag)> tags = new();
+    private readonly List<(Transform Target, Text Tag)> tags = new();
 
-    public IReadOnlyList<(BasePlayer Runner, Text Tag)> Tags => tags;
+    public IReadOnlyList<(Transform Target, Text Tag)> Tags => tags;
 
-    /// <summary>One tag per runner other than the player's own; called when the race view starts.</summary>
+    /// <summary>The race: one tag per runner other than the player's own; called when the race view starts.</summary>
     public void Build()
     {
-        foreach (var (_, tag) in tags)
-            Destroy(tag.GameObject);
-        tags.Clear();
+        Clear();
         if (PlayerManager.Instance is not { } players)
             return;
         var users = Binder.MatchingUserData;
         foreach (var runner in players.Players)
         {
-            if (runner.IsOwn)
-                continue;
-            var name = ResultStandingsPanel.DisplayName(users?.FindUserForPlayerNo(runner.PlayerNo), runner.PlayerNo);
-            var tag = UiKit.Label(Transform, "NameTag" + runner.PlayerNo, name, fontSize, color, FontStyle.Bold);
-            tag.OutlineWidth = 3f;
-            tag.OutlineColor = outlineColor;
-            tag.Wrap = false;
-            tag.RaycastTarget = false;
-            tag.RectTransform.Place(Vector2.Zero, new Vector2(320f, fontSize * 1.4f), Vector2.Zero, new Vector2(0.5f, 0.5f));
-            tags.Add((runner, tag));
+            if (!runner.IsOwn)
+                Show(runner.Transform, ResultStandingsPanel.DisplayName(users?.FindUserForPlayerNo(runner.PlayerNo), runner.PlayerNo));
         }
+    }
+
+    /// <summary>Names a cat, or renames it when it already has a tag.</summary>
+    public Text Show(Transform target, string name)
+    {
+        foreach (var (existing, text) in tags)
+        {
+            if (existing == target)
+            {
+                text.Content = name;
+                return text;
+            }
+        }
+
+        var tag = UiKit.Label(Transform, "NameTag", name, fontSize, color, FontStyle.Bold);
+        tag.OutlineWidth = 3f;
+        tag.OutlineColor = outlineColor;
+        tag.Wrap = false;
+        tag.RaycastTarget = false;
+        tag.RectTransform.Place(Vector2.Zero, new Vector2(320f, fontSize * 1.4f), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        tags.Add((target, tag));
+        return tag;
+    }
+
+    public void Clear()
+    {
+        foreach (var (_, tag) in tags)
+            Destroy(tag.GameObject);
+        tags.Clear();
     }
 
     protected override void LateUpdate()
@@ -50,15 +70,15 @@ public sealed class RunnerNameTags : Behaviour
         if (tags.Count == 0 || Camera.Main is not { } camera || GetComponentInParent<Canvas>() is not { } canvas)
             return;
         float scale = canvas.ScaleFactor;
-        foreach (var (runner, tag) in tags)
+        foreach (var (target, tag) in tags)
         {
-            if (!IsAlive(runner))
+            if (!IsAlive(target.GameObject) || !target.GameObject.ActiveInHierarchy)
             {
                 tag.GameObject.SetActive(false);
                 continue;
             }
 
-            var at = camera.WorldToScreenPoint(runner.Transform.Position + new Vector3(0, TAG_HEIGHT, 0));
+            var at = camera.WorldToScreenPoint(target.Position + new Vector3(0, TAG_HEIGHT * target.LossyScale.Y, 0));
             bool visible = at.Z > 0 && scale > 0;
             tag.GameObject.SetActive(visible);
             if (visible)

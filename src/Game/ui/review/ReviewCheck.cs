@@ -12,9 +12,13 @@ public static class ReviewCheck
     /// <summary>The store address that <see cref="MoveToStore"/> opens.</summary>
     public static string url => Options.StoreUrl;
 
-    public static ReviewOptions Options => s_options ??= ReviewOptions.From(GameConfiguration.Configuration);
+    /// <exception cref="InvalidOperationException">The start-up has not configured the prompt yet.</exception>
+    public static ReviewOptions Options => s_options
+        ?? throw new InvalidOperationException("The review prompt's store page is set by the start-up: call ReviewCheck.Configure first.");
 
     public static void Configure(ReviewOptions options) => s_options = options;
+
+    internal static void Reset() => s_options = null;
 
     /// <summary>True after a first place that makes the number of first places 2, 12, 22, …</summary>
     public static bool OpenRecomendCheck()

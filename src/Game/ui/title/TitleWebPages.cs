@@ -10,7 +10,7 @@ internal static class TitleWebPages
     public static void OpenDocument(WebUrl.Url page)
     {
         if (Binder.WebViewSystem is { OpensExternally: false })
-            OpenWebView(page, PlatformPageHandler.OnLoaded);
+            OpenWebView(page, PlatformPageHandler.OnDocumentLoaded);
         else
             OutsideLink.Open(WebUrl.GetUrl(page));
     }

@@ -13,11 +13,8 @@ public static class PlatformPageHandler
 
     public static void OnLoaded(string url)
     {
-        if (WebUrl.IsClosingPage(url))
-        {
-            Binder.MenuSystem?.GetFrontMenu()?.CloseMenu();
+        if (CloseOnClosingPage(url))
             return;
-        }
 
         // Any other host (a link the player followed) never sees the credentials.
         if (!WebUrl.IsWebApplicationPage(url))
@@ -25,6 +22,20 @@ public static class PlatformPageHandler
 
         string token = App.Binder.DataCollection?.authData.accessToken ?? "";
         Binder.WebViewSystem?.EvaluateJS(CredentialsScript(token, WebUrl.Options.ApiHost));
+    }
+
+    /// <summary>
+    /// The documents, help and contact pages: a closing page closes them too, but they never need the
+    /// player's credentials, so none are handed over even when they share the web application's host.
+    /// </summary>
+    public static void OnDocumentLoaded(string url) => CloseOnClosingPage(url);
+
+    private static bool CloseOnClosingPage(string url)
+    {
+        if (!WebUrl.IsClosingPage(url))
+            return false;
+        Binder.MenuSystem?.GetFrontMenu()?.CloseMenu();
+        return true;
     }
 
     /// <summary>The call with both values as JavaScript string literals, so no value can break out of its quotes.</summary>

@@ -51,7 +51,7 @@ public sealed class RaceWindowTests : SessionTestBase
             // A computer runner's name floats over its head.
             var (npc, tag) = EngineObject.FindObjectOfType<RunnerNameTags>()!.Tags[0];
             Assert.Equal(ResultStandingsPanel.ComputerName.Current, tag.Content);
-            var head = Camera.Main!.WorldToScreenPoint(npc.Transform.Position + new System.Numerics.Vector3(0, RunnerNameTags.TAG_HEIGHT, 0));
+            var head = Camera.Main!.WorldToScreenPoint(npc.Position + new System.Numerics.Vector3(0, RunnerNameTags.TAG_HEIGHT, 0));
             var tagCentre = backend.ScreenCentreOf(tag.GameObject);
             Assert.InRange(System.Numerics.Vector2.Distance(tagCentre, new System.Numerics.Vector2(head.X, head.Y)), 0f, 12f);
             Shoot(backend, ScreenshotFolder, "race-start.png");

@@ -47,7 +47,7 @@ public class GameViewTests : RaceViewTestBase
         Run(0.1f);
 
         var tags = View.nameTags!.Tags;
-        Assert.Equal([(2, "Tabby"), (3, "Computer"), (4, "Computer")], tags.Select(t => (t.Runner.PlayerNo, t.Tag.Content)));
+        Assert.Equal([(2, "Tabby"), (3, "Computer"), (4, "Computer")], tags.Select(t => (t.Target.GetComponent<BasePlayer>()!.PlayerNo, t.Tag.Content)));
         Assert.All(tags, t => Assert.True(t.Tag.GameObject.ActiveSelf, $"{t.Tag.Content}'s tag is hidden though the cat is in view"));
     }
 
@@ -258,5 +258,17 @@ public class TrackingObjectTests : RaceViewTestBase
         target.Transform.LocalPosition = new Vector3(0, 0, -80);
         Engine.Step();
         Assert.Equal(new Vector3(0, 5, -35), follower.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void The_pause_button_goes_with_the_local_goal()
+    {
+        StartRace();
+        Assert.True(View.pauseButton!.ActiveSelf);
+        View.OnGoal(new CommandData { Type = CommandType.Goal, PlayerNo = 2 });
+        Assert.True(View.pauseButton.ActiveSelf);
+
+        View.OnGoal(new CommandData { Type = CommandType.Goal, PlayerNo = 1 });
+        Assert.False(View.pauseButton.ActiveSelf);
     }
 }

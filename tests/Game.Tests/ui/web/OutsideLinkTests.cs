@@ -56,6 +56,7 @@ public sealed class OutsideLinkTests : ShellTestBase
             var system = webViewObject.AddComponent<WebViewSystem>();
             AppPlayerView.Binder.WebViewSystem = system;
             var view = (ChromiumWebView)system.WebView;
+            global::App.Binder.DataCollection!.authData.accessToken = "id-token";
 
             var settings = OpenSettings();
             Click(ButtonNamed(settings, button));
@@ -64,6 +65,12 @@ public sealed class OutsideLinkTests : ShellTestBase
 
             Assert.Empty(Backend.OpenedUrls);
             Assert.Equal([settings, Menus.GetMenu<CommonWebView>()!], Menus.ActiveMenus);
+
+            // A document shares the web application's host here, yet is handed no credentials: once the game
+            // has heard of the load (a few frames), a script it ran would have failed before this query.
+            Frames(10);
+            Assert.Equal("undefined", AnswerOf(view, "typeof window.setZORVJWT"));
+            Assert.DoesNotContain(LogLines, line => line.Text.StartsWith("Web view:", StringComparison.Ordinal));
         }
         finally
         {
