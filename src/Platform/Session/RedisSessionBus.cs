@@ -63,6 +63,9 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
         var configuration = ConfigurationOptions.Parse(options.Value.Redis!);
         // A relay that starts before Redis keeps trying instead of failing its start.
         configuration.AbortOnConnectFail = false;
+        // While the link is down, commands fail rather than wait to be sent later: an action held back would
+        // reach members who joined after the link came back, out of its time.
+        configuration.BacklogPolicy = BacklogPolicy.FailFast;
         configuration.ClientName = "catrace-relay";
         return new RedisSessionBus(hub, ConnectionMultiplexer.Connect(configuration), options.Value, log);
     }
