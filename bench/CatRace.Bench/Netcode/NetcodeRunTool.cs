@@ -32,9 +32,10 @@ internal static class NetcodeRunTool
         await using var world = await RaceWorld.StartAsync(settings: RaceWorld.UnauthenticatedMembers);
         await using var proxy = LatencyProxy.Start(world.Relay.Session!.Port, profile);
         var session = proxy.Rewrite(world.Relay.Session!);
-        var games = Enumerable.Range(0, clients).Select(i => world.StartGame("bot" + i.ToString(CultureInfo.InvariantCulture), races + 1, session)).ToList();
-        // The first race of each profile is against computer runners only.
-        await Task.WhenAll(games.Select(g => g.NextResultAsync(TimeSpan.FromMinutes(5))));
+        // Seeded profiles go straight to online races; the game's log stays on for the copies' error counter.
+        var games = Enumerable.Range(0, clients)
+            .Select(i => world.StartGame("bot" + i.ToString(CultureInfo.InvariantCulture), races, session, firstRaceDone: true, settings: ["--Game:Verbose=true"]))
+            .ToList();
 
         var late = new List<double>();
         var contradictions = new List<double>();
@@ -67,8 +68,6 @@ internal static class NetcodeRunTool
         var errors = games.SelectMany(g => g.LinesContaining("Remote copy error (race)"))
             .Select(l => double.Parse(l[(l.IndexOf("p95 ", StringComparison.Ordinal) + 4)..].Split(' ')[0], CultureInfo.InvariantCulture)).ToList();
         int dropped = games.Sum(g => g.LinesContaining("not taken: Cancelled").Count + g.LinesContaining("dropped as the session closed").Count);
-        foreach (var line in games.SelectMany(g => g.LinesContaining("Remote copy error (last 10 s)")).Take(3))
-            Console.WriteLine(line);
         Console.WriteLine($"late goal times per race: {Summary(late)}");
         Console.WriteLine($"contradictory ranks per race: {Summary(contradictions)}");
         Console.WriteLine($"remote copy error p95 per client race (units): {Summary(errors)}");

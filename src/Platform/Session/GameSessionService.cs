@@ -1,4 +1,5 @@
 using Grpc.Core;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
 using GS = GameSession;
 
@@ -11,6 +12,9 @@ namespace CatRace.Platform.Session;
 internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, SessionAuthenticator authenticator, RaceRosters rosters,
     IOptions<SessionOptions> options, IHostApplicationLifetime lifetime, ILogger<GameSessionService> log)
 {
+    /// <summary>The HTTP/2 error code ENHANCE_YOUR_CALM, which a gRPC client reads as ResourceExhausted.</summary>
+    private const int EnhanceYourCalm = 0xb;
+
     private static readonly GS.Null AcceptedReply = new();
     private static readonly Task<GS.Null> Accepted = Task.FromResult(AcceptedReply);
     private readonly SessionOptions limits = options.Value;
@@ -44,7 +48,7 @@ internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, Sessio
             await bus.AttachAsync(seat, member);
             // Headers at once: a client that awaits them knows it is a member before it sends.
             await context.WriteResponseHeadersAsync(new Metadata());
-            await member.StreamAsync(responseStream);
+            await member.StreamAsync(responseStream, () => context.GetHttpContext().Features.Get<IHttpResetFeature>()?.Reset(EnhanceYourCalm));
         }
         catch (Exception e) when (member.EndReason == MemberEnd.None
                                   && (e is OperationCanceledException || context.CancellationToken.IsCancellationRequested))

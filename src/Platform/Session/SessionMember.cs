@@ -27,6 +27,10 @@ internal sealed class SessionMember : IDisposable
     });
 
     private readonly CancellationTokenSource ending;
+
+    // Runs out a cut-off member's grace apart from ending, so that the stream is reset with its reason before
+    // the write in flight is cancelled.
+    private readonly CancellationTokenSource graceOver = new();
     private readonly SessionOptions limits;
     private long consumedSequence;
     private long consumedBytes;
@@ -90,7 +94,7 @@ internal sealed class SessionMember : IDisposable
             {
                 Session.Leave(this);
                 wake.Writer.TryWrite(true);
-                ending.CancelAfter(TimeSpan.FromSeconds(limits.CutOffGraceSeconds));
+                graceOver.CancelAfter(TimeSpan.FromSeconds(limits.CutOffGraceSeconds));
             }
             else
             {
@@ -106,11 +110,18 @@ internal sealed class SessionMember : IDisposable
 
     /// <summary>
     /// Streams the session's actions. Returns when the relay ended the member (see <see cref="EndReason"/>);
-    /// throws when the caller leaves or the host stops.
+    /// throws when the caller leaves or the host stops. When a cut-off member's grace runs out with a write
+    /// still held back by flow control, no status can follow the queued bytes any more, so
+    /// <paramref name="resetAsExhausted"/> resets the stream with a code that says why instead.
     /// </summary>
-    public async Task StreamAsync(IServerStreamWriter<StreamMessage> stream)
+    public async Task StreamAsync(IServerStreamWriter<StreamMessage> stream, Action resetAsExhausted)
     {
         var token = ending.Token;
+        await using var reset = graceOver.Token.Register(() =>
+        {
+            resetAsExhausted();
+            ending.Cancel();
+        });
         var message = Session.NewStreamMessage();
         while (true)
         {
@@ -163,5 +174,9 @@ internal sealed class SessionMember : IDisposable
         return (last, lastEnd);
     }
 
-    public void Dispose() => ending.Dispose();
+    public void Dispose()
+    {
+        graceOver.Dispose();
+        ending.Dispose();
+    }
 }

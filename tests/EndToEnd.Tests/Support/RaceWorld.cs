@@ -66,9 +66,9 @@ internal sealed class RaceWorld : IAsyncDisposable
     /// as a delaying proxy). Unless <paramref name="firstRaceDone"/> is false its profile starts with the first race
     /// played, so the test plays only the online race it is about.
     /// </summary>
-    public BotGame StartGame(string profile, int? races = null, Uri? session = null, bool firstRaceDone = true)
+    public BotGame StartGame(string profile, int? races = null, Uri? session = null, bool firstRaceDone = true, IEnumerable<string>? settings = null)
     {
-        var game = BotGame.Start(profile, Path.Combine(root, "profiles"), platform!.Http!, session ?? Relay.Session!, races, firstRaceDone);
+        var game = BotGame.Start(profile, Path.Combine(root, "profiles"), platform!.Http!, session ?? Relay.Session!, races, firstRaceDone, settings);
         games.Add(game);
         return game;
     }

@@ -81,12 +81,17 @@ public sealed class RelayDeliveryTests
         Assert.Equal(sent, await senderStream.ReadActionsAsync(sent.Count));
     }
 
-    [Fact]
-    public async Task A_member_that_does_not_read_is_cut_off_without_stalling_the_others()
+    // With no grace the stuck stream is reset while its write is still held back by flow control, as happens
+    // when a loaded client starts reading only after the grace ran out; it must still read why it was dropped.
+    [Theory]
+    [InlineData("5")]
+    [InlineData("0")]
+    public async Task A_member_that_does_not_read_is_cut_off_without_stalling_the_others(string graceSeconds)
     {
         await using var relay = await RelayServer.StartAsync(new Dictionary<string, string?>
         {
             ["Platform:Session:QueueCapacity"] = "300",
+            ["Platform:Session:CutOffGraceSeconds"] = graceSeconds,
         });
         using var a = relay.Connect();
         using var b = relay.Connect();

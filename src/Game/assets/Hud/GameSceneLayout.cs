@@ -72,7 +72,9 @@ public static class GameSceneLayout
         view.flushUI = FlashOverlay(hud.Transform);
 
         var driver = new GameObject("GameSceneManager").AddComponent<GameSceneManager>();
-        PauseButton(hud.Transform).OnClick.AddListener(driver.OpenPauseMenu);
+        var pause = PauseButton(hud.Transform);
+        pause.OnClick.AddListener(driver.OpenPauseMenu);
+        view.pauseButton = pause.GameObject;
         driver.gameView = view;
         driver.stageManager = stage;
     }

@@ -93,7 +93,7 @@ public static class TitleMenuTemplates
         menu._howToPlayButtonButton = TitleKit.Button(content.Transform, "HowToPlayButton", TitleKit.L("How to play", "あそびかた"), UiPalette.Orange, UiPalette.OrangeDeep, Top, new Vector2(580, 96), new Vector2(0, -470), 40);
 
         var account = UiKit.Label(content.Transform, "AccountHeading", TitleKit.L("Platform account", "プラットフォーム"), 30, UiPalette.BrownSoft, FontStyle.Bold);
-        account.RectTransform.Place(Top, new Vector2(580, 50), new Vector2(0, -580));
+        account.RectTransform.Place(Top, new Vector2(580, 50), new Vector2(0, -568));
         (string Name, Words Label)[] accountPages =
         [
             ("ZorvSubscribeButton", TitleKit.L("Sign up", "会員登録")),
@@ -103,7 +103,7 @@ public static class TitleMenuTemplates
             ("ZorvUnsubscribeButton", TitleKit.L("Leave", "退会")),
             ("ZorvHelpButton", TitleKit.L("Help", "ヘルプ")),
         ];
-        var accountButtons = Grid(content, accountPages, -645);
+        var accountButtons = Grid(content, accountPages, -628);
         menu._zorvSubscribeButton = accountButtons[0];
         menu._zorvProfileButton = accountButtons[1];
         menu._prizeExchangeButton = accountButtons[2];
@@ -112,14 +112,14 @@ public static class TitleMenuTemplates
         menu._zorvHelpButton = accountButtons[5];
 
         var about = UiKit.Label(content.Transform, "AboutHeading", TitleKit.L("About", "このアプリについて"), 30, UiPalette.BrownSoft, FontStyle.Bold);
-        about.RectTransform.Place(Top, new Vector2(580, 50), new Vector2(0, -925));
+        about.RectTransform.Place(Top, new Vector2(580, 50), new Vector2(0, -900));
         (string Name, Words Label)[] documents =
         [
             ("TermsOfServiceButton", TitleKit.L("Terms", "利用規約")),
             ("PrivacyPolicyButton", TitleKit.L("Privacy", "プライバシー")),
             ("ContactButton", TitleKit.L("Contact us", "お問い合わせ")),
         ];
-        var documentButtons = Grid(content, documents, -990);
+        var documentButtons = Grid(content, documents, -960);
         menu._termsOfServiceButton = documentButtons[0];
         menu._privacyPolicyButton = documentButtons[1];
         menu._contactButton = documentButtons[2];

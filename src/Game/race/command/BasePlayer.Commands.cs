@@ -146,7 +146,6 @@ public partial class BasePlayer
     protected IEnumerator ApplyUseItem(ItemData data)
     {
         yield return AlignTime(data);
-        StartCoroutine(CalculateComplement(data));
         switch (data.ItemType)
         {
             case ItemType.Invincible:
@@ -160,6 +159,8 @@ public partial class BasePlayer
                 ShotAllAttack(data);
                 break;
         }
+        // After the item's effect, so that a star's speed is part of the correction.
+        StartCoroutine(CalculateComplement(data));
         RemoveItem(data.ItemType);
     }
 

@@ -407,8 +407,15 @@ public partial class BasePlayer : Behaviour
     private void MoveForward(float distance) => Transform.LocalPosition += Forward * distance;
 
     /// <summary>Aims the correction of this copy at where its owner is now; how far behind it was.</summary>
-    private float AimCorrection(CommandData data, float lateness) =>
-        compensation.Aim(Transform.LocalPosition, Forward, data, lateness);
+    private float AimCorrection(CommandData data, float lateness)
+    {
+        // A crash, a panel or the star changed the owner's speed when it was made: since then the owner
+        // has run at the speed with that effect, which this copy now has too.
+        bool changesSpeed = data.Type is CommandType.Crash or CommandType.SpeedUpPanel
+            || data is ItemData { Type: CommandType.UseItem, ItemType: ItemType.Invincible };
+        float? speedSince = changesSpeed ? GetNowSpeed(MathF.Abs(Transform.LocalPosition.Z - startPosition.Z)) : null;
+        return compensation.Aim(Transform.LocalPosition, Forward, data, lateness, speedSince);
+    }
 
     private void AddItem(ItemType item) => items.Add(item);
 

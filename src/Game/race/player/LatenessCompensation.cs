@@ -26,10 +26,14 @@ public sealed class LatenessCompensation
     /// <param name="forward">The runner's forward axis (unit length).</param>
     /// <param name="data">The command.</param>
     /// <param name="lateness">Our race clock minus the command's, not negative.</param>
+    /// <param name="speedSince">
+    /// The owner's speed since the command: the reported one, or, for a command that changes the speed
+    /// (a crash, a panel, the star), the speed the runner has with its effect.
+    /// </param>
     /// <returns>How far the copy was behind its owner along the course (negative when ahead).</returns>
-    public float Aim(Vector3 position, Vector3 forward, CommandData data, float lateness)
+    public float Aim(Vector3 position, Vector3 forward, CommandData data, float lateness, float? speedSince = null)
     {
-        float speed = data.Speed;
+        float speed = speedSince ?? data.Speed;
         var owner = data.Position + forward * (speed * MathF.Max(lateness, 0f));
         float behind = Vector3.Dot(owner - position, forward);
 

@@ -30,6 +30,8 @@ public sealed class GameView : Behaviour
     public GameObject? punchCautionIcon;
     public GameObject? lightningCautionIcon;
     public RunnerNameTags? nameTags;
+    /// <summary>The HUD's pause button; gone once the local race is over.</summary>
+    public GameObject? pauseButton;
     private Vector3 cameraPos;
     public Vector3 playerPos;
     private RankJudger? rankJudger;
@@ -183,6 +185,7 @@ public sealed class GameView : Behaviour
     public IEnumerator GoalAnimation()
     {
         goalUI?.SetActive(true);
+        pauseButton?.SetActive(false);
         if (mainCamera is null)
             yield break;
         mainCamera.GetComponent<TrackingObject>()?.SetTarget(null);

@@ -105,6 +105,24 @@ public class CorrectionTests : RaceTestBase
     }
 
     [Theory]
+    // A panel: the owner has run at 13.5 + 10 since; 0.3 s late it is 7.05 ahead of the reported position.
+    [InlineData(CommandType.SpeedUpPanel, 23.5f + 7.05f / 0.2f)]
+    // A crash: 13.5 - 15 is a standstill since; the copy, level with the reported position, stays there.
+    [InlineData(CommandType.Crash, 0f)]
+    // A heartbeat changes nothing: the reported speed.
+    [InlineData(CommandType.Alive, 13.5f + 4.05f / 0.2f)]
+    public void A_command_that_changes_the_speed_is_extrapolated_with_the_speed_it_gives(CommandType type, float correctionSpeed)
+    {
+        StartRace();
+        var copy = Copy;
+        copy.Transform.LocalPosition = new Vector3(0, 0, -100f);
+        Receive(Command(new CommandData { Type = type }, 1, Now - 0.3f, new Vector3(0, 0, -100f), 13.5f));
+
+        Assert.Equal(13.5f, copy.speed);
+        Assert.Equal(correctionSpeed, copy.complementData.Speed, 2);
+    }
+
+    [Theory]
     [InlineData(-100f, -100f, 10f, 0f)]
     [InlineData(-97f, -100f, 10f, -0.3f)]
     public void A_correction_ends_and_leaves_the_copy_to_the_speed_rule(float copyZ, float reportedZ, float speed, float lateness)

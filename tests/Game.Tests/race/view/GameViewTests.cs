@@ -259,4 +259,16 @@ public class TrackingObjectTests : RaceViewTestBase
         Engine.Step();
         Assert.Equal(new Vector3(0, 5, -35), follower.Transform.LocalPosition);
     }
+
+    [Fact]
+    public void The_pause_button_goes_with_the_local_goal()
+    {
+        StartRace();
+        Assert.True(View.pauseButton!.ActiveSelf);
+        View.OnGoal(new CommandData { Type = CommandType.Goal, PlayerNo = 2 });
+        Assert.True(View.pauseButton.ActiveSelf);
+
+        View.OnGoal(new CommandData { Type = CommandType.Goal, PlayerNo = 1 });
+        Assert.False(View.pauseButton.ActiveSelf);
+    }
 }
