@@ -33,13 +33,18 @@ internal sealed class ChildProcess : IAsyncDisposable
 
     public static ChildProcess StartDotnet(string name, string dll, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var info = new ProcessStartInfo("dotnet")
+        // Through env, which execs dotnet in the same process, so that SIGINT and SIGQUIT act as from a terminal
+        // even when the test run itself was started with them ignored (a background job of a script), which a
+        // child would otherwise inherit and the runtime then leaves ignored.
+        var info = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(dll)!,
         };
+        info.ArgumentList.Add("--default-signal=INT,QUIT");
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(dll);
         foreach (var a in arguments)
             info.ArgumentList.Add(a);
