@@ -7,11 +7,8 @@ public sealed record ClusterOptions
 
     public int RelayNodes { get; init; } = 2;
 
-    /// <summary>
-    /// Matchers on the broker. One by default: matchers side by side must first agree who forms a race, or each
-    /// would form the same race under its own id.
-    /// </summary>
-    public int Matchers { get; init; } = 1;
+    /// <summary>Matchers on the broker; side by side they place each entry once through their shared lobby in Redis.</summary>
+    public int Matchers { get; init; } = 2;
 
     /// <summary>How long a race waits for more entrants after its first entry (the matchers' window); null: the platform's default.</summary>
     public TimeSpan? MatcherWaitWindow { get; init; }

@@ -49,8 +49,10 @@ public static class GameBootstrap
         SignIn.FirebaseAuthClient.Configure(configuration);
         Matching.MatchingConnector.Configure(Matching.MatchingBrokerOptions.From(configuration));
         AppPlayerView.ReviewCheck.Configure(AppPlayerView.ReviewOptions.From(configuration));
-        // The session's target is read at its first use, from the settings above.
-        Session.ConfigGrpc.Reset();
+        AppPlayerView.WebUrl.Configure(AppPlayerView.WebOptions.From(configuration));
+        ZORV.Advertisement.HouseAdClient.Configure(ZORV.Advertisement.AdvertisementOptions.From(configuration));
+        ZORV.Advertisement.AnalyticsTracker.Configure(ZORV.Advertisement.AnalyticsOptions.From(configuration));
+        Session.ConfigGrpc.Configure(configuration[Session.ConfigGrpc.SettingName]);
     }
 
     /// <summary>Forgets a platform still pending.</summary>

@@ -14,6 +14,9 @@ internal static class GameStatics
         Session.ConfigGrpc.Reset();
         Matching.MatchingConnector.Reset();
         AppPlayerView.ReviewCheck.Reset();
+        AppPlayerView.WebUrl.Reset();
+        ZORV.Advertisement.HouseAdClient.Reset();
+        ZORV.Advertisement.AnalyticsTracker.Reset();
 
         App.Binder.SoundSystem = null;
         App.Binder.FirebaseAuth = null;

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Configuration;
+
 namespace App;
 
 /// <summary>
@@ -16,4 +18,13 @@ public sealed record PlatformAddresses(Uri Http, Uri Session, Uri Broker)
 
     /// <summary>The setting through which the clients that talk to the platform's HTTP address find it.</summary>
     public const string HttpKey = "Platform:Http";
+
+    /// <summary>
+    /// A client's own address, or, when it names none, the platform's HTTP address (no trailing slash) with
+    /// <paramref name="path"/>; "" when neither is set.
+    /// </summary>
+    internal static string OrHttp(IConfiguration configuration, string address, string path = "") =>
+        !string.IsNullOrWhiteSpace(address) ? address
+        : configuration[HttpKey] is { Length: > 0 } http ? http.TrimEnd('/') + path
+        : "";
 }

@@ -1,5 +1,4 @@
 using System.Net.Http;
-using App;
 using Grpc.Core;
 using Grpc.Net.Client;
 
@@ -7,7 +6,8 @@ namespace Session;
 
 /// <summary>
 /// Where the race session server is and how the channel to it is made. Host and port come from the
-/// setting "Platform:SessionAddress" (an absolute http address), read once at first use.
+/// setting "Platform:SessionAddress" (an absolute http address), handed over by the start-up and checked
+/// when a channel is made.
 /// </summary>
 public static class ConfigGrpc
 {
@@ -21,7 +21,7 @@ public static class ConfigGrpc
     /// <summary>Upper bound of one stream message; the relay batches up to a quarter of it.</summary>
     private const int MaxReceiveMessageBytes = 4 * 1024 * 1024;
 
-    private static (string Host, int Port)? s_target;
+    private static string? s_address;
 
     /// <summary>Host name of the session server.</summary>
     public static string CHANNEL_TARGET => Target.Host;
@@ -34,7 +34,7 @@ public static class ConfigGrpc
     /// <summary>Reconnection back-off of the channel; null keeps the library's (about 1 s growing to 120 s).</summary>
     internal static TimeSpan? InitialReconnectBackoff { get; set; }
 
-    private static (string Host, int Port) Target => s_target ??= ReadTarget();
+    private static (string Host, int Port) Target => ReadTarget(s_address);
 
     /// <summary>A new channel to the session server.</summary>
     /// <exception cref="InvalidOperationException">The setting is missing or not an http address.</exception>
@@ -61,12 +61,14 @@ public static class ConfigGrpc
         return GrpcChannel.ForAddress(address, options);
     }
 
-    /// <summary>Forgets the settings read so far, so the next use reads them again.</summary>
-    internal static void Reset() => s_target = null;
+    /// <summary>Takes the session server's address (the setting's text; it is checked when a channel is made).</summary>
+    public static void Configure(string? address) => s_address = address;
 
-    private static (string Host, int Port) ReadTarget()
+    /// <summary>Forgets the address, as in a fresh process.</summary>
+    internal static void Reset() => s_address = null;
+
+    private static (string Host, int Port) ReadTarget(string? text)
     {
-        string? text = GameConfiguration.Configuration[SettingName];
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || string.IsNullOrEmpty(uri.Host))
             throw new InvalidOperationException(
                 $"The setting {SettingName} must be an absolute http address of the race session server, such as http://127.0.0.1:5081/.");

@@ -26,6 +26,7 @@ public sealed class GrpcConnector : IDisposable
 
     private readonly CancellationTokenSource closing = new();
     private readonly ActionSender sender;
+    private readonly GameScene.RefusalLog skippedMessages = new((_, count, reason) => $"Skipped session messages ({count} since the last note): {reason}");
     private GrpcChannel? channel;
     private GS.GameSession.GameSessionClient? client;
     private SynchronizationContext? mainThread;
@@ -176,8 +177,10 @@ public sealed class GrpcConnector : IDisposable
                 }
                 catch (FormatException e)
                 {
-                    // One bad message must not cost the rest of the race: skip it and read on.
-                    TamselDebug.LogError("Skipped a session message: " + e.Message);
+                    // One bad message must not cost the rest of the race: skip it and read on. A hostile member
+                    // may send many, so they are noted briefly.
+                    lock (skippedMessages)
+                        skippedMessages.Count(0, e.Message);
                     continue;
                 }
 

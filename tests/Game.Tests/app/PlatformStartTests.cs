@@ -44,6 +44,27 @@ public class PlatformStartTests : GameTestBase
         Assert.Equal(Started.Broker.ToString(), MatchingBrokerOptions.From(GameConfiguration.Configuration).BrokerUri);
         Assert.Equal("127.0.0.1", global::Session.ConfigGrpc.CHANNEL_TARGET);
         Assert.Equal(47002, global::Session.ConfigGrpc.PORT);
+        Assert.Equal("http://127.0.0.1:47001", AppPlayerView.WebUrl.Options.WebApplicationHost);
+        Assert.Equal("http://127.0.0.1:47001/terms/", AppPlayerView.WebUrl.GetUrl(AppPlayerView.WebUrl.Url.TermsOfService));
+        Assert.Equal("http://127.0.0.1:47001", ZORV.Advertisement.HouseAdClient.Options.ServerUrl);
+        Assert.Equal("http://127.0.0.1:47001/analytics/v1/events", ZORV.Advertisement.AnalyticsTracker.Options.EventsUrl);
+    }
+
+    [Fact]
+    public void The_reset_puts_the_handed_over_addresses_back_to_a_fresh_process()
+    {
+        platform.SetResult(Started);
+        StartGame();
+        Assert.True(Engine.RunUntil(() => ActiveScene == "TitleScene", maxFrames: 400));
+
+        GameStatics.Reset();
+
+        Assert.Equal("", AppPlayerView.WebUrl.Options.WebApplicationHost);
+        Assert.Equal("/terms/", AppPlayerView.WebUrl.GetUrl(AppPlayerView.WebUrl.Url.TermsOfService));
+        Assert.Equal("", ZORV.Advertisement.HouseAdClient.Options.ServerUrl);
+        Assert.Equal("", ZORV.Advertisement.AnalyticsTracker.Options.EventsUrl);
+        Assert.Throws<InvalidOperationException>(() => MatchingConnector.Options);
+        Assert.Contains(global::Session.ConfigGrpc.SettingName, Assert.Throws<InvalidOperationException>(() => global::Session.ConfigGrpc.CHANNEL_TARGET).Message);
     }
 
     [Fact]

@@ -84,7 +84,8 @@ public class GrpcConnectorTests : SessionTestBase
 
         game.RunUntil(() => delivered.Data.Contains("last"), what: "the last message");
         Assert.Equal(["object", "one-element array", "1a", "1b", "2a", "2b", "3a", "3b", "last"], delivered.Data);
-        Assert.Equal(2, LogLines.Count(l => l.Text.StartsWith("Skipped a session message", StringComparison.Ordinal)));
+        // Both broken messages are noted in one line: a flood of them must not flood the log.
+        Assert.Single(LogLines, l => l.Text.StartsWith("Skipped session messages (1 since the last note)", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -119,7 +120,7 @@ public class GrpcConnectorTests : SessionTestBase
 
         session.Game.RunUntil(() => delivered.Data.Contains("after"), what: "the action after the bad message");
         Assert.Equal(["before", "after"], delivered.Data);
-        Assert.Contains(LogLines, l => l.Text.StartsWith("Skipped a session message", StringComparison.Ordinal));
+        Assert.Contains(LogLines, l => l.Text.StartsWith("Skipped session messages", StringComparison.Ordinal));
     }
 
     [Fact]

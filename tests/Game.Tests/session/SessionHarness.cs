@@ -77,7 +77,7 @@ internal sealed class HeadlessGame : IDisposable
             ["Game:Preferences:Iv"] = "IvForTests0nly12IvForTests0nly12",
             [ConfigGrpc.SettingName] = sessionSetting,
         }).Build());
-        ConfigGrpc.Reset();
+        ConfigGrpc.Configure(sessionSetting);
     }
 
     public GameEngine Engine { get; }

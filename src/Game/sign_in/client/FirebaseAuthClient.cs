@@ -58,8 +58,7 @@ public sealed class FirebaseAuthClient : IDisposable
     public static void Configure(IConfiguration configuration)
     {
         var options = configuration.GetSection(SignInOptions.SectionName).Get<SignInOptions>() ?? new SignInOptions();
-        if (options.BaseAddress.Length == 0 && configuration[App.PlatformAddresses.HttpKey] is { } platform)
-            options = options with { BaseAddress = platform };
+        options = options with { BaseAddress = App.PlatformAddresses.OrHttp(configuration, options.BaseAddress) };
         SetDefaultInstance(new FirebaseAuthClient(options));
     }
 

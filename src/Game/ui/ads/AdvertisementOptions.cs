@@ -17,8 +17,7 @@ public sealed class AdvertisementOptions
     public static AdvertisementOptions From(IConfiguration configuration)
     {
         var options = configuration.GetSection(SectionName).Get<AdvertisementOptions>() ?? new AdvertisementOptions();
-        if (string.IsNullOrWhiteSpace(options.ServerUrl))
-            options.ServerUrl = configuration[AppPlayerView.WebOptions.PlatformHttpKey] ?? "";
+        options.ServerUrl = App.PlatformAddresses.OrHttp(configuration, options.ServerUrl);
         return options;
     }
 }

@@ -19,11 +19,14 @@ public static class HouseAdClient
     public const string InterstitialFormat = "interstitial";
 
     private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
-    private static AdvertisementOptions? s_options;
+    private static AdvertisementOptions s_options = new();
 
-    public static AdvertisementOptions Options => s_options ??= AppPlayerView.ViewSettings.Read(AdvertisementOptions.From);
+    /// <summary>The start-up's settings, or the defaults of a bare engine.</summary>
+    public static AdvertisementOptions Options => s_options;
 
     public static void Configure(AdvertisementOptions options) => s_options = options;
+
+    internal static void Reset() => s_options = new AdvertisementOptions();
 
     /// <exception cref="HouseAdException">No such unit, no server, a broken answer or a time-out.</exception>
     public static async Task<HouseCreative> FetchAsync(string unitId, string format, CancellationToken cancellationToken = default)

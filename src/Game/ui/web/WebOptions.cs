@@ -43,15 +43,14 @@ public sealed class WebOptions
     public static WebOptions From(IConfiguration configuration)
     {
         var options = configuration.GetSection(SectionName).Get<WebOptions>() ?? new WebOptions();
-        string platform = configuration[PlatformHttpKey] ?? "";
-        options.DocumentsHost = HostOrDefault(options.DocumentsHost, platform);
-        options.SupportHost = HostOrDefault(options.SupportHost, platform);
-        options.MainSiteHost = HostOrDefault(options.MainSiteHost, platform);
-        options.WebApplicationHost = HostOrDefault(options.WebApplicationHost, platform);
-        options.ApiHost = HostOrDefault(options.ApiHost, platform);
+        options.DocumentsHost = HostOrPlatform(configuration, options.DocumentsHost);
+        options.SupportHost = HostOrPlatform(configuration, options.SupportHost);
+        options.MainSiteHost = HostOrPlatform(configuration, options.MainSiteHost);
+        options.WebApplicationHost = HostOrPlatform(configuration, options.WebApplicationHost);
+        options.ApiHost = HostOrPlatform(configuration, options.ApiHost);
         return options;
     }
 
-    private static string HostOrDefault(string host, string platform) =>
-        (string.IsNullOrWhiteSpace(host) ? platform : host).TrimEnd('/');
+    private static string HostOrPlatform(IConfiguration configuration, string host) =>
+        App.PlatformAddresses.OrHttp(configuration, host).TrimEnd('/');
 }

@@ -1,5 +1,4 @@
 using System.Text;
-using App;
 
 namespace AppPlayerView;
 
@@ -20,14 +19,14 @@ public static class WebUrl
         Sugoroku = 9,
     }
 
-    private static WebOptions? s_options;
-    private static Dictionary<Url, string>? s_urlDic;
+    private static WebOptions s_options = new();
+    private static Dictionary<Url, string> s_urlDic = Build(s_options);
 
-    /// <summary>Every catalogue entry's address, built from the settings when first used.</summary>
-    public static IReadOnlyDictionary<Url, string> UrlDic => s_urlDic ??= Build(Options);
+    /// <summary>Every catalogue entry's address, built from the settings the start-up handed over.</summary>
+    public static IReadOnlyDictionary<Url, string> UrlDic => s_urlDic;
 
-    /// <summary>The web settings in use (read from the game's settings when first needed).</summary>
-    public static WebOptions Options => s_options ??= ViewSettings.Read(WebOptions.From);
+    /// <summary>The web settings in use: the start-up's, or the defaults of a bare engine.</summary>
+    public static WebOptions Options => s_options;
 
     /// <summary>Replaces the settings and rebuilds the catalogue.</summary>
     public static void Configure(WebOptions options)
@@ -35,6 +34,9 @@ public static class WebUrl
         s_options = options;
         s_urlDic = Build(options);
     }
+
+    /// <summary>Back to the defaults of a bare engine.</summary>
+    internal static void Reset() => Configure(new WebOptions());
 
     public static string GetUrl(Url iUrl) =>
         UrlDic.TryGetValue(iUrl, out var url)

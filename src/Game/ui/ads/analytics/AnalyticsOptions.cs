@@ -18,8 +18,7 @@ public sealed class AnalyticsOptions
     public static AnalyticsOptions From(IConfiguration configuration)
     {
         var options = configuration.GetSection(SectionName).Get<AnalyticsOptions>() ?? new AnalyticsOptions();
-        if (string.IsNullOrWhiteSpace(options.EventsUrl) && configuration[AppPlayerView.WebOptions.PlatformHttpKey] is { Length: > 0 } platform)
-            options.EventsUrl = platform.TrimEnd('/') + DefaultEventsPath;
+        options.EventsUrl = App.PlatformAddresses.OrHttp(configuration, options.EventsUrl, DefaultEventsPath);
         return options;
     }
 }

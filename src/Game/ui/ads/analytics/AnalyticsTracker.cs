@@ -6,11 +6,14 @@ namespace ZORV.Advertisement;
 public static class AnalyticsTracker
 {
     private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
-    private static AnalyticsOptions? s_options;
+    private static AnalyticsOptions s_options = new();
 
-    public static AnalyticsOptions Options => s_options ??= AppPlayerView.ViewSettings.Read(AnalyticsOptions.From);
+    /// <summary>The start-up's settings, or the defaults of a bare engine.</summary>
+    public static AnalyticsOptions Options => s_options;
 
     public static void Configure(AnalyticsOptions options) => s_options = options;
+
+    internal static void Reset() => s_options = new AnalyticsOptions();
 
     /// <summary>Starts sending the event and returns at once.</summary>
     public static void TrackEvent(AnalyticsEvent analyticsEvent) => _ = TrackEventAsync(analyticsEvent);
