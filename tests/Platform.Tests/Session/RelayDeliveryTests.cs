@@ -100,15 +100,23 @@ public sealed class RelayDeliveryTests
         using var streamB = await b.JoinAsync("stall", 2);
         using var stuckStream = await stuck.JoinAsync("stall", 3);
 
-        // Far more than the HTTP/2 windows and the queue hold for a member that never reads.
+        // Far more than the HTTP/2 windows and the queue hold for a member that never reads. The readers keep
+        // within a third of the queue of the sender, as a game does, so on a loaded machine neither of them is
+        // rightly cut off for reading slower than an unpaced flood; a relay that stalls on the stuck member
+        // still leaves them waiting for the first chunk it holds back.
         var sent = Enumerable.Range(0, 1500).Select(i => ActionTexts.Make(1, i, size: 1000)).ToList();
-        var reading = Task.WhenAll(streamA.ReadActionsAsync(sent.Count), streamB.ReadActionsAsync(sent.Count));
-        foreach (var action in sent)
+        const int paced = 100;
+        for (var from = 0; from < sent.Count; from += paced)
         {
-            await a.SendAsync("stall", 1, action);
+            foreach (var action in sent.Skip(from).Take(paced))
+            {
+                await a.SendAsync("stall", 1, action);
+            }
+
+            var upTo = Math.Min(from + paced, sent.Count);
+            await Task.WhenAll(streamA.ReadActionsAsync(upTo), streamB.ReadActionsAsync(upTo)).WaitAsync(RelayServer.Timeout);
         }
 
-        await reading.WaitAsync(RelayServer.Timeout);
         Assert.Equal(sent, streamA.Actions);
         Assert.Equal(sent, streamB.Actions);
 
