@@ -41,7 +41,8 @@ public sealed class RedisMatchingLobbyTests : IAsyncLifetime
     [Fact]
     public async Task A_race_whose_opener_is_gone_is_closed_by_another_matcher_once_its_window_passed()
     {
-        var window = TimeSpan.FromMilliseconds(300);
+        // Long enough that closing the opener's connection and the first look fit inside it on a loaded machine.
+        var window = TimeSpan.FromSeconds(3);
         await using var second = NewLobby();
         await using (var opener = NewLobby())
         {
