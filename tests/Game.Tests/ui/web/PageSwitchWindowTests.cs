@@ -42,7 +42,9 @@ public sealed class PageSwitchWindowTests : GameTestBase
         var platform = OffTheMainThread(() => LoopbackPlatform.StartAsync("api,auth,web"));
         string token = OffTheMainThread(() => platform.NewPlayerTokenAsync("Mike"));
         using var display = XvfbDisplay.Start();
-        var window = RaylibBackend.Open(new WindowOptions { Title = WindowTitle, Unthrottled = true });
+        // Frames at the usual 60 a second: an unthrottled loop on the software renderer takes the cores that the
+        // browser needs to answer, and on a loaded machine its page then stops answering in time.
+        var window = RaylibBackend.Open(new WindowOptions { Title = WindowTitle });
         var backend = new CapturingBackend(window);
         var engine = GameEngine.Create(backend);
         GameObject? services = null;

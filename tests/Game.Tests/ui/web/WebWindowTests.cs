@@ -29,7 +29,9 @@ public sealed class WebWindowTests : GameTestBase
         var platform = OffTheMainThread(() => LoopbackPlatform.StartAsync("api,auth,web", new Dictionary<string, string?> { ["Platform:Ads:InterstitialEveryResults"] = "1" }));
         string token = OffTheMainThread(() => platform.NewPlayerTokenAsync("Mike"));
         using var display = XvfbDisplay.Start();
-        var window = RaylibBackend.Open(new WindowOptions { Title = "CatRace web test", Unthrottled = true });
+        // Frames at the usual 60 a second: an unthrottled loop on the software renderer takes the cores that the
+        // browser needs to answer, and on a loaded machine its page then stops answering in time.
+        var window = RaylibBackend.Open(new WindowOptions { Title = "CatRace web test" });
         var backend = new CapturingBackend(window);
         var engine = GameEngine.Create(backend);
         GameObject? services = null;
