@@ -15,6 +15,10 @@ public abstract class GameTestBase : IDisposable
     protected GameTestBase()
     {
         ResetStatics();
+
+        // The start-up reads the enciphered preferences (the language) before anything else: every case starts
+        // with the cipher set rather than with whatever an earlier case left.
+        EncryptedPlayerPrefs.Configure(new PreferencesOptions { Key = "Tst0Key1Tst0Key1Tst0Key1Tst0Key1", Iv = "Tst0Iv11Tst0Iv11Tst0Iv11Tst0Iv11" });
         Engine = GameEngine.Create(HeadlessBackend.FixedStep());
         // Browser and network workers log too: lines are kept under a lock.
         Log.Written += (level, text) =>
