@@ -83,6 +83,9 @@ internal static class PlatformSchema
         );
         CREATE INDEX race_history_latest ON race_history (user_key, finished_at);
         """,
+        """
+        ALTER TABLE auth_refresh_tokens ADD COLUMN developer_claims TEXT;
+        """,
     ];
 
     // Instants stay ISO 8601 text as in SQLite, so both engines sort and compare them alike.
@@ -167,6 +170,9 @@ internal static class PlatformSchema
             PRIMARY KEY (user_key, matching_id)
         );
         CREATE INDEX race_history_latest ON race_history (user_key, finished_at);
+        """,
+        """
+        ALTER TABLE auth_refresh_tokens ADD COLUMN developer_claims TEXT;
         """,
     ];
 }
