@@ -84,6 +84,9 @@ internal static class PlatformSchema
         CREATE INDEX race_history_latest ON race_history (user_key, finished_at);
         """,
         """
+        ALTER TABLE auth_refresh_tokens ADD COLUMN developer_claims TEXT;
+        """,
+        """
         CREATE TABLE rooms (
             room_code   TEXT PRIMARY KEY,
             game_id     TEXT NOT NULL,
@@ -189,6 +192,9 @@ internal static class PlatformSchema
             PRIMARY KEY (user_key, matching_id)
         );
         CREATE INDEX race_history_latest ON race_history (user_key, finished_at);
+        """,
+        """
+        ALTER TABLE auth_refresh_tokens ADD COLUMN developer_claims TEXT;
         """,
         """
         CREATE TABLE rooms (
