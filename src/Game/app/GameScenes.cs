@@ -20,6 +20,7 @@ public static class GameScenes
             GameScene.Assets.GameSceneLayout.Build(scene);
             GameScene.RaceRecorder.AddTo(scene);
         });
+        SceneManager.Register(GameScene.RaceViewer.SCENE_NAME, GameScene.Assets.ViewerSceneLayout.Build);
     }
 
     private static void Register(ConfigScene.Scene scene, Action<Scene> build) =>
