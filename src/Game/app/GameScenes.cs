@@ -16,6 +16,7 @@ public static class GameScenes
         Register(ConfigScene.Scene.Title, AppPlayerView.TitleScene.Build);
         Register(ConfigScene.Scene.Matching, GameScene.Assets.MatchingSceneLayout.Build);
         Register(ConfigScene.Scene.Game, GameScene.Assets.GameSceneLayout.Build);
+        SceneManager.Register(GameScene.RaceViewer.SCENE_NAME, GameScene.Assets.ViewerSceneLayout.Build);
     }
 
     private static void Register(ConfigScene.Scene scene, Action<Scene> build) =>

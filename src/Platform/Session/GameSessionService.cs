@@ -94,8 +94,9 @@ internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, Sessio
         named |= SessionRules.CheckAction(request.Action, limits.MaxActionBytes);
         var session = hub.Find(request.SessionId);
 
-        // A connection that joined speaks as its member, with no further await; any other sender shows its token.
-        var (allowed, sender) = session?.RunnersOfConnection(context.GetHttpContext().Connection.Id) ?? (0, 0);
+        // A member sending on the connection it joined with, with the credential it joined with, needs no further
+        // check (nor await); any other sender has its token verified.
+        var (allowed, sender) = session?.RunnersOfConnection(context.GetHttpContext().Connection.Id, SessionAuthenticator.Credential(context)) ?? (0, 0);
         if (allowed == 0)
         {
             return ActionFromOutsideAsync(request, context, session, named);

@@ -92,14 +92,16 @@ internal sealed class RaceSession(string id, SessionOptions limits)
     /// The runners the members joined on a connection may act for (<see cref="RunnerBits"/>), and the player
     /// number of one of them; none when the connection holds no member of this session.
     /// </summary>
-    public (int Runners, int Sender) RunnersOfConnection(string connectionId)
+    public (int Runners, int Sender) RunnersOfConnection(string connectionId, string? credential)
     {
         var current = Volatile.Read(ref members);
         var runners = 0;
         var sender = 0;
         foreach (var member in current)
         {
-            if (member.ConnectionId == connectionId)
+            // One connection may carry several members (a proxy in front of the relay multiplexes its clients), so a
+            // call speaks only for the members that joined with the same credential it shows.
+            if (member.ConnectionId == connectionId && member.Caller.Presented(credential))
             {
                 runners |= member.Caller.Uid is { } uid ? RunnersOfUser(uid) : RunnersOfUnauthenticated(member.PlayerNumber, current);
                 sender = member.PlayerNumber;

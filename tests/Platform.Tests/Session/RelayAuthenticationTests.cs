@@ -85,6 +85,28 @@ public sealed class RelayAuthenticationTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Members_sharing_one_connection_each_act_only_as_themselves()
+    {
+        using var bob = relay.Connect(idToken: Token(Bob));
+        using var alice = bob.SharedWith(Token(Alice));
+        using var nobody = bob.SharedWith(null);
+        using var bobStream = await bob.JoinAsync(Race, 2);
+        using var aliceStream = await alice.JoinAsync(Race, 1);
+
+        var asBob = await Assert.ThrowsAsync<RpcException>(() => alice.SendAsync(Race, 2, ActionTexts.Make(2, 5)));
+        var asAlice = await Assert.ThrowsAsync<RpcException>(() => bob.SendAsync(Race, 1, ActionTexts.Make(1, 5)));
+        var tokenless = await Assert.ThrowsAsync<RpcException>(() => nobody.SendAsync(Race, 1, ActionTexts.Make(1, 5)));
+
+        Assert.Equal(StatusCode.PermissionDenied, asBob.StatusCode);
+        Assert.Equal(StatusCode.PermissionDenied, asAlice.StatusCode);
+        Assert.Equal(StatusCode.PermissionDenied, tokenless.StatusCode);
+        await alice.SendAsync(Race, 1, ActionTexts.Make(1, 9));
+        await bob.SendAsync(Race, 2, ActionTexts.Make(2, 9));
+        Assert.Equal([ActionTexts.Make(1, 9), ActionTexts.Make(2, 9)], await bobStream.ReadActionsAsync(2));
+        Assert.Equal([ActionTexts.Make(1, 9), ActionTexts.Make(2, 9)], await aliceStream.ReadActionsAsync(2));
+    }
+
+    [Fact]
     public async Task The_host_acts_for_the_races_computer_runners_in_one_list()
     {
         using var alice = relay.Connect(idToken: Token(Alice));

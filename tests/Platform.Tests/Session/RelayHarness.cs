@@ -50,10 +50,11 @@ internal sealed class RelayConnection : IDisposable
 {
     private readonly GrpcChannel channel;
     private readonly Metadata? headers;
+    private readonly bool ownsChannel = true;
 
     public RelayConnection(Uri address, TimeSpan? keepAlivePing, string? idToken = null)
     {
-        headers = idToken is null ? null : new Metadata { { "authorization", "Bearer " + idToken } };
+        headers = Authorization(idToken);
         channel = GrpcChannel.ForAddress(address, new GrpcChannelOptions
         {
             HttpHandler = new SocketsHttpHandler
@@ -65,6 +66,14 @@ internal sealed class RelayConnection : IDisposable
             },
             MaxReceiveMessageSize = 4 * 1024 * 1024,
         });
+        Client = new GS.GameSession.GameSessionClient(channel);
+    }
+
+    private RelayConnection(GrpcChannel channel, Metadata? headers)
+    {
+        this.channel = channel;
+        this.headers = headers;
+        ownsChannel = false;
         Client = new GS.GameSession.GameSessionClient(channel);
     }
 
@@ -115,7 +124,22 @@ internal sealed class RelayConnection : IDisposable
         await Client.ActionAsync(new GS.UserAction { SessionID = sessionId, UserID = userId, Action = action }, headers)
             .ResponseAsync.WaitAsync(RelayServer.Timeout);
 
-    public void Dispose() => channel.Dispose();
+    /// <summary>
+    /// Calls on this same HTTP/2 connection with another token (or none), as a proxy that multiplexes several
+    /// clients onto one connection to the relay makes them.
+    /// </summary>
+    public RelayConnection SharedWith(string? idToken) => new(channel, Authorization(idToken));
+
+    public void Dispose()
+    {
+        if (ownsChannel)
+        {
+            channel.Dispose();
+        }
+    }
+
+    private static Metadata? Authorization(string? idToken) =>
+        idToken is null ? null : new Metadata { { "authorization", "Bearer " + idToken } };
 }
 
 /// <summary>A joined stream and what has been read from it.</summary>
