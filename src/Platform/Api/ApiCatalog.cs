@@ -3,7 +3,7 @@ using CatRace.Platform.Api.Endpoints;
 namespace CatRace.Platform.Api;
 
 /// <summary>Every endpoint of the API with its method; only "me.payoutId" is open without sign-in.</summary>
-internal sealed class ApiCatalog(MeEndpoints me, BattleEndpoints battles, StampEndpoints stamps)
+internal sealed class ApiCatalog(MeEndpoints me, BattleEndpoints battles, StampEndpoints stamps, RoomEndpoints rooms)
 {
     public IReadOnlyList<ApiEndpoint> Endpoints { get; } =
     [
@@ -20,5 +20,8 @@ internal sealed class ApiCatalog(MeEndpoints me, BattleEndpoints battles, StampE
         new("battles.record", HttpMethods.Post, ApiSignIn.Required, me.RecordRaceAsync),
         new("stamp.catalog", HttpMethods.Get, ApiSignIn.Required, stamps.CatalogAsync),
         new("stamp.start", HttpMethods.Post, ApiSignIn.Required, stamps.StartAsync),
+        new("rooms.create", HttpMethods.Post, ApiSignIn.Required, rooms.CreateAsync),
+        new("rooms.join", HttpMethods.Post, ApiSignIn.Required, rooms.JoinAsync),
+        new("rooms.start", HttpMethods.Post, ApiSignIn.Required, rooms.StartAsync),
     ];
 }

@@ -24,6 +24,9 @@ internal sealed record CoinSpotPayload(int UseCoinSpot, string UseCoinName, int 
 
 internal sealed record AnalyticsEventPayload(long EventId);
 
+/// <summary>"rooms.create" and "rooms.join": the room's code, the matching token bound to it, and the code's remaining life.</summary>
+internal sealed record RoomPayload(string RoomCode, string MatchingToken, int ExpiresIn);
+
 /// <summary>"me.profile": who the player is and their latest races (goal time in seconds).</summary>
 internal sealed record ProfilePayload(string UserKey, string Nickname, IReadOnlyList<RaceHistoryPayload> Races);
 
@@ -43,4 +46,5 @@ internal sealed record CreativePayload(string UnitId, string Format, string Crea
 [JsonSerializable(typeof(AnalyticsEventPayload))]
 [JsonSerializable(typeof(ProfilePayload))]
 [JsonSerializable(typeof(CreativePayload))]
+[JsonSerializable(typeof(RoomPayload))]
 internal sealed partial class ApiJsonContext : JsonSerializerContext;

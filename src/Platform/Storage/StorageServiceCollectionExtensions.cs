@@ -30,6 +30,8 @@ public static class StorageServiceCollectionExtensions
         services.TryAddSingleton<MatchingStore>();
         services.TryAddSingleton<IMatchingStore>(sp => sp.GetRequiredService<MatchingStore>());
         services.TryAddSingleton<RecentMatchingTokens>();
+        services.TryAddSingleton<RoomStore>();
+        services.TryAddSingleton<IRoomStore>(sp => sp.GetRequiredService<RoomStore>());
         services.TryAddSingleton<BattleStore>();
         services.TryAddSingleton<RaceHistoryStore>();
         services.TryAddSingleton<StampStore>();
