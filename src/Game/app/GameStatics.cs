@@ -40,6 +40,7 @@ internal static class GameStatics
         SignIn.TitleSceneManager.ResetRun();
         GameScene.Starter.ResetListeners();
         GameScene.RaceSound.Reset();
+        GameScene.RaceRecorder.Reset();
         GameScene.SyncHooks.Reset();
         ZORV.Advertisement.HouseMediation.Reset();
         ZORV.Advertisement.MobileAds.Reset();

@@ -21,6 +21,9 @@ internal sealed class RaceSession(string id, SessionOptions limits)
     /// <summary>The session's actions in their one order.</summary>
     public ActionLog Log { get; } = new(limits.QueueCapacity);
 
+    /// <summary>Its spectators, and the record of the race they read.</summary>
+    public RaceAudience Audience { get; } = new(limits);
+
     /// <summary>True once the last member left; a closed session takes no one and its id is free again.</summary>
     public bool IsClosed { get; private set; }
 
@@ -84,6 +87,11 @@ internal sealed class RaceSession(string id, SessionOptions limits)
             var next = Array.FindAll(members, m => m != member);
             Volatile.Write(ref members, next);
             IsClosed = next.Length == 0;
+            if (IsClosed)
+            {
+                Audience.Close();
+            }
+
             return IsClosed;
         }
     }
@@ -142,6 +150,7 @@ internal sealed class RaceSession(string id, SessionOptions limits)
     {
         var current = Volatile.Read(ref members);
         var (sequence, endBytes) = Log.Append(action, OldestUnread(current));
+        Audience.Record(sequence, action);
         foreach (var member in current)
         {
             member.OnAppended(sequence, endBytes);
