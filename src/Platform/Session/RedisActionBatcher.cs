@@ -10,30 +10,38 @@ namespace CatRace.Platform.Session;
 /// One flusher takes the actions in the order they were handed over, so a session's actions (and a sender's)
 /// keep their order; a message is handed to the connection without waiting, as one action was before.
 /// </summary>
-internal sealed class RedisActionBatcher : IAsyncDisposable
+internal sealed class RedisActionBatcher : IDisposable
 {
     /// <summary>The first byte of a batch; actions are JSON objects and the relays' own notices start with '!'.</summary>
     public const byte BatchMark = (byte)'#';
 
     private readonly ConcurrentQueue<(RaceSession Session, byte[] Action)> pending = new();
     private readonly Dictionary<RaceSession, List<byte[]>> gathered = [];
-    private readonly StreamWake wake = new();
-    private readonly CancellationTokenSource stopping = new();
+    private readonly Stack<List<byte[]>> spareLists = [];
+    // A thread of its own rather than the pool's: a batch waits for no queue of other work before it leaves.
+    private readonly ManualResetEventSlim wake = new();
     private readonly Action<RaceSession, byte[]> publish;
     private readonly ILogger log;
-    private readonly Task flushing;
+    private readonly Thread flusher;
+    private int raised;
+    private volatile bool stopping;
 
     public RedisActionBatcher(Action<RaceSession, byte[]> publish, ILogger log)
     {
         this.publish = publish;
         this.log = log;
-        flushing = Task.Run(FlushAsync);
+        flusher = new Thread(Flush) { IsBackground = true, Name = "Relay batches to Redis" };
+        flusher.Start();
     }
 
     public void Add(RaceSession session, byte[] action)
     {
         pending.Enqueue((session, action));
-        wake.Raise();
+        // Only the first action since the flusher last woke signals it; the rest ride along.
+        if (Interlocked.Exchange(ref raised, 1) == 0)
+        {
+            wake.Set();
+        }
     }
 
     /// <summary>Splits a batch into its actions, in their order; false when the message is not a whole batch.</summary>
@@ -81,17 +89,23 @@ internal sealed class RedisActionBatcher : IAsyncDisposable
         return batch;
     }
 
-    private async Task FlushAsync()
+    private void Flush()
     {
-        using var woken = stopping.Token.Register(wake.Raise);
-        while (!stopping.IsCancellationRequested)
+        while (true)
         {
-            await wake.WaitAsync();
+            wake.Wait();
+            wake.Reset();
+            Volatile.Write(ref raised, 0);
+            if (stopping)
+            {
+                return;
+            }
+
             while (pending.TryDequeue(out var next))
             {
                 if (!gathered.TryGetValue(next.Session, out var actions))
                 {
-                    gathered[next.Session] = actions = [];
+                    gathered[next.Session] = actions = spareLists.TryPop(out var spare) ? spare : [];
                 }
 
                 actions.Add(next.Action);
@@ -108,16 +122,20 @@ internal sealed class RedisActionBatcher : IAsyncDisposable
                     // The link is down: this node's members are ended and join again, so nothing waits for these.
                     log.LogWarning(e, "Could not hand {Count} actions of session {Session} to Redis", actions.Count, session.Id);
                 }
+
+                actions.Clear();
+                spareLists.Push(actions);
             }
 
             gathered.Clear();
         }
     }
 
-    public async ValueTask DisposeAsync()
+    public void Dispose()
     {
-        await stopping.CancelAsync();
-        await flushing;
-        stopping.Dispose();
+        stopping = true;
+        wake.Set();
+        flusher.Join();
+        wake.Dispose();
     }
 }

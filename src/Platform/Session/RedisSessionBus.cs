@@ -205,7 +205,7 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         redis.ConnectionFailed -= OnConnectionFailed;
-        await batcher.DisposeAsync();
+        batcher.Dispose();
         await redis.CloseAsync();
         redis.Dispose();
     }
