@@ -32,9 +32,17 @@ internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, Sessio
         var playerNumber = SessionRules.ParsePlayerNumber(request.UserID);
         var connectionId = context.GetHttpContext().Connection.Id;
         var caller = await authenticator.AuthenticateAsync(context);
-        var recorded = caller.IsAuthenticated ? await rosters.FindAsync(request.SessionID) : null;
+        RaceRoster? recorded = null;
+        if (caller.Uid is { } uid)
+        {
+            // The matcher's record decides; a race it did not record belongs to its first signed-in member, on every node.
+            recorded = await rosters.FindAsync(request.SessionID)
+                       ?? (await bus.ClaimOwnerAsync(request.SessionID, uid) is { } owner ? RaceRoster.Solo(owner) : null);
+            // Refused before it takes a seat, so a refused join never moves another member's seat.
+            recorded?.CheckPlayerNumber(uid, playerNumber, request.SessionID);
+        }
 
-        var seat = await bus.TakeSeatAsync(request.SessionID, playerNumber);
+        var seat = await bus.TakeSeatAsync(request.SessionID, playerNumber, caller);
         SessionMember joined;
         try
         {
