@@ -36,6 +36,11 @@ public sealed class GameHost(GameOptions options, ILogger log)
             Bot.RaceBot.Attach(options.Races, options.Profile, options.FirstRaceDone, Console.Out, log);
         }
 
+        if (options.Watch is not null)
+        {
+            Bot.WatchReport.Attach(quitWhenOver: options.Headless, Console.Out, log);
+        }
+
         // The start-up scene always runs first: it creates the services every later scene needs, then opens
         // the scene asked for (--scene) instead of the title.
         var startUp = SceneManager.RegisteredScenes is [var first, ..] ? first : null;
