@@ -18,6 +18,7 @@ public sealed class Matcher(
     IOptions<PlatformOptions> platformOptions,
     MatcherCredentials credentials,
     IMatchingLobby lobby,
+    RoomMatcher rooms,
     RefusalLog refusals,
     IServiceScopeFactory scopes,
     IServiceProvider services,
@@ -55,6 +56,7 @@ public sealed class Matcher(
         var intake = TakeEntriesAsync(stoppingToken);
         var dispatch = DispatchRacesAsync(stoppingToken);
         var sweep = SweepOverdueRacesAsync(stoppingToken);
+        var roomWatch = rooms.RunAsync(PublishAsync, race => races.Writer.TryWrite(race), stoppingToken);
         try
         {
             await KeepConnectedAsync(broker, stoppingToken);
@@ -63,7 +65,7 @@ public sealed class Matcher(
         {
             entries.Writer.TryComplete();
             races.Writer.TryComplete();
-            await Task.WhenAll(intake, dispatch, sweep);
+            await Task.WhenAll(intake, dispatch, sweep, roomWatch);
         }
     }
 
@@ -236,6 +238,11 @@ public sealed class Matcher(
             return;
         }
 
+        if (await rooms.TryTakeAsync(issued, PublishAsync, race => races.Writer.TryWrite(race), cancellationToken))
+        {
+            return;
+        }
+
         // The lobby takes each token once: on a broker that does not check who sends an entry, a forged or
         // replayed entry cannot place a player again, and matchers side by side place each entry once.
         var result = await lobby.EnterAsync(new Entrant(issued.UserKey, issued.Nickname, issued.Token), cancellationToken);
@@ -340,27 +347,26 @@ public sealed class Matcher(
 
     private async Task AnswerAsync(FormedRace race, MatchingData reply, CancellationToken cancellationToken)
     {
-        var mqtt = client;
-        if (mqtt is null)
-        {
-            log.LogError("Matcher could not answer race {MatchingId}: no broker connection", race.MatchingId);
-            return;
-        }
-
-        var payload = reply.ToJson();
         try
         {
-            await Task.WhenAll(race.Members.Select(m => mqtt.PublishAsync(
-                new MqttApplicationMessageBuilder()
-                    .WithTopic(MatchingTopics.ClientTopic(m.Token))
-                    .WithPayload(payload)
-                    .WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtMostOnce)
-                    .Build(),
-                cancellationToken)));
+            await PublishAsync(race.Members.Select(m => m.Token), reply.ToJson(), cancellationToken);
         }
         catch (Exception ex) when (!cancellationToken.IsCancellationRequested)
         {
             log.LogError("Matcher could not answer race {MatchingId}: {Error}", race.MatchingId, ex.Message);
         }
+    }
+
+    /// <summary>Publishes <paramref name="payload"/> on the client topic of each token.</summary>
+    private Task PublishAsync(IEnumerable<string> tokens, string payload, CancellationToken cancellationToken)
+    {
+        var mqtt = client ?? throw new InvalidOperationException("no broker connection");
+        return Task.WhenAll(tokens.Select(token => mqtt.PublishAsync(
+            new MqttApplicationMessageBuilder()
+                .WithTopic(MatchingTopics.ClientTopic(token))
+                .WithPayload(payload)
+                .WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtMostOnce)
+                .Build(),
+            cancellationToken)));
     }
 }

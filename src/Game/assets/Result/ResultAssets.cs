@@ -111,7 +111,7 @@ public static class ResultAssets
     private const float StandingsRowHeight = 54;
 
     /// <summary>Four rows of rank, cat, name and time beside the medal, and a line saying whether the order is final.</summary>
-    private static ResultStandingsPanel StandingsPanel(RectTransform content)
+    internal static ResultStandingsPanel StandingsPanel(RectTransform content)
     {
         var node = UiKit.Node(content.Transform, "Standings");
         node.Place(new Vector2(1f, 1f), new Vector2(452, 4 * (StandingsRowHeight + 4) + 26), new Vector2(-18, -110));
