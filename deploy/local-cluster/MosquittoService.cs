@@ -7,7 +7,7 @@ namespace CatRace.LocalCluster;
 public sealed class MosquittoService : IAsyncDisposable
 {
     public const string Executable = "/usr/sbin/mosquitto";
-    private const string PasswordTool = "/usr/bin/mosquitto_passwd";
+    public const string PasswordTool = "/usr/bin/mosquitto_passwd";
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
 
     private readonly ServiceProcess process;
@@ -52,7 +52,16 @@ public sealed class MosquittoService : IAsyncDisposable
         var webSocketPort = FreePorts.Next();
         var config = Path.Combine(folder, "mosquitto.conf");
         // A websockets listener binds to an interface by name ("lo": loopback only).
-        var acl = aclFile is null ? "" : $"acl_file {aclFile}\n";
+        var acl = "";
+        if (aclFile is not null)
+        {
+            // A copy beside the password file, which mosquitto's own user can read wherever the original lies.
+            var copy = Path.Combine(folder, "acl");
+            File.Copy(aclFile, copy, overwrite: true);
+            File.SetUnixFileMode(copy, (UnixFileMode)0b110_100_100);
+            acl = $"acl_file {copy}\n";
+        }
+
         await File.WriteAllTextAsync(config, $"""
             persistence false
             log_dest stderr

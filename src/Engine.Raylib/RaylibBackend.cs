@@ -134,7 +134,6 @@ public sealed class RaylibBackend : IEngineBackend
         RaylibApi.EndDrawing();
         drawing = false;
         textures.EndFrame();
-        Font.EndFrame();
     }
 
     public Task<bool> OpenUrlAsync(Uri url) => UrlOpener.OpenAsync(url);

@@ -15,7 +15,12 @@ public static class GameScenes
         Register(ConfigScene.Scene.Login, LoginScene.Build);
         Register(ConfigScene.Scene.Title, AppPlayerView.TitleScene.Build);
         Register(ConfigScene.Scene.Matching, GameScene.Assets.MatchingSceneLayout.Build);
-        Register(ConfigScene.Scene.Game, GameScene.Assets.GameSceneLayout.Build);
+        Register(ConfigScene.Scene.Game, scene =>
+        {
+            GameScene.Assets.GameSceneLayout.Build(scene);
+            GameScene.RaceRecorder.AddTo(scene);
+        });
+        SceneManager.Register(GameScene.RaceViewer.SCENE_NAME, GameScene.Assets.ViewerSceneLayout.Build);
     }
 
     private static void Register(ConfigScene.Scene scene, Action<Scene> build) =>

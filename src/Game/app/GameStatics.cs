@@ -13,6 +13,8 @@ internal static class GameStatics
         GameBootstrap.Reset();
         Session.ConfigGrpc.Reset();
         Matching.MatchingConnector.Reset();
+        Matching.RoomEntry.Reset();
+        AppPlayerView.WatchFlow.Reset();
         AppPlayerView.ReviewCheck.Reset();
         AppPlayerView.WebUrl.Reset();
         ZORV.Advertisement.HouseAdClient.Reset();
@@ -39,6 +41,7 @@ internal static class GameStatics
         SignIn.TitleSceneManager.ResetRun();
         GameScene.Starter.ResetListeners();
         GameScene.RaceSound.Reset();
+        GameScene.RaceRecorder.Reset();
         GameScene.SyncHooks.Reset();
         ZORV.Advertisement.HouseMediation.Reset();
         ZORV.Advertisement.MobileAds.Reset();

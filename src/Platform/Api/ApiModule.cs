@@ -2,6 +2,7 @@ using CatRace.Platform.Ads;
 using CatRace.Platform.Api.Endpoints;
 using CatRace.Platform.Auth.Tokens;
 using CatRace.Platform.Hosting;
+using CatRace.Platform.Rooms;
 using CatRace.Platform.Storage;
 
 namespace CatRace.Platform.Api;
@@ -26,7 +27,10 @@ public sealed class ApiModule : IPlatformModule
         services.AddSingleton<BearerAuthenticator>();
         services.AddSingleton<MeEndpoints>();
         services.AddSingleton<BattleEndpoints>();
+        services.AddSingleton<LiveRaceEndpoints>();
         services.AddSingleton<StampEndpoints>();
+        services.AddOptions<RoomOptions>().BindConfiguration(RoomOptions.SectionName);
+        services.AddSingleton<RoomEndpoints>();
         services.AddSingleton<ApiCatalog>();
         services.AddSingleton<ApiDispatcher>();
         services.AddSingleton<HouseAdCatalog>();

@@ -24,6 +24,9 @@ internal sealed record CoinSpotPayload(int UseCoinSpot, string UseCoinName, int 
 
 internal sealed record AnalyticsEventPayload(long EventId);
 
+/// <summary>"rooms.create" and "rooms.join": the room's code, the matching token bound to it, and the code's remaining life.</summary>
+internal sealed record RoomPayload(string RoomCode, string MatchingToken, int ExpiresIn);
+
 /// <summary>"me.profile": who the player is and their latest races (goal time in seconds).</summary>
 internal sealed record ProfilePayload(string UserKey, string Nickname, IReadOnlyList<RaceHistoryPayload> Races);
 
@@ -31,6 +34,13 @@ internal sealed record RaceHistoryPayload(string MatchingId, string FinishedAt, 
 
 /// <summary>A house ad: its picture, its absolute link, its title and line, and (interstitials) how many results a player sees per showing.</summary>
 internal sealed record CreativePayload(string UnitId, string Format, string CreativeId, string ImageUrl, string LinkUrl, int Width, int Height, string Title, string Text, int ShowEvery);
+
+/// <summary>"battles.liveList": the races running now; a player's number is its runner's in the race.</summary>
+internal sealed record LiveRacesPayload(IReadOnlyList<LiveRacePayload> Races);
+
+internal sealed record LiveRacePayload(string MatchingId, string StartedAt, IReadOnlyList<LiveRacerPayload> Players);
+
+internal sealed record LiveRacerPayload(int PlayerNo, string Nickname);
 
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.SnakeCaseLower)]
 [JsonSerializable(typeof(EmptyPayload))]
@@ -43,4 +53,6 @@ internal sealed record CreativePayload(string UnitId, string Format, string Crea
 [JsonSerializable(typeof(AnalyticsEventPayload))]
 [JsonSerializable(typeof(ProfilePayload))]
 [JsonSerializable(typeof(CreativePayload))]
+[JsonSerializable(typeof(RoomPayload))]
+[JsonSerializable(typeof(LiveRacesPayload))]
 internal sealed partial class ApiJsonContext : JsonSerializerContext;

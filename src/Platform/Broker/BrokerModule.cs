@@ -1,4 +1,5 @@
 using CatRace.Platform.Hosting;
+using CatRace.Platform.Rooms;
 using CatRace.Platform.Storage;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using MQTTnet.AspNetCore;
@@ -44,6 +45,8 @@ public sealed class BrokerModule : IPlatformModule
                 builder.Services.AddSingleton<IMatchingLobby, RedisMatchingLobby>();
             }
 
+            builder.Services.AddOptions<RoomOptions>().BindConfiguration(RoomOptions.SectionName);
+            builder.Services.AddSingleton<RoomMatcher>();
             builder.Services.AddHostedService<Matcher>();
         }
     }

@@ -18,6 +18,7 @@ public sealed class Matcher(
     IOptions<PlatformOptions> platformOptions,
     MatcherCredentials credentials,
     IMatchingLobby lobby,
+    RoomMatcher rooms,
     RefusalLog refusals,
     IServiceScopeFactory scopes,
     IServiceProvider services,
@@ -55,6 +56,7 @@ public sealed class Matcher(
         var intake = TakeEntriesAsync(stoppingToken);
         var dispatch = DispatchRacesAsync(stoppingToken);
         var sweep = SweepOverdueRacesAsync(stoppingToken);
+        var roomWatch = rooms.RunAsync(PublishAsync, race => races.Writer.TryWrite(race), stoppingToken);
         try
         {
             await KeepConnectedAsync(broker, stoppingToken);
@@ -63,12 +65,18 @@ public sealed class Matcher(
         {
             entries.Writer.TryComplete();
             races.Writer.TryComplete();
-            await Task.WhenAll(intake, dispatch, sweep);
+            await Task.WhenAll(intake, dispatch, sweep, roomWatch);
         }
     }
 
     private Uri ResolveBroker()
     {
+        if (options.Value.SharedSubscriptionGroup.AsSpan().IndexOfAny('/', '+', '#') >= 0)
+        {
+            throw new InvalidOperationException(
+                $"{MatcherOptions.SectionName}:{nameof(MatcherOptions.SharedSubscriptionGroup)} is one topic level: no '/', '+' or '#'.");
+        }
+
         var configured = options.Value.BrokerUri;
         if (!string.IsNullOrWhiteSpace(configured))
         {
@@ -167,8 +175,10 @@ public sealed class Matcher(
             throw new InvalidOperationException($"the broker refused the matcher: {connected.ResultCode}");
         }
 
+        var group = options.Value.SharedSubscriptionGroup;
+        var filter = string.IsNullOrWhiteSpace(group) ? entryTopic : "$share/" + group + "/" + entryTopic;
         var subscribed = await mqtt.SubscribeAsync(
-            new MqttClientSubscribeOptionsBuilder().WithTopicFilter(entryTopic, MqttQualityOfServiceLevel.AtMostOnce).Build(),
+            new MqttClientSubscribeOptionsBuilder().WithTopicFilter(filter, MqttQualityOfServiceLevel.AtMostOnce).Build(),
             cancellationToken);
         var code = subscribed.Items.Single().ResultCode;
         if (code > MqttClientSubscribeResultCode.GrantedQoS2)
@@ -233,6 +243,11 @@ public sealed class Matcher(
         {
             // Without a token there is no topic to answer on.
             refusals.Refused(RefusalSource, "an entry of a user without an issued matching token");
+            return;
+        }
+
+        if (await rooms.TryTakeAsync(issued, PublishAsync, race => races.Writer.TryWrite(race), cancellationToken))
+        {
             return;
         }
 
@@ -340,27 +355,26 @@ public sealed class Matcher(
 
     private async Task AnswerAsync(FormedRace race, MatchingData reply, CancellationToken cancellationToken)
     {
-        var mqtt = client;
-        if (mqtt is null)
-        {
-            log.LogError("Matcher could not answer race {MatchingId}: no broker connection", race.MatchingId);
-            return;
-        }
-
-        var payload = reply.ToJson();
         try
         {
-            await Task.WhenAll(race.Members.Select(m => mqtt.PublishAsync(
-                new MqttApplicationMessageBuilder()
-                    .WithTopic(MatchingTopics.ClientTopic(m.Token))
-                    .WithPayload(payload)
-                    .WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtMostOnce)
-                    .Build(),
-                cancellationToken)));
+            await PublishAsync(race.Members.Select(m => m.Token), reply.ToJson(), cancellationToken);
         }
         catch (Exception ex) when (!cancellationToken.IsCancellationRequested)
         {
             log.LogError("Matcher could not answer race {MatchingId}: {Error}", race.MatchingId, ex.Message);
         }
+    }
+
+    /// <summary>Publishes <paramref name="payload"/> on the client topic of each token.</summary>
+    private Task PublishAsync(IEnumerable<string> tokens, string payload, CancellationToken cancellationToken)
+    {
+        var mqtt = client ?? throw new InvalidOperationException("no broker connection");
+        return Task.WhenAll(tokens.Select(token => mqtt.PublishAsync(
+            new MqttApplicationMessageBuilder()
+                .WithTopic(MatchingTopics.ClientTopic(token))
+                .WithPayload(payload)
+                .WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtMostOnce)
+                .Build(),
+            cancellationToken)));
     }
 }

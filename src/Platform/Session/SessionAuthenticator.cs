@@ -17,7 +17,10 @@ internal sealed class SessionAuthenticator(IServiceProvider services, IOptions<S
     private readonly bool allowUnauthenticated = options.Value.AllowUnauthenticatedMembers;
 
     /// <summary>True when the call carries an authorization entry at all.</summary>
-    public static bool HasCredentials(ServerCallContext context) => context.RequestHeaders.Get("authorization") is not null;
+    public static bool HasCredentials(ServerCallContext context) => Credential(context) is not null;
+
+    /// <summary>The call's authorization value as sent, or null.</summary>
+    public static string? Credential(ServerCallContext context) => context.RequestHeaders.Get("authorization")?.Value;
 
     /// <exception cref="RpcException">Unauthenticated: no, a malformed, an invalid or an expired token.</exception>
     public async ValueTask<SessionCaller> AuthenticateAsync(ServerCallContext context)
@@ -43,7 +46,7 @@ internal sealed class SessionAuthenticator(IServiceProvider services, IOptions<S
             throw Refused(check.IsExpired ? "The ID token has expired; sign in again." : "The ID token is not valid.");
         }
 
-        return new SessionCaller(check.Uid);
+        return new SessionCaller(check.Uid, value);
     }
 
     private static RpcException Refused(string detail) => new(new Status(StatusCode.Unauthenticated, detail));

@@ -83,6 +83,34 @@ internal static class PlatformSchema
         );
         CREATE INDEX race_history_latest ON race_history (user_key, finished_at);
         """,
+        """
+        ALTER TABLE auth_refresh_tokens ADD COLUMN developer_claims TEXT;
+        """,
+        """
+        CREATE TABLE rooms (
+            room_code   TEXT PRIMARY KEY,
+            game_id     TEXT NOT NULL,
+            owner_key   TEXT NOT NULL REFERENCES users(user_key),
+            created_at  TEXT NOT NULL,
+            expires_at  TEXT NOT NULL,
+            started_at  TEXT,
+            closed_at   TEXT,
+            matching_id TEXT
+        );
+        CREATE INDEX rooms_by_owner ON rooms (owner_key, created_at);
+        CREATE INDEX rooms_open ON rooms (closed_at, expires_at);
+        CREATE TABLE room_entries (
+            token      TEXT PRIMARY KEY,
+            room_code  TEXT NOT NULL REFERENCES rooms(room_code),
+            user_key   TEXT NOT NULL,
+            joined_at  TEXT NOT NULL,
+            entered_at TEXT
+        );
+        CREATE INDEX room_entries_by_room ON room_entries (room_code);
+        """,
+        """
+        CREATE INDEX races_by_formed ON races (created_at);
+        """,
     ];
 
     // Instants stay ISO 8601 text as in SQLite, so both engines sort and compare them alike.
@@ -167,6 +195,34 @@ internal static class PlatformSchema
             PRIMARY KEY (user_key, matching_id)
         );
         CREATE INDEX race_history_latest ON race_history (user_key, finished_at);
+        """,
+        """
+        ALTER TABLE auth_refresh_tokens ADD COLUMN developer_claims TEXT;
+        """,
+        """
+        CREATE TABLE rooms (
+            room_code   TEXT PRIMARY KEY,
+            game_id     TEXT NOT NULL,
+            owner_key   TEXT NOT NULL REFERENCES users(user_key),
+            created_at  TEXT NOT NULL,
+            expires_at  TEXT NOT NULL,
+            started_at  TEXT,
+            closed_at   TEXT,
+            matching_id TEXT
+        );
+        CREATE INDEX rooms_by_owner ON rooms (owner_key, created_at);
+        CREATE INDEX rooms_open ON rooms (closed_at, expires_at);
+        CREATE TABLE room_entries (
+            token      TEXT PRIMARY KEY,
+            room_code  TEXT NOT NULL REFERENCES rooms(room_code),
+            user_key   TEXT NOT NULL,
+            joined_at  TEXT NOT NULL,
+            entered_at TEXT
+        );
+        CREATE INDEX room_entries_by_room ON room_entries (room_code);
+        """,
+        """
+        CREATE INDEX races_by_formed ON races (created_at);
         """,
     ];
 }

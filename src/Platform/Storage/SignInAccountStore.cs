@@ -12,15 +12,18 @@ internal sealed class SignInAccountStore(PlatformDatabase database, TimeProvider
         "@at", "@uid");
 
     private static readonly SqlStatement InsertRefreshToken = new(
-        "INSERT INTO auth_refresh_tokens (token_hash, uid, auth_time, issued_at) VALUES (@hash, @uid, @auth_time, @at);",
-        "@hash", "@uid", "@auth_time", "@at");
+        "INSERT INTO auth_refresh_tokens (token_hash, uid, auth_time, issued_at, developer_claims) VALUES (@hash, @uid, @auth_time, @at, @claims);",
+        "@hash", "@uid", "@auth_time", "@at", "@claims");
 
     private static readonly SqlStatement SelectRefreshToken = new(
-        "SELECT uid, auth_time FROM auth_refresh_tokens WHERE token_hash = @hash;",
+        "SELECT uid, auth_time, developer_claims FROM auth_refresh_tokens WHERE token_hash = @hash;",
         "@hash");
 
-    /// <summary>Signs an account in (creating it on its first sign-in) and keeps its new refresh token.</summary>
-    public Task<bool> SignInAsync(string uid, byte[] refreshTokenHash, DateTimeOffset authTime)
+    /// <summary>
+    /// Signs an account in (creating it on its first sign-in) and keeps its new refresh token, with the developer
+    /// claims (JSON text, or null) that every ID token refreshed from it carries again.
+    /// </summary>
+    public Task<bool> SignInAsync(string uid, byte[] refreshTokenHash, DateTimeOffset authTime, string? developerClaims)
     {
         var at = StoreTime.Text(clock.GetUtcNow());
         return database.WriteAsync(async write =>
@@ -31,16 +34,21 @@ internal sealed class SignInAccountStore(PlatformDatabase database, TimeProvider
                 await write.ExecuteAsync(TouchAccount, at, uid);
             }
 
-            await write.ExecuteAsync(InsertRefreshToken, refreshTokenHash, uid, authTime.ToUnixTimeSeconds(), at);
+            await write.ExecuteAsync(InsertRefreshToken, refreshTokenHash, uid, authTime.ToUnixTimeSeconds(), at, developerClaims);
             return isNew;
         });
     }
 
-    /// <summary>The account and sign-in time a refresh token belongs to, or null.</summary>
-    public async Task<(string Uid, DateTimeOffset AuthTime)?> FindRefreshTokenAsync(byte[] refreshTokenHash)
+    /// <summary>The account, sign-in time and developer claims a refresh token belongs to, or null.</summary>
+    public async Task<(string Uid, DateTimeOffset AuthTime, string? DeveloperClaims)?> FindRefreshTokenAsync(byte[] refreshTokenHash)
     {
         using var lease = await database.OpenAsync();
         await using var reader = await lease.Command(SelectRefreshToken, refreshTokenHash).ExecuteReaderAsync();
-        return await reader.ReadAsync() ? (reader.GetString(0), DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(1))) : null;
+        if (!await reader.ReadAsync())
+        {
+            return null;
+        }
+
+        return (reader.GetString(0), DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(1)), reader.IsDBNull(2) ? null : reader.GetString(2));
     }
 }

@@ -57,6 +57,8 @@ public sealed class RelayAuthenticationTests : IAsyncLifetime
         { "another player's runner", 2, Actions(1, "{}") },
         { "a computer runner, as a guest", 2, Actions(3, "{}") },
         { "own action, another runner's command", 2, Actions(2, Escape("{\"Type\":4,\"PlayerNo\":1}")) },
+        { "another runner's command after a space", 2, Actions(2, Escape(" {\"Type\":4,\"PlayerNo\":1}")) },
+        { "another runner's command after escaped white space", 2, Actions(2, "\\n\\t" + Escape("[{\"Type\":4,\"PlayerNo\":1}]")) },
         { "own action, a computer's spec in the array", 2, Actions(2, Escape("[{\"PlayNo\":2},{\"PlayNo\":4}]")) },
         { "the runner's name written with an escape", 2, "{\"actionList\":[{\"Play\\u004Eo\":1}]}" },
         { "the runner named twice, the second foreign", 2, "{\"actionList\":[{\"PlayNo\":2,\"PlayNo\":1}]}" },
@@ -82,6 +84,28 @@ public sealed class RelayAuthenticationTests : IAsyncLifetime
         await alice.SendAsync(Race, 1, ActionTexts.Make(1, 9));
         Assert.Equal([ActionTexts.Make(1, 9)], await bobStream.ReadActionsAsync(1));
         Assert.Equal([ActionTexts.Make(1, 9)], await aliceStream.ReadActionsAsync(1));
+    }
+
+    [Fact]
+    public async Task Members_sharing_one_connection_each_act_only_as_themselves()
+    {
+        using var bob = relay.Connect(idToken: Token(Bob));
+        using var alice = bob.SharedWith(Token(Alice));
+        using var nobody = bob.SharedWith(null);
+        using var bobStream = await bob.JoinAsync(Race, 2);
+        using var aliceStream = await alice.JoinAsync(Race, 1);
+
+        var asBob = await Assert.ThrowsAsync<RpcException>(() => alice.SendAsync(Race, 2, ActionTexts.Make(2, 5)));
+        var asAlice = await Assert.ThrowsAsync<RpcException>(() => bob.SendAsync(Race, 1, ActionTexts.Make(1, 5)));
+        var tokenless = await Assert.ThrowsAsync<RpcException>(() => nobody.SendAsync(Race, 1, ActionTexts.Make(1, 5)));
+
+        Assert.Equal(StatusCode.PermissionDenied, asBob.StatusCode);
+        Assert.Equal(StatusCode.PermissionDenied, asAlice.StatusCode);
+        Assert.Equal(StatusCode.PermissionDenied, tokenless.StatusCode);
+        await alice.SendAsync(Race, 1, ActionTexts.Make(1, 9));
+        await bob.SendAsync(Race, 2, ActionTexts.Make(2, 9));
+        Assert.Equal([ActionTexts.Make(1, 9), ActionTexts.Make(2, 9)], await bobStream.ReadActionsAsync(2));
+        Assert.Equal([ActionTexts.Make(1, 9), ActionTexts.Make(2, 9)], await aliceStream.ReadActionsAsync(2));
     }
 
     [Fact]

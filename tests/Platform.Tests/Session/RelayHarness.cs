@@ -50,10 +50,11 @@ internal sealed class RelayConnection : IDisposable
 {
     private readonly GrpcChannel channel;
     private readonly Metadata? headers;
+    private readonly bool ownsChannel = true;
 
     public RelayConnection(Uri address, TimeSpan? keepAlivePing, string? idToken = null)
     {
-        headers = idToken is null ? null : new Metadata { { "authorization", "Bearer " + idToken } };
+        headers = Authorization(idToken);
         channel = GrpcChannel.ForAddress(address, new GrpcChannelOptions
         {
             HttpHandler = new SocketsHttpHandler
@@ -65,6 +66,14 @@ internal sealed class RelayConnection : IDisposable
             },
             MaxReceiveMessageSize = 4 * 1024 * 1024,
         });
+        Client = new GS.GameSession.GameSessionClient(channel);
+    }
+
+    private RelayConnection(GrpcChannel channel, Metadata? headers)
+    {
+        this.channel = channel;
+        this.headers = headers;
+        ownsChannel = false;
         Client = new GS.GameSession.GameSessionClient(channel);
     }
 
@@ -106,6 +115,57 @@ internal sealed class RelayConnection : IDisposable
         return stream;
     }
 
+    /// <summary>Joins as a spectator (the request header says so) and waits for the response headers.</summary>
+    public async Task<MemberStream> WatchAsync(string sessionId)
+    {
+        var stream = StartWatch(sessionId);
+        await stream.Call.ResponseHeadersAsync.WaitAsync(RelayServer.Timeout);
+        return stream;
+    }
+
+    /// <summary>
+    /// Joins as a spectator and returns the status a refusal ends the call with at once, or OK for a stream the
+    /// relay holds open.
+    /// </summary>
+    public async Task<Status> WatchStatusAsync(string sessionId)
+    {
+        using var stream = StartWatch(sessionId);
+        try
+        {
+            // A relay that takes the spectator says so in its headers; a refusal comes as trailers only.
+            var answer = await stream.Call.ResponseHeadersAsync.WaitAsync(RelayServer.Timeout);
+            if (answer.GetValue(CatRace.Platform.Session.SpectatorRequest.HeaderName) == CatRace.Platform.Session.SpectatorRequest.SpectatorValue)
+            {
+                return Status.DefaultSuccess;
+            }
+        }
+        catch (RpcException e)
+        {
+            return e.Status;
+        }
+
+        return await stream.ReadToEndAsync();
+    }
+
+    public MemberStream StartWatch(string sessionId) =>
+        new(Client.JoinSession(new GS.SessionRequest { SessionID = sessionId, UserID = "0", Mode = 1 }, SpectatorHeaders()));
+
+    /// <summary>Sends an action saying it comes from a spectator.</summary>
+    public async Task SendAsSpectatorAsync(string sessionId, int player, string action) =>
+        await Client.ActionAsync(new GS.UserAction { SessionID = sessionId, UserID = player.ToString(CultureInfo.InvariantCulture), Action = action },
+            SpectatorHeaders()).ResponseAsync.WaitAsync(RelayServer.Timeout);
+
+    private Metadata SpectatorHeaders()
+    {
+        var all = new Metadata { { CatRace.Platform.Session.SpectatorRequest.HeaderName, CatRace.Platform.Session.SpectatorRequest.SpectatorValue } };
+        foreach (var entry in headers ?? [])
+        {
+            all.Add(entry);
+        }
+
+        return all;
+    }
+
     public MemberStream StartJoin(string sessionId, string userId) =>
         new(Client.JoinSession(new GS.SessionRequest { SessionID = sessionId, UserID = userId, Mode = 1 }, headers));
 
@@ -115,7 +175,22 @@ internal sealed class RelayConnection : IDisposable
         await Client.ActionAsync(new GS.UserAction { SessionID = sessionId, UserID = userId, Action = action }, headers)
             .ResponseAsync.WaitAsync(RelayServer.Timeout);
 
-    public void Dispose() => channel.Dispose();
+    /// <summary>
+    /// Calls on this same HTTP/2 connection with another token (or none), as a proxy that multiplexes several
+    /// clients onto one connection to the relay makes them.
+    /// </summary>
+    public RelayConnection SharedWith(string? idToken) => new(channel, Authorization(idToken));
+
+    public void Dispose()
+    {
+        if (ownsChannel)
+        {
+            channel.Dispose();
+        }
+    }
+
+    private static Metadata? Authorization(string? idToken) =>
+        idToken is null ? null : new Metadata { { "authorization", "Bearer " + idToken } };
 }
 
 /// <summary>A joined stream and what has been read from it.</summary>

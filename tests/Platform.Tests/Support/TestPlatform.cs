@@ -63,6 +63,23 @@ public sealed class TestPlatform : IAsyncDisposable
         return payload.GetProperty("matching_token").GetString()!;
     }
 
+    /// <summary>"rooms.create" for the player: the room's code and the player's matching token bound to it.</summary>
+    public async Task<(string Code, string Token)> CreateRoomAsync(TestPlayer player)
+    {
+        var payload = await ApiAsync(HttpMethod.Post, "rooms.create", player, new() { ["game_id"] = GameId });
+        return (payload.GetProperty("room_code").GetString()!, payload.GetProperty("matching_token").GetString()!);
+    }
+
+    /// <summary>"rooms.join" for the player: the matching token bound to the room.</summary>
+    public async Task<string> JoinRoomAsync(TestPlayer player, string code)
+    {
+        var payload = await ApiAsync(HttpMethod.Post, "rooms.join", player, new() { ["room_code"] = code });
+        return payload.GetProperty("matching_token").GetString()!;
+    }
+
+    /// <summary>"rooms.start" for the room's owner.</summary>
+    public Task StartRoomAsync(TestPlayer owner, string code) => ApiAsync(HttpMethod.Post, "rooms.start", owner, new() { ["room_code"] = code });
+
     /// <summary>"battles.matchingTokenDelete" for the player.</summary>
     public Task DeleteMatchingTokenAsync(TestPlayer player) => ApiAsync(HttpMethod.Post, "battles.matchingTokenDelete", player, []);
 

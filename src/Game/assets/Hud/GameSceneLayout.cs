@@ -19,12 +19,32 @@ public static class GameSceneLayout
     /// <summary>The camera's place behind and above the runners at the start line, looking down the course.</summary>
     public static readonly Vector3 CameraPosition = new(0f, 3.1f, 4.6f);
     public static readonly Vector3 CameraAngles = new(22f, 180f, 0f);
+    public const float CameraFieldOfView = 60f;
 
     public static void RegisterTemplates() => Resources.RegisterPrefab(PLAYER_ICON_PATH, PlayerIcon);
 
     public static void Build(Scene scene)
     {
         _ = scene;
+        var race = BuildRace(driven: true);
+        var driver = new GameObject("GameSceneManager").AddComponent<GameSceneManager>();
+        var pause = PauseButton(race.Hud);
+        pause.OnClick.AddListener(driver.OpenPauseMenu);
+        race.View.pauseButton = pause.GameObject;
+        driver.gameView = race.View;
+        driver.stageManager = race.Stage;
+    }
+
+    /// <summary>The parts of the race scene that its driver wires up.</summary>
+    internal sealed record RaceParts(GameView View, StageManager Stage, GameObject Camera, Transform Hud, ItemManager Items);
+
+    /// <summary>
+    /// Everything of the race scene but its driver. A race run here (<paramref name="driven"/>) has the command
+    /// manager, the swipes and the goal button, and its camera follows the local runner; a watched race has none
+    /// of these, its viewer moves the camera.
+    /// </summary>
+    internal static RaceParts BuildRace(bool driven)
+    {
         var light = new GameObject("Directional Light").AddComponent<Light>();
         light.Transform.LocalEulerAngles = new Vector3(50f, 150f, 0f);
         light.Intensity = 1.05f;
@@ -33,14 +53,17 @@ public static class GameSceneLayout
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.BackgroundColor = RaceHudPalette.Sky;
-        camera.FieldOfView = 60f;
+        camera.FieldOfView = CameraFieldOfView;
         camera.FarClip = 70f;
         camera.FogDensity = 0.026f;
         cameraObject.Transform.LocalPosition = CameraPosition;
         cameraObject.Transform.LocalEulerAngles = CameraAngles;
-        // The camera follows the local runner along the course and across the lanes, never up and down (hops).
-        var tracking = cameraObject.AddComponent<TrackingObject>();
-        tracking.fixY = true;
+        if (driven)
+        {
+            // The camera follows the local runner along the course and across the lanes, never up and down (hops).
+            var tracking = cameraObject.AddComponent<TrackingObject>();
+            tracking.fixY = true;
+        }
 
         var groundPlace = new GameObject("GroundPlace");
         var stage = new GameObject("StageManager").AddComponent<StageManager>();
@@ -48,10 +71,12 @@ public static class GameSceneLayout
 
         var playerParent = new GameObject("PlayerParent");
         var managers = new GameObject("RaceManagers");
-        managers.AddComponent<CommandManager>();
+        if (driven)
+            managers.AddComponent<CommandManager>();
         managers.AddComponent<PlayerManager>().playerParent = playerParent.Transform;
         var items = managers.AddComponent<ItemManager>();
-        managers.AddComponent<SwipeManager>();
+        if (driven)
+            managers.AddComponent<SwipeManager>();
 
         var lightning = LightningBolt(playerParent.Transform);
 
@@ -68,15 +93,10 @@ public static class GameSceneLayout
         items.itemImages = ItemSlots(hud.Transform, view);
         view.starter = CountDown(hud.Transform);
         view.goalUI = GoalScreen(hud.Transform);
-        AppPlayerView.ResultAssets.AddGoalButton(view);
+        if (driven)
+            AppPlayerView.ResultAssets.AddGoalButton(view);
         view.flushUI = FlashOverlay(hud.Transform);
-
-        var driver = new GameObject("GameSceneManager").AddComponent<GameSceneManager>();
-        var pause = PauseButton(hud.Transform);
-        pause.OnClick.AddListener(driver.OpenPauseMenu);
-        view.pauseButton = pause.GameObject;
-        driver.gameView = view;
-        driver.stageManager = stage;
+        return new RaceParts(view, stage, cameraObject, hud.Transform, items);
     }
 
     private static Image Picture(Transform parent, string name, string spritePath, Vector2 anchor, Vector2 size, Vector2 position)

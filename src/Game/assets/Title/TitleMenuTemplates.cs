@@ -20,6 +20,8 @@ public static class TitleMenuTemplates
         Register<SettingMenu>(BuildSettingMenu);
         Register<TutorialMenu>(TutorialTemplate.Build);
         Register<ConnectRetryMenu>(BuildConnectRetryMenu);
+        Register<RoomMenu>(RoomMenuTemplate.Build);
+        Register<WatchMenu>(WatchMenuTemplate.Build);
     }
 
     private static void Register<T>(Func<GameObject> build) where T : Menu =>

@@ -10,7 +10,9 @@ namespace Matching;
 /// <summary>
 /// One matching attempt on the broker: connects over WebSocket, reads the topic named after the matching
 /// token, publishes the entry that names the player, and hands the broker's reply to
-/// <see cref="MessageReceived"/> on the main thread.
+/// <see cref="MessageReceived"/> on the main thread. The connection's client id is the matching token too:
+/// a broker that players share one login on can then let each read only its own reply topic
+/// (mosquitto's "pattern read Client/%c"). The token is a credential, so the log shows the id masked.
 /// </summary>
 public sealed class MatchingConnector
 {
@@ -24,7 +26,7 @@ public sealed class MatchingConnector
     private readonly string user_key;
     private readonly string client_api_token;
     private readonly CancellationTokenSource finish = new();
-    private string clientId = "";
+    private readonly string clientId;
     private IMqttClient? mqttClient;
     private SynchronizationContext? mainThread;
     private Task connectSequence = Task.CompletedTask;
@@ -33,6 +35,7 @@ public sealed class MatchingConnector
     {
         user_key = string.IsNullOrEmpty(userKey) ? Options.DefaultUserKey : userKey;
         client_api_token = string.IsNullOrEmpty(apiToken) ? Options.DefaultApiToken : apiToken;
+        clientId = client_api_token;
     }
 
     /// <summary>The broker's reply text (a <see cref="MatchingData"/>), raised on the main thread.</summary>
@@ -42,6 +45,7 @@ public sealed class MatchingConnector
     public static MatchingBrokerOptions Options => s_options
         ?? throw new InvalidOperationException("The matching broker's settings are set by the start-up: call MatchingConnector.Configure first.");
 
+    /// <summary>The MQTT client id: the matching token, which names the reply topic.</summary>
     public string ClientId => clientId;
 
     /// <summary>The topic the reply arrives on.</summary>
@@ -86,7 +90,6 @@ public sealed class MatchingConnector
                 throw new InvalidOperationException(problem);
 
             var client = new MqttClientFactory().CreateMqttClient();
-            clientId = Guid.NewGuid().ToString("D");
             mqttClient = client;
             var connectOptions = BuildOptions(options, clientId);
             client.ConnectedAsync += OnConnected;
@@ -165,13 +168,13 @@ public sealed class MatchingConnector
 
     private Task OnConnected(MqttClientConnectedEventArgs e)
     {
-        TamselDebug.Log("---接続しました--- : " + clientId);
+        TamselDebug.Log("---接続しました--- : " + Api.CredentialMask.MaskToken(clientId));
         return Task.CompletedTask;
     }
 
     private Task OnDisconnected(MqttClientDisconnectedEventArgs e)
     {
-        TamselDebug.Log("---切断しました--- : " + clientId);
+        TamselDebug.Log("---切断しました--- : " + Api.CredentialMask.MaskToken(clientId));
         return Task.CompletedTask;
     }
 
@@ -179,7 +182,7 @@ public sealed class MatchingConnector
     {
         string message = Encoding.UTF8.GetString(e.ApplicationMessage.Payload);
         TamselDebug.Log("---");
-        TamselDebug.Log(string.Format(CultureInfo.InvariantCulture, "メッセージ受信： {0} : {1}", message, clientId));
+        TamselDebug.Log(string.Format(CultureInfo.InvariantCulture, "メッセージ受信： {0} : {1}", message, Api.CredentialMask.MaskToken(clientId)));
         // Subscribers queue requests and open dialogs: they run on the main thread. A reply that
         // arrives after FinishConnect belongs to an attempt that is over and is dropped.
         void Raise(object? _)

@@ -22,11 +22,7 @@ public sealed class GameSceneManager : Behaviour
 
     protected override void OnEnable()
     {
-        var hub = new SoundEvent();
-        Binder.SoundEvent = hub;
-        hub.OnPlayBGM += OnPlayBGM;
-        hub.OnPlaySE += OnPlaySE;
-        RaceSoundBridge.Connect(hub);
+        RaceSoundHub.Open();
         SyncGameStart.OnFinishedSyncGameStart += OnFinishedSyncGameStart;
         Starter.OnStart += OnStart;
     }
@@ -151,25 +147,15 @@ public sealed class GameSceneManager : Behaviour
 
     protected override void OnDisable()
     {
-        if (Binder.SoundEvent is { } hub)
-        {
-            hub.OnPlayBGM -= OnPlayBGM;
-            hub.OnPlaySE -= OnPlaySE;
-        }
-        RaceSoundBridge.Disconnect();
+        RaceSoundHub.Close();
         SyncGameStart.OnFinishedSyncGameStart -= OnFinishedSyncGameStart;
         Starter.OnStart -= OnStart;
         syncGameStart?.Dispose();
         syncGameStart = null;
         GameSyncManager.Dispose();
-        Binder.SoundEvent = null;
         AppPlayerView.Binder.ConnectingViewSystem?.ForceShowUI(false);
         // Menus outlive the scene: the pause menu must not stay over the next one.
         if (AppPlayerView.Binder.MenuSystem is { } menus && menus.IsActive<PauseMenu>())
             menus.GetMenu<PauseMenu>()!.CloseMenu();
     }
-
-    private static void OnPlayBGM(SoundResource.BGM bgm, float delay) => App.Binder.SoundSystem?.BgmController.PlayBgm(bgm, delay);
-
-    private static void OnPlaySE(SoundResource.SE se, bool ignoreOverrideSelf) => App.Binder.SoundSystem?.SeController.PlaySe(se, ignoreOverrideSelf);
 }

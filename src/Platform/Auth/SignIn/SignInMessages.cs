@@ -35,4 +35,5 @@ internal sealed record JsonWebKeySetResponse([property: JsonPropertyName("keys")
 [JsonSerializable(typeof(RefreshRequest))]
 [JsonSerializable(typeof(RefreshResponse))]
 [JsonSerializable(typeof(JsonWebKeySetResponse))]
+[JsonSerializable(typeof(Dictionary<string, System.Text.Json.JsonElement>))]
 internal sealed partial class SignInJsonContext : JsonSerializerContext;

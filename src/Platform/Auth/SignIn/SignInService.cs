@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text.Json;
 using CatRace.Platform.Auth.Tokens;
 using CatRace.Platform.Storage;
 using Microsoft.Extensions.Options;
@@ -24,7 +25,8 @@ internal sealed class SignInService(
         var (uid, developerClaims) = await customTokens.VerifyAsync(customToken) ?? throw new SignInException(SignInError.InvalidCustomToken);
         var now = clock.GetUtcNow();
         var refreshToken = NewRefreshToken();
-        var isNew = await accounts.SignInAsync(uid, Hash(refreshToken), now);
+        var isNew = await accounts.SignInAsync(uid, Hash(refreshToken), now,
+            developerClaims is null ? null : JsonSerializer.Serialize(developerClaims.ToDictionary(), SignInJsonContext.Default.DictionaryStringJsonElement));
         return new CustomTokenSignInResponse(
             "identitytoolkit#VerifyCustomTokenResponse", idTokens.Issue(uid, now, now, developerClaims), refreshToken, ExpiresIn(), uid, isNew);
     }
@@ -41,8 +43,9 @@ internal sealed class SignInService(
             throw new SignInException(SignInError.MissingRefreshToken);
         }
 
-        var (uid, authTime) = await accounts.FindRefreshTokenAsync(Hash(refreshToken)) ?? throw new SignInException(SignInError.InvalidRefreshToken);
-        var idToken = idTokens.Issue(uid, authTime, clock.GetUtcNow());
+        var (uid, authTime, claimsText) = await accounts.FindRefreshTokenAsync(Hash(refreshToken)) ?? throw new SignInException(SignInError.InvalidRefreshToken);
+        var developerClaims = claimsText is null ? null : JsonSerializer.Deserialize(claimsText, SignInJsonContext.Default.DictionaryStringJsonElement);
+        var idToken = idTokens.Issue(uid, authTime, clock.GetUtcNow(), developerClaims);
         return new RefreshResponse(idToken, ExpiresIn(), "Bearer", refreshToken, idToken, uid, options.Value.ProjectId);
     }
 

@@ -30,13 +30,27 @@ public sealed class BrokerPlatform : IAsyncDisposable
 
     public sealed record Player(string UserKey, string MatchingToken);
 
-    public static async Task<BrokerPlatform> StartAsync(TimeSpan matcherWindow) =>
-        new(await LoopbackPlatform.StartAsync("api,auth,broker", new Dictionary<string, string?>
+    public const string MatcherUser = "matcher";
+
+    /// <param name="otherBroker">A broker elsewhere for the matcher, which logs in there as <see cref="MatcherUser"/>
+    /// with <paramref name="matcherPassword"/>; null: the platform's own.</param>
+    public static async Task<BrokerPlatform> StartAsync(TimeSpan matcherWindow, Uri? otherBroker = null, string? matcherPassword = null)
+    {
+        var settings = new Dictionary<string, string?>
         {
             ["Platform:Broker:UserName"] = BrokerUser,
             ["Platform:Broker:Password"] = BrokerPassword,
             ["Platform:Matcher:WaitWindow"] = matcherWindow.ToString("c"),
-        }));
+        };
+        if (otherBroker is not null)
+        {
+            settings["Platform:Matcher:BrokerUri"] = otherBroker.ToString();
+            settings["Platform:Broker:MatcherUserName"] = MatcherUser;
+            settings["Platform:Broker:MatcherPassword"] = matcherPassword;
+        }
+
+        return new(await LoopbackPlatform.StartAsync("api,auth,broker", settings));
+    }
 
     /// <summary>A new account, signed in, with a freshly issued matching token.</summary>
     public async Task<Player> NewPlayerAsync(string nickname)

@@ -1,5 +1,8 @@
 using Api;
 using CatRace.Engine;
+using CatRace.Platform.Tests.Support;
+using CatRace.PlatformTestSupport;
+using MQTTnet;
 using Matching;
 using Microsoft.Extensions.Logging;
 using CatRace.Game.Tests.Support;
@@ -10,6 +13,8 @@ namespace CatRace.Game.Tests.Matching;
 /// <summary>The broker connector against the platform's real broker and matcher over WebSocket.</summary>
 public sealed class MatchingConnectorTests : GameTestBase
 {
+    private const string MosquittoMatcherPassword = "matcher-on-mosquitto";
+
     private readonly List<(string Message, int Thread)> received = new();
     private readonly int mainThread = Environment.CurrentManagedThreadId;
 
@@ -27,12 +32,15 @@ public sealed class MatchingConnectorTests : GameTestBase
 
     private void OnReceived(string message) => received.Add((message, Environment.CurrentManagedThreadId));
 
-    private static void UseBroker(BrokerPlatform platform, string password = BrokerPlatform.BrokerPassword)
+    private static void UseBroker(BrokerPlatform platform, string password = BrokerPlatform.BrokerPassword) =>
+        UseBroker(platform.Broker, password);
+
+    private static void UseBroker(Uri broker, string password = BrokerPlatform.BrokerPassword)
     {
         ConfigApi.Configure(new ApiOptions { GameId = BrokerPlatform.GameId });
         MatchingConnector.Configure(new MatchingBrokerOptions
         {
-            BrokerUri = platform.Broker.ToString(),
+            BrokerUri = broker.ToString(),
             UserName = BrokerPlatform.BrokerUser,
             Password = password,
         });
@@ -44,9 +52,9 @@ public sealed class MatchingConnectorTests : GameTestBase
     /// </summary>
     private static T OffMainThread<T>(Func<Task<T>> work) => Task.Run(work).WaitAsync(BrokerPlatform.NetworkTimeout).GetAwaiter().GetResult();
 
-    private static void WithPlatform(TimeSpan matcherWindow, Action<BrokerPlatform> test)
+    private static void WithPlatform(TimeSpan matcherWindow, Action<BrokerPlatform> test, MosquittoBroker? mosquitto = null)
     {
-        var platform = OffMainThread(() => BrokerPlatform.StartAsync(matcherWindow));
+        var platform = OffMainThread(() => BrokerPlatform.StartAsync(matcherWindow, mosquitto?.WebSocket, MosquittoMatcherPassword));
         try
         {
             test(platform);
@@ -98,6 +106,76 @@ public sealed class MatchingConnectorTests : GameTestBase
             first.FinishConnect();
             second.FinishConnect();
         });
+    }
+
+    [MosquittoFact]
+    public void On_mosquitto_with_the_shipped_access_list_each_player_reads_its_own_reply_and_no_other()
+    {
+        var mosquitto = OffMainThread(() => MosquittoBroker.StartAsync(
+            new Dictionary<string, string> { [BrokerPlatform.BrokerUser] = BrokerPlatform.BrokerPassword, [BrokerPlatform.MatcherUser] = MosquittoMatcherPassword },
+            Path.Combine(AppContext.BaseDirectory, "mosquitto", "catrace.acl")));
+        try
+        {
+            WithPlatform(TimeSpan.FromMilliseconds(500), platform =>
+            {
+                UseBroker(mosquitto.WebSocket);
+                var tama = OffMainThread(() => platform.NewPlayerAsync("Tama"));
+                var kuro = OffMainThread(() => platform.NewPlayerAsync("Kuro"));
+                // Another player on the shared login, connected as the game connects, tries every topic it could name.
+                var nosy = OffMainThread(() => platform.NewPlayerAsync("Nosy"));
+                var overheard = new List<string>();
+                using var snooper = OffMainThread(() => SubscribeAsync(mosquitto.WebSocket, nosy.MatchingToken, overheard,
+                    "#", "Client/+", "Client/" + tama.MatchingToken, "Client/" + kuro.MatchingToken));
+                var first = new MatchingConnector(tama.UserKey, tama.MatchingToken);
+                var second = new MatchingConnector(kuro.UserKey, kuro.MatchingToken);
+
+                first.Connect();
+                second.Connect();
+
+                Assert.True(RunUntil(() => received.Count == 2, BrokerPlatform.NetworkTimeout), "both replies arrive");
+                var ids = received.Select(r => MatchingManager.TryReadMatchingData(r.Message, out var id, out var error) && !error ? id : null).ToList();
+                Assert.NotNull(ids[0]);
+                Assert.Equal(ids[0], ids[1]);
+                Assert.Equal(tama.MatchingToken, first.ClientId);
+                RunUntil(() => false, TimeSpan.FromMilliseconds(300));
+                Assert.Equal(2, received.Count);
+                lock (overheard)
+                    Assert.Empty(overheard);
+                first.FinishConnect();
+                second.FinishConnect();
+            }, mosquitto);
+        }
+        finally
+        {
+            OffMainThread(async () =>
+            {
+                await mosquitto.DisposeAsync();
+                return 0;
+            });
+        }
+    }
+
+    /// <summary>A client on the game's shared login with <paramref name="clientId"/>, recording whatever reaches it on <paramref name="topics"/>.</summary>
+    private static async Task<IMqttClient> SubscribeAsync(Uri broker, string clientId, List<string> heard, params string[] topics)
+    {
+        var client = new MqttClientFactory().CreateMqttClient();
+        client.ApplicationMessageReceivedAsync += e =>
+        {
+            lock (heard)
+                heard.Add(e.ApplicationMessage.Topic);
+            return Task.CompletedTask;
+        };
+        await client.ConnectAsync(new MqttClientOptionsBuilder()
+            .WithClientId(clientId)
+            .WithWebSocketServer(o => o.WithUri(broker.ToString()))
+            .WithCredentials(BrokerPlatform.BrokerUser, BrokerPlatform.BrokerPassword)
+            .WithProtocolVersion(MQTTnet.Formatter.MqttProtocolVersion.V311)
+            .Build());
+        var subscribe = new MqttClientSubscribeOptionsBuilder();
+        foreach (var topic in topics)
+            subscribe = subscribe.WithTopicFilter(topic);
+        await client.SubscribeAsync(subscribe.Build());
+        return client;
     }
 
     [Fact]

@@ -162,7 +162,7 @@ public abstract class SignInProtocolTests(PlatformFixture platform)
     }
 
     [Fact]
-    public async Task The_developer_claims_of_a_custom_token_are_carried_into_the_id_token()
+    public async Task The_developer_claims_of_a_custom_token_are_carried_into_the_id_token_and_every_refreshed_one()
     {
         var player = await platform.Client.NewPlayerAsync();
         var developerClaims = new Dictionary<string, object> { ["premium"] = true, ["tier"] = "gold", ["level"] = 3 };
@@ -170,16 +170,33 @@ public abstract class SignInProtocolTests(PlatformFixture platform)
             player.UserKey, developerClaims);
 
         var reply = await platform.Client.SignInWithCustomTokenAsync(token);
-
         Assert.Equal(HttpStatusCode.OK, reply.Status);
-        var idToken = reply.Json.GetProperty("idToken").GetString()!;
-        var jwt = new JsonWebToken(idToken);
-        Assert.True(jwt.GetPayloadValue<bool>("premium"));
-        Assert.Equal("gold", jwt.GetPayloadValue<string>("tier"));
-        Assert.Equal(3, jwt.GetPayloadValue<int>("level"));
-        Assert.Equal(player.UserKey, jwt.Subject);
-        Assert.False(jwt.TryGetPayloadValue<object>("claims", out _));
-        (await platform.Client.PostAsync("me.login", idToken)).AssertOk();
+        var refresh = await platform.Client.RefreshAsync(RefreshForm(reply.Json.GetProperty("refreshToken").GetString()!));
+        Assert.Equal(HttpStatusCode.OK, refresh.Status);
+
+        foreach (var idToken in new[] { reply.Json.GetProperty("idToken").GetString()!, refresh.Json.GetProperty("id_token").GetString()! })
+        {
+            var jwt = new JsonWebToken(idToken);
+            Assert.True(jwt.GetPayloadValue<bool>("premium"));
+            Assert.Equal("gold", jwt.GetPayloadValue<string>("tier"));
+            Assert.Equal(3, jwt.GetPayloadValue<int>("level"));
+            Assert.Equal(player.UserKey, jwt.Subject);
+            Assert.False(jwt.TryGetPayloadValue<object>("claims", out _));
+            (await platform.Client.PostAsync("me.login", idToken)).AssertOk();
+        }
+    }
+
+    [Fact]
+    public async Task A_refreshed_id_token_carries_no_developer_claims_when_the_sign_in_had_none()
+    {
+        var player = await platform.Client.NewPlayerAsync();
+
+        var refresh = await platform.Client.RefreshAsync(RefreshForm(player.RefreshToken));
+
+        var jwt = new JsonWebToken(refresh.Json.GetProperty("id_token").GetString()!);
+        Assert.Equal(
+            ["aud", "auth_time", "exp", "firebase", "iat", "iss", "sub", "user_id"],
+            jwt.Claims.Select(claim => claim.Type).Distinct().Order(StringComparer.Ordinal));
     }
 
     public static TheoryData<string> BadDeveloperClaims() => ["reserved sub", "reserved firebase", "not an object", "over 1000 bytes"];

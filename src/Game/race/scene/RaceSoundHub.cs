@@ -1,0 +1,31 @@
+using AppPlayerView;
+
+namespace GameScene;
+
+/// <summary>The race scene's sound hub, opened while a race (run or watched) is on screen: music and effects to the sound system.</summary>
+internal static class RaceSoundHub
+{
+    public static void Open()
+    {
+        var hub = new SoundEvent();
+        Binder.SoundEvent = hub;
+        hub.OnPlayBGM += OnPlayBGM;
+        hub.OnPlaySE += OnPlaySE;
+        RaceSoundBridge.Connect(hub);
+    }
+
+    public static void Close()
+    {
+        if (Binder.SoundEvent is { } hub)
+        {
+            hub.OnPlayBGM -= OnPlayBGM;
+            hub.OnPlaySE -= OnPlaySE;
+        }
+        RaceSoundBridge.Disconnect();
+        Binder.SoundEvent = null;
+    }
+
+    private static void OnPlayBGM(SoundResource.BGM bgm, float delay) => App.Binder.SoundSystem?.BgmController.PlayBgm(bgm, delay);
+
+    private static void OnPlaySE(SoundResource.SE se, bool ignoreOverrideSelf) => App.Binder.SoundSystem?.SeController.PlaySe(se, ignoreOverrideSelf);
+}

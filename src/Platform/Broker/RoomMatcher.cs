@@ -1,0 +1,130 @@
+using CatRace.Platform.Rooms;
+using CatRace.Platform.Storage;
+using Microsoft.Extensions.Options;
+
+namespace CatRace.Platform.Broker;
+
+/// <summary>Publishes one text on the client topics of the given matching tokens.</summary>
+public delegate Task ClientPublisher(IEnumerable<string> tokens, string payload, CancellationToken cancellationToken);
+
+/// <summary>
+/// The matcher's private rooms. An entry whose matching token was issued for a room goes here instead of the
+/// public lobby, so rooms and public matching never mix. The room's state lives in the store, not in this
+/// matcher: any matcher (side by side, or one that restarted) sees the same members, and closing a room is one
+/// conditional write, so its race is formed and answered by exactly one matcher.
+/// </summary>
+public sealed class RoomMatcher(IRoomStore rooms, IOptions<RoomOptions> options, TimeProvider clock, ILogger<RoomMatcher> log)
+{
+    public const string ExpiredError = "room_expired";
+    public const string FullError = "room_full";
+
+    private static readonly TimeSpan ProblemLogInterval = TimeSpan.FromMinutes(1);
+
+    private DateTimeOffset lastProblemLogged = DateTimeOffset.MinValue;
+
+    /// <summary>
+    /// Takes the entry when its token belongs to a room: false for a public entry. <paramref name="formed"/> gets
+    /// the room's race when this entry filled it.
+    /// </summary>
+    public async Task<bool> TryTakeAsync(IssuedMatchingToken issued, ClientPublisher publish, Action<FormedRace> formed, CancellationToken cancellationToken)
+    {
+        if (await rooms.FindRoomOfTokenAsync(issued.Token, cancellationToken) is not { } code)
+        {
+            return false;
+        }
+
+        var room = await rooms.FindAsync(code, cancellationToken);
+        if (room is null || room.Closed || room.ExpiresAt <= clock.GetUtcNow())
+        {
+            var error = room is { Raced: true } ? FullError : ExpiredError;
+            await publish([issued.Token], MatchingData.Failed(error).ToJson(), cancellationToken);
+            return true;
+        }
+
+        var members = await rooms.ListMembersAsync(code, cancellationToken);
+        if (members.FirstOrDefault(m => m.Token == issued.Token) is not { } entrant)
+        {
+            // Replaced by a newer token since: that one enters for the player.
+            return true;
+        }
+
+        if (!entrant.Entered)
+        {
+            if (members.Count(m => m.Entered) >= RoomRules.MaxMembers)
+            {
+                await publish([issued.Token], MatchingData.Failed(FullError).ToJson(), cancellationToken);
+                return true;
+            }
+
+            await rooms.MarkEnteredAsync(issued.Token, cancellationToken);
+        }
+
+        var waiting = members.Where(m => m.Entered || m.Token == issued.Token).ToList();
+        var status = new RoomStatus(code, waiting.Select(m => new RoomStatusMember(m.Nickname, m.UserKey == room.OwnerKey)).ToList());
+        await publish(waiting.Select(m => m.Token), status.ToJson(), cancellationToken);
+        if (waiting.Count >= RoomRules.MaxMembers && await CloseAsync(code, cancellationToken) is { } race)
+        {
+            formed(race);
+        }
+
+        return true;
+    }
+
+    /// <summary>Until stopped: forms the races of rooms whose owner pressed start, and tells the members of expired rooms.</summary>
+    public async Task RunAsync(ClientPublisher publish, Action<FormedRace> formed, CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(options.Value.PollInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+            {
+                try
+                {
+                    foreach (var code in await rooms.FindStartedOpenAsync(stoppingToken))
+                    {
+                        if (await CloseAsync(code, stoppingToken) is { } race)
+                        {
+                            formed(race);
+                        }
+                    }
+
+                    foreach (var code in await rooms.FindExpiredOpenAsync(stoppingToken))
+                    {
+                        var members = await rooms.ListMembersAsync(code, stoppingToken);
+                        if (await rooms.CloseAsync(code, null, stoppingToken))
+                        {
+                            await publish(members.Where(m => m.Entered).Select(m => m.Token), MatchingData.Failed(ExpiredError).ToJson(), stoppingToken);
+                        }
+                    }
+                }
+                catch (Exception ex) when (!stoppingToken.IsCancellationRequested)
+                {
+                    // A store that is down fails every tick alike: one line a minute.
+                    var now = clock.GetUtcNow();
+                    if (now - lastProblemLogged >= ProblemLogInterval)
+                    {
+                        lastProblemLogged = now;
+                        log.LogWarning("Matcher could not look at the rooms: {Error}", ex.Message);
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>The room's race of the members in it now, when this matcher is the one that closes it.</summary>
+    private async Task<FormedRace?> CloseAsync(string code, CancellationToken cancellationToken)
+    {
+        var entered = (await rooms.ListMembersAsync(code, cancellationToken)).Where(m => m.Entered).Take(RoomRules.MaxMembers).ToList();
+        var matchingId = Guid.NewGuid().ToString("N");
+        if (!await rooms.CloseAsync(code, entered.Count == 0 ? null : matchingId, cancellationToken) || entered.Count == 0)
+        {
+            return null;
+        }
+
+        log.LogInformation("Matcher closed a room with {Count} player(s) as race {MatchingId}", entered.Count, matchingId);
+        return new FormedRace(matchingId, entered.Select(m => new Entrant(m.UserKey, m.Nickname, m.Token)).ToList());
+    }
+}
