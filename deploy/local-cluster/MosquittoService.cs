@@ -7,7 +7,7 @@ namespace CatRace.LocalCluster;
 public sealed class MosquittoService : IAsyncDisposable
 {
     public const string Executable = "/usr/sbin/mosquitto";
-    private const string PasswordTool = "/usr/bin/mosquitto_passwd";
+    public const string PasswordTool = "/usr/bin/mosquitto_passwd";
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
 
     private readonly ServiceProcess process;

@@ -4,14 +4,14 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Globalization;
-using CatRace.Platform.Hosting;
+using CatRace.PlatformTestSupport;
 
 namespace CatRace.Bench.Platform;
 
 /// <summary>
-/// API endpoints under load: the platform (API and sign-in) runs in this process on a loopback port with a
-/// temp data folder; concurrent clients, each a signed-in player of its own, send one endpoint's request as
-/// fast as answers come. Endpoints take turns round by round, and each figure is also given as a ratio to the
+/// API endpoints under load: the standalone platform (API and sign-in) runs in a process of its own, with its own
+/// runtime settings, on a loopback port with a temp data folder, so the load's collections do not pause it;
+/// concurrent clients, each a signed-in player of its own, send one endpoint's request as fast as answers come. Endpoints take turns round by round, and each figure is also given as a ratio to the
 /// first endpoint (the reference, "me.login", which touches no store) in the same round, since the machine is
 /// shared. Goals at 64 clients: "me.login" at least 10,000 requests/s with p99 at most 10 ms; the writes
 /// ("me.consent", "battles.matchingToken") at least 50,000 requests/s, p99 at most 10 ms, max at most 50 ms.
@@ -48,64 +48,53 @@ internal static class ApiLoad
             throw new ArgumentException($"Unknown endpoint {unknown}. Endpoints: {string.Join(", ", Requests.Keys)}");
         }
 
-        var dataPath = Path.Combine(Path.GetTempPath(), "catrace-bench-api-" + Guid.NewGuid().ToString("N"));
-        var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(dataPath, "api,auth",
-            new Dictionary<string, string?> { ["Platform:Auth:ApiKey"] = ApiKey, ["Logging:LogLevel:Default"] = "Error" });
-        try
+        await using var platform = await PlatformProcess.StartAsync("api,auth", GameId, ApiKey);
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients, UseProxy = false })
         {
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients, UseProxy = false })
-            {
-                BaseAddress = endpoints.Http,
-                Timeout = TimeSpan.FromSeconds(10),
-            };
-            var tokens = new AuthenticationHeaderValue[options.Clients];
-            for (var i = 0; i < tokens.Length; i++)
-            {
-                tokens[i] = new AuthenticationHeaderValue("Bearer", await SignInAsync(http));
-            }
+            BaseAddress = platform.Http,
+            Timeout = TimeSpan.FromSeconds(10),
+        };
+        var tokens = new AuthenticationHeaderValue[options.Clients];
+        for (var i = 0; i < tokens.Length; i++)
+        {
+            tokens[i] = new AuthenticationHeaderValue("Bearer", await SignInAsync(http));
+        }
 
-            Console.WriteLine($"API load: {string.Join(", ", names)}; {options.Clients} clients, {Environment.ProcessorCount} cores, " +
-                $"warm-up {options.Warmup.TotalSeconds} s, measured {options.Duration.TotalSeconds} s, {options.Rounds} round(s)");
+        Console.WriteLine($"API load: {string.Join(", ", names)}; {options.Clients} clients, {Environment.ProcessorCount} cores, " +
+            $"warm-up {options.Warmup.TotalSeconds} s, measured {options.Duration.TotalSeconds} s, {options.Rounds} round(s)");
+        foreach (var name in names)
+        {
+            await MeasureAsync(http, name, tokens, options.Warmup, options.MaxRequests);
+        }
+
+        var reports = names.ToDictionary(n => n, _ => new List<(LatencyReport Report, double Ratio)>());
+        for (var round = 1; round <= options.Rounds; round++)
+        {
+            LatencyReport? reference = null;
             foreach (var name in names)
             {
-                await MeasureAsync(http, name, tokens, options.Warmup, options.MaxRequests);
+                var report = await MeasureAsync(http, name, tokens, options.Duration, options.MaxRequests);
+                reference ??= report;
+                var ratio = report.RequestsPerSecond / reference.RequestsPerSecond;
+                reports[name].Add((report, ratio));
+                Console.WriteLine($"round {round} {name}: {report}; {ratio:F2}x {names[0]}");
             }
-
-            var reports = names.ToDictionary(n => n, _ => new List<(LatencyReport Report, double Ratio)>());
-            for (var round = 1; round <= options.Rounds; round++)
-            {
-                LatencyReport? reference = null;
-                foreach (var name in names)
-                {
-                    var report = await MeasureAsync(http, name, tokens, options.Duration, options.MaxRequests);
-                    reference ??= report;
-                    var ratio = report.RequestsPerSecond / reference.RequestsPerSecond;
-                    reports[name].Add((report, ratio));
-                    Console.WriteLine($"round {round} {name}: {report}; {ratio:F2}x {names[0]}");
-                }
-            }
-
-            foreach (var name in names)
-            {
-                Console.WriteLine($"{name}: {Spread(reports[name].Select(r => r.Report.RequestsPerSecond), "F0")} requests/s, " +
-                    $"p99 {Spread(reports[name].Select(r => r.Report.P99Ms), "F2")} ms, max {Spread(reports[name].Select(r => r.Report.MaxMs), "F1")} ms, " +
-                    $"{Spread(reports[name].Select(r => r.Ratio), "F2")}x {names[0]} (min/median/max)");
-                var worst = reports[name].Select(r => r.Report).ToList();
-                var met = name == Reference
-                    ? worst.All(r => r.Errors == 0 && r.RequestsPerSecond >= 10_000 && r.P99Ms <= 10)
-                    : worst.All(r => r.Errors == 0 && r.RequestsPerSecond >= 50_000 && r.P99Ms <= 10 && r.MaxMs <= 50);
-                var goal = name == Reference ? ">= 10000 requests/s, p99 <= 10 ms" : ">= 50000 requests/s, p99 <= 10 ms, max <= 50 ms";
-                Console.WriteLine(met ? $"{name}: goal met in every round: {goal}" : $"{name}: goal NOT met in every round: {goal}, no errors");
-            }
-
-            return 0;
         }
-        finally
+
+        foreach (var name in names)
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
-            Directory.Delete(dataPath, recursive: true);
+            Console.WriteLine($"{name}: {Spread(reports[name].Select(r => r.Report.RequestsPerSecond), "F0")} requests/s, " +
+                $"p99 {Spread(reports[name].Select(r => r.Report.P99Ms), "F2")} ms, max {Spread(reports[name].Select(r => r.Report.MaxMs), "F1")} ms, " +
+                $"{Spread(reports[name].Select(r => r.Ratio), "F2")}x {names[0]} (min/median/max)");
+            var worst = reports[name].Select(r => r.Report).ToList();
+            var met = name == Reference
+                ? worst.All(r => r.Errors == 0 && r.RequestsPerSecond >= 10_000 && r.P99Ms <= 10)
+                : worst.All(r => r.Errors == 0 && r.RequestsPerSecond >= 50_000 && r.P99Ms <= 10 && r.MaxMs <= 50);
+            var goal = name == Reference ? ">= 10000 requests/s, p99 <= 10 ms" : ">= 50000 requests/s, p99 <= 10 ms, max <= 50 ms";
+            Console.WriteLine(met ? $"{name}: goal met in every round: {goal}" : $"{name}: goal NOT met in every round: {goal}, no errors");
         }
+
+        return 0;
     }
 
     private static string Spread(IEnumerable<double> values, string format)

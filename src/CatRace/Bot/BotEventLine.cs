@@ -5,7 +5,8 @@ namespace CatRace.Bot;
 
 /// <summary>
 /// What the bot saw besides results, one JSON line each: a race's start {"start": {"matchingId", "playerNo",
-/// "players"}} and a message dialog {"dialog": {"title", "message"}}.
+/// "players"}}, a message dialog {"dialog": {"title", "message"}} and a private room it waits in
+/// {"room": {"code", "owner"}}.
 /// </summary>
 public static class BotEventLine
 {
@@ -26,4 +27,12 @@ public static class BotEventLine
     public sealed record Line([property: JsonPropertyName("dialog")] DialogText Dialog);
 
     public static string Dialog(string title, string message) => JsonSerializer.Serialize(new Line(new DialogText(title, message)));
+
+    public sealed record RoomWait(
+        [property: JsonPropertyName("code")] string Code,
+        [property: JsonPropertyName("owner")] bool Owner);
+
+    public sealed record RoomLine([property: JsonPropertyName("room")] RoomWait Room);
+
+    public static string Room(string code, bool owner) => JsonSerializer.Serialize(new RoomLine(new RoomWait(code, owner)));
 }

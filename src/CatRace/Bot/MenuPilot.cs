@@ -1,6 +1,7 @@
 using AppPlayerView;
 using CatRace.Engine;
 using GameScene;
+using Matching;
 using Microsoft.Extensions.Logging;
 using SignIn;
 using Binder = AppPlayerView.Binder;
@@ -29,6 +30,7 @@ public sealed class MenuPilot : Behaviour
     private string nickname = "bot";
     private float wait;
     private float retryShownFor;
+    private string? reportedRoom;
 
     /// <summary>Races whose result menu was reached; the bot quits instead of retrying once this reaches the limit.</summary>
     public int ResultsShown { get; private set; }
@@ -86,7 +88,11 @@ public sealed class MenuPilot : Behaviour
 
     private bool TapScene()
     {
-        if (FindObjectOfType<TitleSceneManager>() is { IsBannerRequested: true } && FindObjectOfType<CharacterSelectWindow>() is { } title)
+        if (FindObjectOfType<RoomWaitingRoom>() is { Code: { } code } room)
+            return InRoom(room, code);
+        // A room asked for on the command line goes before the title's start.
+        if (RoomEntry.CommandLineRequest is null
+            && FindObjectOfType<TitleSceneManager>() is { IsBannerRequested: true } && FindObjectOfType<CharacterSelectWindow>() is { } title)
         {
             title.OnClickGameStart();
             return true;
@@ -97,6 +103,21 @@ public sealed class MenuPilot : Behaviour
             return true;
         }
         return false;
+    }
+
+    /// <summary>In a room: its code is printed once, and its owner starts the race as soon as a friend is in.</summary>
+    private bool InRoom(RoomWaitingRoom room, string code)
+    {
+        if (code != reportedRoom)
+        {
+            reportedRoom = code;
+            output.WriteLine(BotEventLine.Room(code, FindObjectOfType<MatchingManager>()?.Room?.IsOwner == true));
+            output.Flush();
+        }
+        if (!room.CanStart)
+            return false;
+        room.OnClickStart();
+        return true;
     }
 
     private bool OnResult(ResultMenu result)

@@ -16,6 +16,7 @@ public static class CommandLine
           --platform URL        join a platform elsewhere instead of starting one inside the game
           --bot                 play by itself
           --races N             with --bot: quit after N races
+          --room CODE|new       join a friend's private room by its code, or make a new one
           --unthrottled         no vsync, no frame cap
           --verbose             log everything
           --Section:Key=value   override any setting of appsettings.json
@@ -37,6 +38,7 @@ public static class CommandLine
         ["--profile"] = "Game:Profile",
         ["--platform"] = PlatformConnection.AddressKey,
         ["--races"] = "Game:Races",
+        ["--room"] = "Game:Room",
     };
 
     /// <summary>The settings given on the command line, or an error text for the user.</summary>

@@ -1,3 +1,4 @@
+using System.Text;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;
 using GpuTexture = Raylib_cs.Texture2D;
@@ -8,48 +9,51 @@ namespace CatRace.Engine.Raylib.Text;
 internal readonly record struct Glyph(Rectangle Source, float OffsetX, float OffsetY, float Advance, GpuTexture Texture);
 
 /// <summary>
-/// The TTF font rasterised once at <see cref="BaseSize"/> pixels with the game's characters, drawn smaller or
-/// larger with trilinear filtering. Characters outside that set that the font has are rasterised into a second,
-/// small atlas on first use (at the end of the frame that needed them); until then, and for characters the font
-/// lacks, '?' stands in.
+/// The TTF font as a glyph cache: rasterised at <see cref="BaseSize"/> pixels and drawn smaller or larger with
+/// trilinear filtering. Only the Latin characters are rasterised when the window opens; any other character
+/// the font has is rasterised the first time a text needs it, before that text is drawn, into pages of
+/// <see cref="GlyphPage.Size"/> pixels, so Japanese costs neither the opening's time nor memory for the
+/// thousands of kanji a game never shows. For characters the font lacks, '?' stands in.
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
     public const int BaseSize = 56;
-    private const int MaxExtraCodepoints = 4096;
+
+    // Blank pixels around each glyph, so filtering and the smaller mipmap levels do not bleed in a neighbour.
+    private const int Margin = 4;
+
+    // Bounds the cache whatever text comes in (a player's name, a page of the platform).
+    private const int MaxGlyphs = 8192;
 
     private readonly byte[]? ttf;
     private readonly Dictionary<int, Glyph> glyphs = new();
-    private readonly HashSet<int> extraCodepoints = new();
     private readonly HashSet<int> absent = new();
-    private readonly Glyph fallback;
-    private Font main;
-    private Font extra;
-    private bool hasExtra;
-    private bool extraPending;
+    private readonly HashSet<int> pending = new();
+    private readonly List<GlyphPage> pages = new();
+    private Glyph fallback;
 
-    private FontAtlas(byte[]? ttf, Font main, bool ownsMain)
+    private FontAtlas(byte[] ttf) => this.ttf = ttf;
+
+    private FontAtlas(Font builtIn)
     {
-        this.ttf = ttf;
-        this.main = main;
-        OwnsMain = ownsMain;
-        MainGlyphCount = main.GlyphCount;
-        AddGlyphs(main, markAbsent: false);
-        fallback = glyphs.TryGetValue('?', out var q) ? q : default;
+        var padding = builtIn.GlyphPadding;
+        for (var i = 0; i < builtIn.GlyphCount; i++)
+        {
+            var info = builtIn.Glyphs[i];
+            var rec = builtIn.Recs[i];
+            var source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding);
+            var advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
+            glyphs[info.Value] = new Glyph(source, info.OffsetX - padding, info.OffsetY - padding, advance, builtIn.Texture);
+        }
+
+        fallback = glyphs.GetValueOrDefault('?');
     }
 
-    /// <summary>Glyphs in the atlas built at start.</summary>
-    public int MainGlyphCount { get; }
+    /// <summary>Characters rasterised so far.</summary>
+    public int GlyphCount => glyphs.Count;
 
-    /// <summary>Characters rasterised on demand so far.</summary>
-    public int ExtraGlyphCount => hasExtra ? extra.GlyphCount : 0;
-
-    /// <summary>Height of the main atlas texture in pixels.</summary>
-    public int AtlasHeight => main.Texture.Height;
-
-    public int AtlasWidth => main.Texture.Width;
-
-    private bool OwnsMain { get; }
+    /// <summary>Textures the cached glyphs fill.</summary>
+    public int PageCount => pages.Count;
 
     /// <summary>Loads the font file; without a readable TTF it falls back to raylib's built-in (Latin only) font.</summary>
     public static FontAtlas Load(string path)
@@ -62,133 +66,162 @@ internal sealed unsafe class FontAtlas : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Font '{path}' could not be read ({e.Message}); using the built-in font.");
-            return new FontAtlas(null, RaylibApi.GetFontDefault(), ownsMain: false);
+            return new FontAtlas(RaylibApi.GetFontDefault());
         }
 
-        var codepoints = GameCodepoints.Build();
-        var font = LoadFromMemory(bytes, codepoints);
-        if (font.GlyphCount != codepoints.Length || font.Texture.Id == RaylibApi.GetFontDefault().Texture.Id)
+        var atlas = new FontAtlas(bytes);
+        foreach (var codepoint in GameCodepoints.Start())
         {
-            Log.Warning($"Font '{path}' could not be loaded; using the built-in font.");
-            return new FontAtlas(null, RaylibApi.GetFontDefault(), ownsMain: false);
+            atlas.Request(codepoint);
         }
 
-        return new FontAtlas(bytes, font, ownsMain: true);
+        atlas.Flush();
+        if (!atlas.glyphs.TryGetValue('?', out atlas.fallback))
+        {
+            atlas.Dispose();
+            Log.Warning($"Font '{path}' could not be loaded; using the built-in font.");
+            return new FontAtlas(RaylibApi.GetFontDefault());
+        }
+
+        return atlas;
     }
 
     /// <summary>Whether the character can be drawn with its own glyph now.</summary>
     public bool Contains(int codepoint) => glyphs.ContainsKey(codepoint);
 
-    public Glyph Get(int codepoint)
+    /// <summary>The character's glyph, or '?' when it is not cached (yet).</summary>
+    public Glyph Get(int codepoint) => glyphs.TryGetValue(codepoint, out var glyph) ? glyph : fallback;
+
+    /// <summary>Notes the characters of a text that are not cached yet; <see cref="Flush"/> rasterises them.</summary>
+    public void Request(string content)
     {
-        if (glyphs.TryGetValue(codepoint, out var glyph))
+        for (var i = 0; i < content.Length;)
         {
-            return glyph;
-        }
+            if (Rune.DecodeFromUtf16(content.AsSpan(i), out var rune, out var length) == System.Buffers.OperationStatus.Done)
+            {
+                Request(rune.Value);
+            }
 
-        if (ttf is not null && codepoint > 0x20 && !absent.Contains(codepoint) && extraCodepoints.Count < MaxExtraCodepoints
-            && extraCodepoints.Add(codepoint))
-        {
-            extraPending = true;
+            i += Math.Max(length, 1);
         }
-
-        return fallback;
     }
 
-    /// <summary>Rasterises the characters first needed this frame.</summary>
-    public void EndFrame()
+    /// <summary>Rasterises the characters requested since the last flush; false when there were none.</summary>
+    public bool Flush()
     {
-        if (!extraPending || ttf is null)
+        if (pending.Count == 0 || ttf is null)
         {
-            return;
+            return false;
         }
 
-        extraPending = false;
-        if (hasExtra)
+        var codepoints = pending.ToArray();
+        pending.Clear();
+        GlyphInfo* infos;
+        fixed (byte* data = ttf)
+        fixed (int* cps = codepoints)
         {
-            RemoveGlyphs(extra);
-            RaylibApi.UnloadFont(extra);
-            hasExtra = false;
+            infos = RaylibApi.LoadFontData(data, ttf.Length, BaseSize, cps, codepoints.Length, FontType.Default);
         }
 
-        var codepoints = extraCodepoints.ToArray();
-        extra = LoadFromMemory(ttf, codepoints);
-        if (extra.GlyphCount == 0 || extra.Texture.Id == RaylibApi.GetFontDefault().Texture.Id)
+        if (infos is null)
         {
             absent.UnionWith(codepoints);
-            extraCodepoints.Clear();
-            return;
+            return false;
         }
 
-        hasExtra = true;
-        AddGlyphs(extra, markAbsent: true);
+        try
+        {
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                Add(codepoints[i], infos[i]);
+            }
+        }
+        finally
+        {
+            RaylibApi.UnloadFontData(infos, codepoints.Length);
+        }
+
+        foreach (var page in pages)
+        {
+            page.Upload();
+        }
+
+        return true;
+    }
+
+    /// <summary>Rebuilds the mipmaps of the pages glyphs were added to (best once the frame that added them was shown).</summary>
+    public void RefreshMipmaps()
+    {
+        foreach (var page in pages)
+        {
+            page.RefreshMipmaps();
+        }
     }
 
     public void Dispose()
     {
-        if (hasExtra)
+        foreach (var page in pages)
         {
-            RaylibApi.UnloadFont(extra);
-            hasExtra = false;
+            page.Dispose();
         }
 
-        if (OwnsMain)
-        {
-            RaylibApi.UnloadFont(main);
-        }
-
+        pages.Clear();
         glyphs.Clear();
     }
 
-    private static Font LoadFromMemory(byte[] bytes, int[] codepoints)
+    private void Request(int codepoint)
     {
-        Font font;
-        fixed (byte* data = bytes)
-        fixed (int* cps = codepoints)
-        fixed (byte* type = ".ttf\0"u8)
+        if (ttf is not null && codepoint >= 0x20 && !glyphs.ContainsKey(codepoint) && !absent.Contains(codepoint)
+            && glyphs.Count + pending.Count < MaxGlyphs)
         {
-            font = RaylibApi.LoadFontFromMemory((sbyte*)type, data, bytes.Length, BaseSize, cps, codepoints.Length);
-        }
-
-        if (font.GlyphCount > 0)
-        {
-            RaylibApi.GenTextureMipmaps(ref font.Texture);
-            RaylibApi.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        }
-
-        return font;
-    }
-
-    private void AddGlyphs(Font font, bool markAbsent)
-    {
-        var padding = font.GlyphPadding;
-        for (var i = 0; i < font.GlyphCount; i++)
-        {
-            var info = font.Glyphs[i];
-            var rec = font.Recs[i];
-            var advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
-            if (advance <= 0 && rec.Width <= 0)
-            {
-                // Not in the font: raylib made an empty glyph for it.
-                if (markAbsent)
-                {
-                    absent.Add(info.Value);
-                    extraCodepoints.Remove(info.Value);
-                }
-
-                continue;
-            }
-
-            var source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding);
-            glyphs[info.Value] = new Glyph(source, info.OffsetX - padding, info.OffsetY - padding, advance, font.Texture);
+            pending.Add(codepoint);
         }
     }
 
-    private void RemoveGlyphs(Font font)
+    private void Add(int codepoint, in GlyphInfo info)
     {
-        for (var i = 0; i < font.GlyphCount; i++)
+        var image = info.Image;
+        var coverage = (byte*)image.Data;
+        var hasInk = coverage is not null && image.Format == PixelFormat.UncompressedGrayscale
+            && new ReadOnlySpan<byte>(coverage, image.Width * image.Height).ContainsAnyExcept((byte)0);
+        var advance = info.AdvanceX != 0 ? info.AdvanceX : image.Width;
+        if (advance <= 0 && !hasInk)
         {
-            glyphs.Remove(font.Glyphs[i].Value);
+            // The font does not have it.
+            absent.Add(codepoint);
+            return;
         }
+
+        if (!hasInk)
+        {
+            // A space of some width: nothing to draw.
+            glyphs[codepoint] = new Glyph(default, 0, 0, advance, default);
+            return;
+        }
+
+        // An even width keeps every row of the upload on a 4-byte boundary.
+        var width = (image.Width + 2 * Margin + 1) & ~1;
+        var height = image.Height + 2 * Margin;
+        if (!TryPlace(width, height, out var page, out var cell))
+        {
+            absent.Add(codepoint);
+            return;
+        }
+
+        page.Stage(cell, Margin, coverage, image.Width, image.Height);
+        glyphs[codepoint] = new Glyph(cell, info.OffsetX - Margin, info.OffsetY - Margin, advance, page.Texture);
+    }
+
+    private bool TryPlace(int width, int height, out GlyphPage page, out Rectangle cell)
+    {
+        if (pages.Count > 0 && pages[^1].TryPlace(width, height, out cell))
+        {
+            page = pages[^1];
+            return true;
+        }
+
+        page = GlyphPage.Create();
+        pages.Add(page);
+        return page.TryPlace(width, height, out cell);
     }
 }

@@ -28,6 +28,8 @@ internal sealed class TextRenderer(FontAtlas font)
             return;
         }
 
+        font.Request(content);
+        font.Flush();
         var scale = size / FontAtlas.BaseSize;
         Layout(content, scale, text.Wrap ? rect.Width : float.PositiveInfinity);
         var lineHeight = size * text.LineSpacing;

@@ -25,6 +25,7 @@ internal sealed class UiRenderer(TextureCache textures, TextRenderer text)
         screenHeight = height;
         activeClip = null;
         var screenFlip = FlipY * Matrix4x4.CreateTranslation(0, height, 0);
+        RasteriseNewCharacters(items);
         foreach (var item in items)
         {
             if (item.Color.A <= 0)
@@ -62,6 +63,20 @@ internal sealed class UiRenderer(TextureCache textures, TextRenderer text)
         }
 
         SetClip(null);
+    }
+
+    // Every character this frame's texts first need, rasterised in one go (their pages' mipmaps rebuilt once).
+    private void RasteriseNewCharacters(List<UiDrawItem> items)
+    {
+        foreach (var item in items)
+        {
+            if (item.Graphic is CatRace.Engine.Text { Content: { Length: > 0 } content })
+            {
+                text.Font.Request(content);
+            }
+        }
+
+        text.Font.Flush();
     }
 
     private void SetClip(Rect? clip)

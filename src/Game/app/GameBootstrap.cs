@@ -48,6 +48,7 @@ public static class GameBootstrap
         Api.ConfigApi.Configure(configuration);
         SignIn.FirebaseAuthClient.Configure(configuration);
         Matching.MatchingConnector.Configure(Matching.MatchingBrokerOptions.From(configuration));
+        Matching.RoomEntry.Configure(configuration[Matching.RoomEntry.SettingName]);
         AppPlayerView.ReviewCheck.Configure(AppPlayerView.ReviewOptions.From(configuration));
         AppPlayerView.WebUrl.Configure(AppPlayerView.WebOptions.From(configuration));
         ZORV.Advertisement.HouseAdClient.Configure(ZORV.Advertisement.AdvertisementOptions.From(configuration));

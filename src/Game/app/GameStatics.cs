@@ -13,6 +13,7 @@ internal static class GameStatics
         GameBootstrap.Reset();
         Session.ConfigGrpc.Reset();
         Matching.MatchingConnector.Reset();
+        Matching.RoomEntry.Reset();
         AppPlayerView.ReviewCheck.Reset();
         AppPlayerView.WebUrl.Reset();
         ZORV.Advertisement.HouseAdClient.Reset();

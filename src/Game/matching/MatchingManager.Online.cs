@@ -17,6 +17,7 @@ public sealed partial class MatchingManager
 
     private MatchingConnector? matchingConnector;
     private bool isConnectEnd;
+    private float matchingWaitTime = WAIT_TIME_FOR_MATCHING;
 
     /// <summary>True once the matching list has answered, successfully or not, or the broker refused the entry.</summary>
     public bool IsConnectEnd => isConnectEnd;
@@ -63,8 +64,10 @@ public sealed partial class MatchingManager
             .Request();
     }
 
-    public void StartMatching(string matchingToken)
+    /// <summary>Enters on the broker and waits up to <paramref name="waitSeconds"/> for the race.</summary>
+    public void StartMatching(string matchingToken, float waitSeconds = WAIT_TIME_FOR_MATCHING)
     {
+        matchingWaitTime = waitSeconds;
         isConnectEnd = false;
         StartCoroutine(TimeOutCounter());
         MatchingConnector.MessageReceived -= OnMessageReceived;
@@ -79,7 +82,7 @@ public sealed partial class MatchingManager
         float elapsed = 0f;
         while (true)
         {
-            if (elapsed >= WAIT_TIME_FOR_MATCHING)
+            if (elapsed >= matchingWaitTime)
             {
                 FinishConnector();
                 ErrorBackToTitle(MATCHING_TIME_OUT_MESSAGE);
@@ -94,7 +97,7 @@ public sealed partial class MatchingManager
 
     public void OnMessageReceived(string message)
     {
-        if (isConnectEnd)
+        if (isConnectEnd || TryTakeRoomStatus(message))
             return;
         if (!TryReadMatchingData(message, out string? matchingId, out bool hasError))
         {
@@ -108,7 +111,7 @@ public sealed partial class MatchingManager
         {
             // The attempt is over: the time-out must not open a second dialog over this one.
             isConnectEnd = true;
-            ErrorBackToTitle(MATCHING_TIME_OUT_MESSAGE);
+            ErrorBackToTitle(RoomErrorMessage(message) ?? MATCHING_TIME_OUT_MESSAGE);
             return;
         }
         if (!string.IsNullOrEmpty(matchingId))

@@ -35,6 +35,9 @@ public sealed partial class MatchingManager : Behaviour
     protected override void Start()
     {
         GameScene.Binder.MatchingUserData = new MatchingUserData { IsSinglePlay = false };
+        // A friend's room comes before everything, even a player's very first race.
+        if (TryStartRoom())
+            return;
         if (EncryptedPlayerPrefs.GetBool(IS_FINISH_FIRST_TIME_PLAY))
             RequestMatchingToken();
         else

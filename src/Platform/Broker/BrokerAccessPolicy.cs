@@ -19,6 +19,7 @@ public sealed class BrokerAccessPolicy(
     IOptions<BrokerOptions> brokerOptions,
     IOptions<PlatformOptions> platformOptions,
     MatcherCredentials matcher,
+    RecentMatchingTokens recentTokens,
     IServiceScopeFactory scopes,
     RefusalLog refusals,
     TimeProvider clock)
@@ -102,8 +103,7 @@ public sealed class BrokerAccessPolicy(
             return false;
         }
 
-        await using var scope = scopes.CreateAsyncScope();
-        var owner = await scope.ServiceProvider.GetRequiredService<IMatchingStore>().FindTokenOwnerAsync(token, cancellationToken);
+        var owner = recentTokens.FindOwner(token) ?? await FindTokenOwnerAsync(token, cancellationToken);
         if (owner is null)
         {
             return false;
@@ -112,6 +112,12 @@ public sealed class BrokerAccessPolicy(
         // The entry this client may publish later must name the owner of the token it reads.
         session[OwnerKey] = new SubscribedToken(token, owner.UserKey);
         return true;
+    }
+
+    private async Task<MatchingTokenOwner?> FindTokenOwnerAsync(string token, CancellationToken cancellationToken)
+    {
+        await using var scope = scopes.CreateAsyncScope();
+        return await scope.ServiceProvider.GetRequiredService<IMatchingStore>().FindTokenOwnerAsync(token, cancellationToken);
     }
 
     private async Task InterceptPublishAsync(InterceptingPublishEventArgs e)

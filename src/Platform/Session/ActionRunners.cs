@@ -113,6 +113,15 @@ internal static class ActionRunners
 
     private static int ReadNested(ReadOnlySpan<byte> json)
     {
+        // Only an object or an array can name a runner. Most data is neither, and a parser's refusal of it
+        // costs an exception per action, so it is told apart by its first byte instead (a byte order mark
+        // is left to the parser).
+        var start = json.IndexOfAnyExcept(" \t\r\n"u8);
+        if (start < 0 || json[start] is not ((byte)'{' or (byte)'[' or 0xEF))
+        {
+            return 0;
+        }
+
         try
         {
             var reader = new Utf8JsonReader(json, isFinalBlock: true, state: default);

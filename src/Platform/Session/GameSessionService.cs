@@ -10,7 +10,7 @@ namespace CatRace.Platform.Session;
 /// included, in the order the relay received them. Its methods are bound by <see cref="SessionServiceMethods"/>.
 /// </summary>
 internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, SessionAuthenticator authenticator, RaceRosters rosters,
-    IOptions<SessionOptions> options, IHostApplicationLifetime lifetime, ILogger<GameSessionService> log)
+    SpectatorDoor spectators, IOptions<SessionOptions> options, IHostApplicationLifetime lifetime, ILogger<GameSessionService> log)
 {
     /// <summary>The HTTP/2 error code ENHANCE_YOUR_CALM, which a gRPC client reads as ResourceExhausted.</summary>
     private const int EnhanceYourCalm = 0xb;
@@ -22,13 +22,27 @@ internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, Sessio
     public async Task JoinSession(GS.SessionRequest request, IServerStreamWriter<StreamMessage> responseStream,
         ServerCallContext context)
     {
+        if (SpectatorRequest.IsSpectator(context))
+        {
+            await spectators.WatchAsync(request, responseStream, context);
+            return;
+        }
+
         SessionRules.CheckSessionId(request.SessionID, limits.MaxSessionIdLength);
         var playerNumber = SessionRules.ParsePlayerNumber(request.UserID);
         var connectionId = context.GetHttpContext().Connection.Id;
         var caller = await authenticator.AuthenticateAsync(context);
-        var recorded = caller.IsAuthenticated ? await rosters.FindAsync(request.SessionID) : null;
+        RaceRoster? recorded = null;
+        if (caller.Uid is { } uid)
+        {
+            // The matcher's record decides; a race it did not record belongs to its first signed-in member, on every node.
+            recorded = await rosters.FindAsync(request.SessionID)
+                       ?? (await bus.ClaimOwnerAsync(request.SessionID, uid) is { } owner ? RaceRoster.Solo(owner) : null);
+            // Refused before it takes a seat, so a refused join never moves another member's seat.
+            recorded?.CheckPlayerNumber(uid, playerNumber, request.SessionID);
+        }
 
-        var seat = await bus.TakeSeatAsync(request.SessionID, playerNumber);
+        var seat = await bus.TakeSeatAsync(request.SessionID, playerNumber, caller);
         SessionMember joined;
         try
         {
@@ -109,6 +123,7 @@ internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, Sessio
 
     private async Task<GS.Null> ActionFromOutsideAsync(ActionRequest request, ServerCallContext context, RaceSession? session, int named)
     {
+        SpectatorDoor.RefuseAction(context, session, request.SessionId);
         var caller = SessionAuthenticator.HasCredentials(context) ? await authenticator.AuthenticateAsync(context) : SessionCaller.Unauthenticated;
         if (caller.Uid is null)
         {

@@ -18,7 +18,14 @@ internal interface ISessionBus
     /// by an older stream (on any node) passes to the new one, whose node then ends the old stream.
     /// </summary>
     /// <exception cref="RpcException">ResourceExhausted when full; Unavailable when the other nodes cannot be reached.</exception>
-    ValueTask<SessionSeat> TakeSeatAsync(string sessionId, int playerNumber);
+    /// <exception cref="RpcException">PermissionDenied when a signed-in member of another user holds the seat.</exception>
+    ValueTask<SessionSeat> TakeSeatAsync(string sessionId, int playerNumber, SessionCaller caller);
+
+    /// <summary>
+    /// The owner of a session the matcher did not record: its first signed-in member, the same on every node.
+    /// Null where the node's own session decides alone.
+    /// </summary>
+    ValueTask<string?> ClaimOwnerAsync(string sessionId, string uid);
 
     /// <summary>The member joined with its seat; from now on it hears every action of its session.</summary>
     ValueTask AttachAsync(SessionSeat seat, SessionMember member);
@@ -35,8 +42,10 @@ internal sealed class LocalSessionBus : ISessionBus
 {
     public void Publish(RaceSession session, byte[] action) => session.Deliver(action);
 
-    public ValueTask<SessionSeat> TakeSeatAsync(string sessionId, int playerNumber) =>
+    public ValueTask<SessionSeat> TakeSeatAsync(string sessionId, int playerNumber, SessionCaller caller) =>
         ValueTask.FromResult(new SessionSeat(sessionId, playerNumber, "", null));
+
+    public ValueTask<string?> ClaimOwnerAsync(string sessionId, string uid) => ValueTask.FromResult<string?>(null);
 
     public ValueTask AttachAsync(SessionSeat seat, SessionMember member) => ValueTask.CompletedTask;
 

@@ -1,3 +1,5 @@
+using Grpc.Core;
+
 namespace CatRace.Platform.Session;
 
 /// <summary>
@@ -28,6 +30,19 @@ internal sealed class RaceRoster
     {
         var index = Array.IndexOf(userKeys, uid);
         return index < 0 ? 0 : index + 1;
+    }
+
+    /// <summary>Refuses a signed-in user who asks for a player number that is not its own in this race.</summary>
+    /// <exception cref="RpcException">PermissionDenied, saying why.</exception>
+    public void CheckPlayerNumber(string uid, int playerNumber, string sessionId)
+    {
+        var own = PlayerNumberOf(uid);
+        if (own != playerNumber)
+        {
+            throw new RpcException(new Status(StatusCode.PermissionDenied, own == 0
+                ? $"You are not a player of session '{sessionId}'."
+                : $"You are player {own} of session '{sessionId}', not player {playerNumber}."));
+        }
     }
 
     /// <summary>The runners a user may act for, as bits 1 to 4: its own, and the computer runners when it is the host.</summary>

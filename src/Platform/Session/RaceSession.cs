@@ -12,6 +12,8 @@ internal sealed class RaceSession(string id, SessionOptions limits)
     private readonly byte[] idField = StreamMessage.SessionIdField(id);
     private SessionMember[] members = [];
     private RaceRoster? roster;
+    private long seatsVersion;
+    private int seatsEverywhere;
 
     public string Id { get; } = id;
 
@@ -20,6 +22,9 @@ internal sealed class RaceSession(string id, SessionOptions limits)
 
     /// <summary>The session's actions in their one order.</summary>
     public ActionLog Log { get; } = new(limits.QueueCapacity);
+
+    /// <summary>Its spectators, and the record of the race they read.</summary>
+    public RaceAudience Audience { get; } = new(limits);
 
     /// <summary>True once the last member left; a closed session takes no one and its id is free again.</summary>
     public bool IsClosed { get; private set; }
@@ -45,13 +50,7 @@ internal sealed class RaceSession(string id, SessionOptions limits)
                 // A race the matcher recorded decides; otherwise the first signed-in member owns it.
                 var known = recorded ?? roster ?? RaceRoster.Solo(uid);
                 Volatile.Write(ref roster, known);
-                var own = known.PlayerNumberOf(uid);
-                if (own != playerNumber)
-                {
-                    throw new RpcException(new Status(StatusCode.PermissionDenied, own == 0
-                        ? $"You are not a player of session '{Id}'."
-                        : $"You are player {own} of session '{Id}', not player {playerNumber}."));
-                }
+                known.CheckPlayerNumber(uid, playerNumber, Id);
             }
 
             var current = members;
@@ -84,6 +83,11 @@ internal sealed class RaceSession(string id, SessionOptions limits)
             var next = Array.FindAll(members, m => m != member);
             Volatile.Write(ref members, next);
             IsClosed = next.Length == 0;
+            if (IsClosed)
+            {
+                Audience.Close();
+            }
+
             return IsClosed;
         }
     }
@@ -114,7 +118,23 @@ internal sealed class RaceSession(string id, SessionOptions limits)
     /// <summary>The runners a signed-in user may act for in this session: its own, and as the host the computer runners.</summary>
     public int RunnersOfUser(string uid) => Volatile.Read(ref roster)?.RunnersOf(uid) ?? 0;
 
-    /// <summary>Its own runner, and for player 1 the numbers no player of the race holds.</summary>
+    /// <summary>
+    /// The player numbers held on every relay node sharing this session, as <see cref="RunnerBits"/>, told by the
+    /// session bus; newer news only, as its <paramref name="version"/> says. A lone relay knows only its own members.
+    /// </summary>
+    public void SeatsHeld(long version, int seats)
+    {
+        lock (gate)
+        {
+            if (version > seatsVersion)
+            {
+                seatsVersion = version;
+                Volatile.Write(ref seatsEverywhere, seats);
+            }
+        }
+    }
+
+    /// <summary>Its own runner, and for player 1 the numbers no player of the race holds (on any node).</summary>
     private int RunnersOfUnauthenticated(int playerNumber, SessionMember[] current)
     {
         var runners = RunnerBits.Of(playerNumber);
@@ -128,7 +148,7 @@ internal sealed class RaceSession(string id, SessionOptions limits)
             return runners | RunnerBits.From(known.PlayerCount + 1);
         }
 
-        var computers = RunnerBits.From(2);
+        var computers = RunnerBits.From(2) & ~Volatile.Read(ref seatsEverywhere);
         foreach (var member in current)
         {
             computers &= ~RunnerBits.Of(member.PlayerNumber);
@@ -142,6 +162,7 @@ internal sealed class RaceSession(string id, SessionOptions limits)
     {
         var current = Volatile.Read(ref members);
         var (sequence, endBytes) = Log.Append(action, OldestUnread(current));
+        Audience.Record(sequence, action);
         foreach (var member in current)
         {
             member.OnAppended(sequence, endBytes);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Security.Cryptography;
 using Grpc.Core;
 using Microsoft.Extensions.Options;
@@ -19,22 +20,57 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
 {
     // Actions are JSON objects, so a message that does not start with '{' is the relays' own.
     private const string ReplacedNotice = "!replaced ";
+    private const string SeatsNoticeName = "!seats";
     private static readonly TimeSpan SeatLifetime = TimeSpan.FromHours(1);
 
-    // Takes the seat of a player number: refused (nil) when the session is full, else the key of the
-    // stream that held it before ("" when none).
-    private const string TakeSeatScript = """
-        local old = redis.call('HGET', KEYS[1], ARGV[1])
-        if not old and redis.call('HLEN', KEYS[1]) >= tonumber(ARGV[3]) then return false end
-        redis.call('HSET', KEYS[1], ARGV[1], ARGV[2])
-        redis.call('EXPIRE', KEYS[1], ARGV[4])
-        return old or ''
+    // Tells every node the seats now held, numbered so that a node keeps only the newest: published by the
+    // script that changed them, so in Redis's one order with the change. Arguments of both seat scripts:
+    // player number, stream key, member limit, lifetime in seconds, user id ("" unauthenticated), channel.
+    private const string SeatsNotice = """
+        local seats = 0
+        for _, n in ipairs(redis.call('HKEYS', KEYS[1])) do seats = bit.bor(seats, bit.lshift(1, tonumber(n))) end
+        local version = redis.call('INCR', KEYS[2])
+        redis.call('EXPIRE', KEYS[2], ARGV[4])
+        redis.call('PUBLISH', ARGV[6], '!seats ' .. version .. ' ' .. seats)
         """;
 
-    // Frees a seat only when the stream that ends still holds it.
+    // Takes the seat of a player number, held as "stream key\nuser id": refused when a signed-in member of
+    // another user holds it ("!held") or the session is full ("!full"), else the key of the stream that held
+    // it before ("" when none).
+    private const string TakeSeatScript = """
+        local old = redis.call('HGET', KEYS[1], ARGV[1])
+        if old then
+          local holder = string.match(old, '\n(.*)$')
+          if holder ~= '' and holder ~= ARGV[5] then return '!held' end
+        elseif redis.call('HLEN', KEYS[1]) >= tonumber(ARGV[3]) then return '!full' end
+        redis.call('HSET', KEYS[1], ARGV[1], ARGV[2] .. '\n' .. ARGV[5])
+        redis.call('EXPIRE', KEYS[1], ARGV[4])
+        """ + SeatsNotice + """
+        if old then return string.match(old, '^[^\n]*') end
+        return ''
+        """;
+
+    // Frees a seat only when the stream that ends still holds it; the last one out frees the session's owner too.
     private const string ReleaseSeatScript = """
-        if redis.call('HGET', KEYS[1], ARGV[1]) == ARGV[2] then redis.call('HDEL', KEYS[1], ARGV[1]) end
+        local held = redis.call('HGET', KEYS[1], ARGV[1])
+        if not held or string.sub(held, 1, #ARGV[2] + 1) ~= ARGV[2] .. '\n' then return 0 end
+        redis.call('HDEL', KEYS[1], ARGV[1])
+        if redis.call('HLEN', KEYS[1]) == 0 then redis.call('DEL', KEYS[3]) end
+        """ + SeatsNotice + """
         return 0
+        """;
+
+    // The seats held now and the number of that news, for a node that starts to hear a session.
+    private const string SeatsScript = """
+        local seats = 0
+        for _, n in ipairs(redis.call('HKEYS', KEYS[1])) do seats = bit.bor(seats, bit.lshift(1, tonumber(n))) end
+        return {tonumber(redis.call('GET', KEYS[2]) or '0'), seats}
+        """;
+
+    // The first signed-in user to ask owns a session the matcher did not record, while it has members.
+    private const string ClaimOwnerScript = """
+        redis.call('SET', KEYS[1], ARGV[1], 'NX', 'EX', ARGV[2])
+        return redis.call('GET', KEYS[1])
         """;
 
     private readonly SessionHub hub;
@@ -70,19 +106,23 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
         return new RedisSessionBus(hub, ConnectionMultiplexer.Connect(configuration), options.Value, log);
     }
 
-    public async ValueTask<SessionSeat> TakeSeatAsync(string sessionId, int playerNumber)
+    public async ValueTask<SessionSeat> TakeSeatAsync(string sessionId, int playerNumber, SessionCaller caller)
     {
         var key = $"{node}:{Interlocked.Increment(ref seats)}";
-        var held = await RunAsync(() => redis.GetDatabase().ScriptEvaluateAsync(TakeSeatScript, [SeatsKey(sessionId)],
-            [playerNumber, key, maxMembers, (long)SeatLifetime.TotalSeconds]));
-        if (held.IsNull)
+        var held = (string?)await RunAsync(() => redis.GetDatabase().ScriptEvaluateAsync(TakeSeatScript, SeatKeys(sessionId),
+            SeatArguments(sessionId, playerNumber, key, caller.Uid)));
+        return held switch
         {
-            throw new RpcException(new Status(StatusCode.ResourceExhausted, $"Session '{sessionId}' already has {maxMembers} members."));
-        }
-
-        var replaced = (string?)held;
-        return new SessionSeat(sessionId, playerNumber, key, string.IsNullOrEmpty(replaced) ? null : replaced);
+            "!full" => throw new RpcException(new Status(StatusCode.ResourceExhausted, $"Session '{sessionId}' already has {maxMembers} members.")),
+            "!held" => throw new RpcException(new Status(StatusCode.PermissionDenied,
+                $"Player {playerNumber} of session '{sessionId}' is held by another player.")),
+            _ => new SessionSeat(sessionId, playerNumber, key, string.IsNullOrEmpty(held) ? null : held),
+        };
     }
+
+    public async ValueTask<string?> ClaimOwnerAsync(string sessionId, string uid) =>
+        (string?)await RunAsync(() => redis.GetDatabase().ScriptEvaluateAsync(ClaimOwnerScript, [OwnerKey(sessionId)],
+            [uid, (long)SeatLifetime.TotalSeconds]));
 
     public async ValueTask AttachAsync(SessionSeat seat, SessionMember member)
     {
@@ -100,6 +140,13 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
         }
 
         await RunAsync(() => subscription.Queue);
+        // Heard from now on; what was held before is read once.
+        var held = (long[]?)await RunAsync(() => redis.GetDatabase().ScriptEvaluateAsync(SeatsScript, SeatKeys(seat.SessionId)));
+        if (held is [var version, var taken])
+        {
+            member.Session.SeatsHeld(version, (int)taken);
+        }
+
         if (seat.ReplacedKey is { } replaced)
         {
             // The node that holds the older stream ends it when it hears this (this node too, if it is here).
@@ -121,7 +168,8 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
 
         try
         {
-            await redis.GetDatabase().ScriptEvaluateAsync(ReleaseSeatScript, [SeatsKey(seat.SessionId)], [seat.PlayerNumber, seat.Key]);
+            await redis.GetDatabase().ScriptEvaluateAsync(ReleaseSeatScript, SeatKeys(seat.SessionId),
+                SeatArguments(seat.SessionId, seat.PlayerNumber, seat.Key, null));
             if (closing is not null)
             {
                 await closing;
@@ -203,6 +251,10 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
         {
             older.End(MemberEnd.Replaced);
         }
+        else if (notice.Split(' ') is [SeatsNoticeName, var version, var taken])
+        {
+            hub.Find(sessionId)?.SeatsHeld(long.Parse(version, CultureInfo.InvariantCulture), int.Parse(taken, CultureInfo.InvariantCulture));
+        }
     }
 
     /// <summary>Actions sent while the link was down are lost to this node: its members' streams end, and they join again.</summary>
@@ -236,7 +288,13 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
 
     private static RedisChannel Channel(string sessionId) => RedisChannel.Literal("catrace:session:" + sessionId);
 
-    private static RedisKey SeatsKey(string sessionId) => "catrace:session:" + sessionId + ":seats";
+    private static RedisKey[] SeatKeys(string sessionId) =>
+        ["catrace:session:" + sessionId + ":seats", "catrace:session:" + sessionId + ":seats-version", OwnerKey(sessionId)];
+
+    private RedisValue[] SeatArguments(string sessionId, int playerNumber, string key, string? uid) =>
+        [playerNumber, key, maxMembers, (long)SeatLifetime.TotalSeconds, uid ?? "", Channel(sessionId).ToString()];
+
+    private static RedisKey OwnerKey(string sessionId) => "catrace:session:" + sessionId + ":owner";
 
     private sealed class Subscription(Task<ChannelMessageQueue> queue)
     {

@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using Grpc.Core;
 
 namespace CatRace.Platform.Session;
@@ -20,11 +19,7 @@ internal enum MemberEnd
 /// </summary>
 internal sealed class SessionMember : IDisposable
 {
-    private readonly Channel<bool> wake = Channel.CreateBounded<bool>(new BoundedChannelOptions(1)
-    {
-        FullMode = BoundedChannelFullMode.DropWrite,
-        SingleReader = true,
-    });
+    private readonly StreamWake wake = new();
 
     private readonly CancellationTokenSource ending;
 
@@ -73,7 +68,7 @@ internal sealed class SessionMember : IDisposable
             return;
         }
 
-        wake.Writer.TryWrite(true);
+        wake.Raise();
     }
 
     /// <summary>
@@ -93,7 +88,7 @@ internal sealed class SessionMember : IDisposable
             if (reason == MemberEnd.CutOff)
             {
                 Session.Leave(this);
-                wake.Writer.TryWrite(true);
+                wake.Raise();
                 graceOver.CancelAfter(TimeSpan.FromSeconds(limits.CutOffGraceSeconds));
             }
             else
@@ -122,6 +117,7 @@ internal sealed class SessionMember : IDisposable
             resetAsExhausted();
             ending.Cancel();
         });
+        await using var woken = token.Register(wake.Raise);
         var message = Session.NewStreamMessage();
         while (true)
         {
@@ -138,7 +134,8 @@ internal sealed class SessionMember : IDisposable
                 return;
             }
 
-            await wake.Reader.ReadAsync(token);
+            await wake.WaitAsync();
+            token.ThrowIfCancellationRequested();
         }
     }
 

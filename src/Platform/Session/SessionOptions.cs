@@ -40,6 +40,12 @@ public sealed class SessionOptions
     /// <summary>Upper bound of one stream message; the game client reads at most 4 MiB per message.</summary>
     public int MaxBatchBytes { get; set; } = 256 * 1024;
 
+    /// <summary>Most spectators one session takes at a time; 0 takes none and keeps no record for them.</summary>
+    public int MaxSpectators { get; set; } = 8;
+
+    /// <summary>Bytes of a session's actions kept for spectators who come in late; a longer race takes no more of them.</summary>
+    public long MaxSpectatorRecordBytes { get; set; } = 16 * 1024 * 1024;
+
     internal IEnumerable<string> Problems()
     {
         if (MaxActionBytes < 2)
@@ -75,6 +81,16 @@ public sealed class SessionOptions
         if (MaxBatchBytes < 2)
         {
             yield return $"{nameof(MaxBatchBytes)} must be at least 2.";
+        }
+
+        if (MaxSpectators is < 0 or > 1000)
+        {
+            yield return $"{nameof(MaxSpectators)} must be 0 to 1000.";
+        }
+
+        if (MaxSpectatorRecordBytes < MaxActionBytes)
+        {
+            yield return $"{nameof(MaxSpectatorRecordBytes)} must be at least {nameof(MaxActionBytes)}.";
         }
     }
 }

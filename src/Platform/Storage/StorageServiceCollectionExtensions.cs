@@ -29,10 +29,12 @@ public static class StorageServiceCollectionExtensions
         services.TryAddSingleton<UserStore>();
         services.TryAddSingleton<MatchingStore>();
         services.TryAddSingleton<IMatchingStore>(sp => sp.GetRequiredService<MatchingStore>());
+        services.TryAddSingleton<RecentMatchingTokens>();
         services.TryAddSingleton<RoomStore>();
         services.TryAddSingleton<IRoomStore>(sp => sp.GetRequiredService<RoomStore>());
         services.TryAddSingleton<BattleStore>();
         services.TryAddSingleton<RaceHistoryStore>();
+        services.TryAddSingleton<LiveRaceStore>();
         services.TryAddSingleton<StampStore>();
         services.TryAddSingleton<AnalyticsEventStore>();
         services.TryAddSingleton<SignInAccountStore>();

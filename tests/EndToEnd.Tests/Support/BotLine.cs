@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace CatRace.EndToEnd.Tests.Support;
 
-/// <summary>The JSON lines a bot prints: a race's start, a race's result, a message dialog.</summary>
+/// <summary>The JSON lines a bot prints: a race's start, a race's result, a message dialog, a private room it waits in.</summary>
 internal static class BotLine
 {
     public sealed record Runner(int PlayerNo, bool Own, bool Computer, float GoalTime, int Rank);
@@ -18,6 +18,8 @@ internal static class BotLine
 
     public sealed record Dialog(string Title, string Message);
 
+    public sealed record Room(string Code, bool Owner);
+
     private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
 
     public static bool IsResult(string line) => line.StartsWith("{\"matchingId\"", StringComparison.Ordinal);
@@ -25,6 +27,10 @@ internal static class BotLine
     public static bool IsStart(string line) => line.StartsWith("{\"start\"", StringComparison.Ordinal);
 
     public static bool IsDialog(string line) => line.StartsWith("{\"dialog\"", StringComparison.Ordinal);
+
+    public static bool IsRoom(string line) => line.StartsWith("{\"room\"", StringComparison.Ordinal);
+
+    public static Room ReadRoom(string line) => JsonDocument.Parse(line).RootElement.GetProperty("room").Deserialize<Room>(Options)!;
 
     public static Result ReadResult(string line) => JsonSerializer.Deserialize<Result>(line, Options)!;
 

@@ -95,17 +95,20 @@ public sealed class PrimitiveGeometryTests
     }
 
     [Fact]
-    public void Font_atlas_characters_cover_Latin_kana_and_level_one_kanji()
+    public void Font_start_characters_cover_Latin_and_leave_Japanese_to_first_use()
     {
-        var codepoints = GameCodepoints.Build();
-        Assert.InRange(codepoints.Length, 3500, 4500);
-        Assert.Equal(codepoints.Length, codepoints.Distinct().Count());
-        foreach (var c in "AZaz09!?éü、。「」あんアンー・ＡＺ０９ｱ猫走勝負位着円")
+        var codepoints = GameCodepoints.Start().ToList();
+        Assert.InRange(codepoints.Count, 150, 400);
+        Assert.Equal(codepoints.Count, codepoints.Distinct().Count());
+        foreach (var c in "AZaz09 !?~éü×÷–—‘’“”…‰→←")
         {
             Assert.Contains((int)c, codepoints);
         }
 
-        Assert.DoesNotContain(0x9DD7, codepoints); // 鷗: level two only
+        foreach (var c in "、。あアＡｱ猫")
+        {
+            Assert.DoesNotContain((int)c, codepoints);
+        }
     }
 
     private static Vector3 Snap(Vector3 p) => new(MathF.Round(p.X, 4), MathF.Round(p.Y, 4), MathF.Round(p.Z, 4));

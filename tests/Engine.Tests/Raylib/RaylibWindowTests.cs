@@ -4,6 +4,7 @@ using System.Globalization;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
+using CatRace.Engine.Raylib.Text;
 
 namespace CatRace.Engine.Tests.Raylib;
 
@@ -22,13 +23,139 @@ public sealed class RaylibWindowTests(WindowSession session)
     [Fact]
     public void Window_opens_portrait_at_the_default_size_with_the_shipped_font()
     {
-        var (width, height, glyphs, kana, kanji, atlas) = session.Run(s =>
-            (s.Backend.Width, s.Backend.Height, s.Backend.Font.MainGlyphCount, s.Backend.Font.Contains('ね'), s.Backend.Font.Contains('猫'), s.Backend.Font.AtlasWidth));
+        var (width, height, latin, glyphs) = session.Run(s =>
+            (s.Backend.Width, s.Backend.Height, "Az09?é→".All(c => s.Backend.Font.Contains(c)), s.Backend.Font.GlyphCount));
 
         Assert.Equal((450, 800), (width, height));
-        Assert.True(glyphs > 3000, $"only {glyphs} glyphs in the atlas");
-        Assert.True(kana && kanji, "kana or kanji missing from the atlas");
-        Assert.InRange(atlas, 512, 8192);
+        Assert.True(latin, "Latin characters missing from the font at start");
+        Assert.True(glyphs > 150, $"only {glyphs} glyphs at start: the built-in font stood in for the shipped one");
+    }
+
+    [Fact]
+    public void Glyph_cache_starts_with_Latin_and_rasterises_other_characters_once_on_first_use()
+    {
+        var probe = session.Run(s =>
+        {
+            using var font = FontAtlas.Load(Path.Combine(AppContext.BaseDirectory, "Fonts", "VL-PGothic-Regular.ttf"));
+            var start = (font.GlyphCount, font.PageCount, Kana: font.Contains('ね'));
+
+            font.Request("ねこ猫ね");
+            var added = font.Flush();
+            var japanese = (added, font.GlyphCount, All: "ねこ猫".All(c => font.Contains(c)));
+            font.Request("こね猫");
+            var again = font.Flush();
+
+            const string missing = "\U0010FFFD";
+            font.Request(missing);
+            font.Flush();
+            var fallback = font.Get(char.ConvertToUtf32(missing, 0)) == font.Get('?') && !font.Contains(char.ConvertToUtf32(missing, 0));
+            font.Request(missing);
+            var missingAgain = font.Flush();
+
+            // Enough kanji to spill over several pages.
+            var kanji = string.Concat(Enumerable.Range(0x4E00, 2000).Select(c => char.ConvertFromUtf32(c)));
+            font.Request(kanji);
+            font.Flush();
+            var cells = kanji.Where(c => font.Contains(c)).Select(c => font.Get(c)).Concat("ねこ猫Az".Select(c => font.Get(c))).ToList();
+
+            var cat = font.Get('猫');
+            var image = RaylibApi.LoadImageFromTexture(cat.Texture);
+            try
+            {
+                var inside = 0;
+                var onMargin = 0;
+                for (var y = (int)cat.Source.Y; y < (int)(cat.Source.Y + cat.Source.Height); y++)
+                {
+                    for (var x = (int)cat.Source.X; x < (int)(cat.Source.X + cat.Source.Width); x++)
+                    {
+                        var alpha = RaylibApi.GetImageColor(image, x, y).A;
+                        var edge = y == (int)cat.Source.Y || x == (int)cat.Source.X;
+                        if (alpha > 128)
+                        {
+                            if (edge) onMargin++;
+                            else inside++;
+                        }
+                    }
+                }
+
+                return new { start, japanese, again, fallback, missingAgain, font.PageCount, cells, inside, onMargin };
+            }
+            finally
+            {
+                RaylibApi.UnloadImage(image);
+            }
+        });
+
+        Assert.InRange(probe.start.GlyphCount, 150, 400);
+        Assert.Equal(1, probe.start.PageCount);
+        Assert.False(probe.start.Kana, "kana were rasterised before anything asked for them");
+        Assert.True(probe.japanese.added && probe.japanese.All, "the requested kana and kanji are not in the cache");
+        Assert.Equal(probe.start.GlyphCount + 3, probe.japanese.GlyphCount);
+        Assert.False(probe.again, "characters already cached were rasterised again");
+        Assert.True(probe.fallback, "a character the font lacks does not fall back to '?'");
+        Assert.False(probe.missingAgain, "a character the font lacks is looked up again on every request");
+        Assert.True(probe.PageCount >= 3, $"2,000 kanji fit in {probe.PageCount} page(s)");
+        Assert.True(probe.inside > 100, $"the cached kanji has {probe.inside} inked pixels in its texture");
+        Assert.Equal(0, probe.onMargin);
+
+        foreach (var page in probe.cells.GroupBy(g => g.Texture.Id))
+        {
+            var rects = page.Select(g => g.Source).ToList();
+            foreach (var r in rects)
+            {
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= GlyphPage.Size && r.Y + r.Height <= GlyphPage.Size, $"cell {r.X},{r.Y} {r.Width}x{r.Height} leaves its page");
+            }
+
+            var overlaps = rects.SelectMany((a, i) => rects.Skip(i + 1).Where(b =>
+                a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height)).Count();
+            Assert.Equal(0, overlaps);
+        }
+    }
+
+    [Theory]
+    [InlineData("鳥羽", 64)]
+    [InlineData("鶴亀", 14)]
+    public void Characters_first_needed_in_a_frame_are_drawn_in_that_frame_at_any_size(string content, int size)
+    {
+        var (cachedBefore, cachedAfter, ink) = session.Run(s =>
+        {
+            var (previous, previousSize, previousOutline) = (s.Title.Content, s.Title.FontSize, s.Title.OutlineWidth);
+            var before = content.All(c => s.Backend.Font.Contains(c));
+            s.Title.Content = content;
+            s.Title.FontSize = size;
+            s.Title.OutlineWidth = 0;
+            try
+            {
+                // The frame that first needs them, then the next, drawn with the page's rebuilt mipmaps.
+                var ink = new int[2];
+                for (var frame = 0; frame < ink.Length; frame++)
+                {
+                    var path = Path.Combine(ScreenshotFolder, $"first-use-{size}-{frame}.png");
+                    s.Step();
+                    Assert.True(s.Backend.SaveScreenshot(path));
+                    var image = RaylibApi.LoadImage(path);
+                    try
+                    {
+                        ink[frame] = CountInk(image, s.LastFrame!.Ui.Single(i => i.Graphic == s.Title), s.Backend.Height);
+                    }
+                    finally
+                    {
+                        RaylibApi.UnloadImage(image);
+                    }
+                }
+
+                return (before, content.All(c => s.Backend.Font.Contains(c)), ink);
+            }
+            finally
+            {
+                (s.Title.Content, s.Title.FontSize, s.Title.OutlineWidth) = (previous, previousSize, previousOutline);
+            }
+        });
+
+        Assert.False(cachedBefore, "the characters were cached before this test: pick others");
+        Assert.True(cachedAfter, "the characters were not added to the cache");
+        Assert.True(ink[0] > size / 2, $"{ink[0]} inked pixels for {content} at {size} px in the frame that first needed it");
+        Assert.True(ink[1] > size / 2, $"{ink[1]} inked pixels for {content} at {size} px in the next frame");
     }
 
     [Fact]

@@ -57,6 +57,8 @@ public sealed class RelayAuthenticationTests : IAsyncLifetime
         { "another player's runner", 2, Actions(1, "{}") },
         { "a computer runner, as a guest", 2, Actions(3, "{}") },
         { "own action, another runner's command", 2, Actions(2, Escape("{\"Type\":4,\"PlayerNo\":1}")) },
+        { "another runner's command after a space", 2, Actions(2, Escape(" {\"Type\":4,\"PlayerNo\":1}")) },
+        { "another runner's command after escaped white space", 2, Actions(2, "\\n\\t" + Escape("[{\"Type\":4,\"PlayerNo\":1}]")) },
         { "own action, a computer's spec in the array", 2, Actions(2, Escape("[{\"PlayNo\":2},{\"PlayNo\":4}]")) },
         { "the runner's name written with an escape", 2, "{\"actionList\":[{\"Play\\u004Eo\":1}]}" },
         { "the runner named twice, the second foreign", 2, "{\"actionList\":[{\"PlayNo\":2,\"PlayNo\":1}]}" },

@@ -115,6 +115,57 @@ internal sealed class RelayConnection : IDisposable
         return stream;
     }
 
+    /// <summary>Joins as a spectator (the request header says so) and waits for the response headers.</summary>
+    public async Task<MemberStream> WatchAsync(string sessionId)
+    {
+        var stream = StartWatch(sessionId);
+        await stream.Call.ResponseHeadersAsync.WaitAsync(RelayServer.Timeout);
+        return stream;
+    }
+
+    /// <summary>
+    /// Joins as a spectator and returns the status a refusal ends the call with at once, or OK for a stream the
+    /// relay holds open.
+    /// </summary>
+    public async Task<Status> WatchStatusAsync(string sessionId)
+    {
+        using var stream = StartWatch(sessionId);
+        try
+        {
+            // A relay that takes the spectator says so in its headers; a refusal comes as trailers only.
+            var answer = await stream.Call.ResponseHeadersAsync.WaitAsync(RelayServer.Timeout);
+            if (answer.GetValue(CatRace.Platform.Session.SpectatorRequest.HeaderName) == CatRace.Platform.Session.SpectatorRequest.SpectatorValue)
+            {
+                return Status.DefaultSuccess;
+            }
+        }
+        catch (RpcException e)
+        {
+            return e.Status;
+        }
+
+        return await stream.ReadToEndAsync();
+    }
+
+    public MemberStream StartWatch(string sessionId) =>
+        new(Client.JoinSession(new GS.SessionRequest { SessionID = sessionId, UserID = "0", Mode = 1 }, SpectatorHeaders()));
+
+    /// <summary>Sends an action saying it comes from a spectator.</summary>
+    public async Task SendAsSpectatorAsync(string sessionId, int player, string action) =>
+        await Client.ActionAsync(new GS.UserAction { SessionID = sessionId, UserID = player.ToString(CultureInfo.InvariantCulture), Action = action },
+            SpectatorHeaders()).ResponseAsync.WaitAsync(RelayServer.Timeout);
+
+    private Metadata SpectatorHeaders()
+    {
+        var all = new Metadata { { CatRace.Platform.Session.SpectatorRequest.HeaderName, CatRace.Platform.Session.SpectatorRequest.SpectatorValue } };
+        foreach (var entry in headers ?? [])
+        {
+            all.Add(entry);
+        }
+
+        return all;
+    }
+
     public MemberStream StartJoin(string sessionId, string userId) =>
         new(Client.JoinSession(new GS.SessionRequest { SessionID = sessionId, UserID = userId, Mode = 1 }, headers));
 

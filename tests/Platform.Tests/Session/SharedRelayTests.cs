@@ -1,4 +1,6 @@
 using CatRace.LocalCluster;
+using CatRace.Platform.Auth.Tokens;
+using Microsoft.Extensions.DependencyInjection;
 using Grpc.Core;
 
 namespace CatRace.Platform.Tests.Session;
@@ -21,7 +23,12 @@ public sealed class SharedRelayTests : IAsyncLifetime
     {
         ["Platform:Session:Redis"] = redis.Configuration,
         ["Platform:Session:MaxMembers"] = maxMembers.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        // The nodes share their sign-in keys, as every node of a cluster does.
+        ["Platform:Auth:KeyFolder"] = Path.Combine(folder.FullName, "keys"),
     });
+
+    private static string Token(RelayServer node, string uid) =>
+        node.App.Services.GetRequiredService<IdTokenIssuer>().Issue(uid, DateTimeOffset.UtcNow, DateTimeOffset.UtcNow);
 
     [Fact]
     public async Task Members_on_two_nodes_see_every_action_once_in_one_order()
@@ -91,6 +98,47 @@ public sealed class SharedRelayTests : IAsyncLifetime
         Assert.Equal(StatusCode.Aborted, replaced.StatusCode);
         Assert.Equal([ActionTexts.Make(2, 0)], await again.ReadActionsAsync(1));
         Assert.Equal([ActionTexts.Make(2, 0)], await secondStream.ReadActionsAsync(1));
+    }
+
+    [Fact]
+    public async Task A_race_no_matcher_recorded_belongs_to_its_first_signed_in_member_on_every_node()
+    {
+        await using var nodeA = await NodeAsync();
+        await using var nodeB = await NodeAsync();
+        using var owner = nodeA.Connect(idToken: Token(nodeA, "uid-alice"));
+        using var ownerStream = await owner.JoinAsync("solo-s", 1);
+
+        // Another signed-in player as either number, and an unauthenticated one in the owner's place, on the other node.
+        var bob = Token(nodeA, "uid-bob");
+        foreach (var (token, player) in new (string?, string)[] { (bob, "1"), (bob, "2"), (null, "1") })
+        {
+            using var intruder = nodeB.Connect(idToken: token);
+            using var join = intruder.StartJoin("solo-s", player);
+            Assert.Equal(StatusCode.PermissionDenied, (await join.ReadToEndAsync()).StatusCode);
+        }
+
+        await owner.SendAsync("solo-s", 1, ActionTexts.Make(1, 0));
+        Assert.Equal([ActionTexts.Make(1, 0)], await ownerStream.ReadActionsAsync(1));
+    }
+
+    [Fact]
+    public async Task An_unauthenticated_host_drives_only_the_runners_no_member_on_any_node_holds()
+    {
+        await using var nodeA = await NodeAsync();
+        await using var nodeB = await NodeAsync();
+        using var host = nodeA.Connect();
+        using var guest = nodeB.Connect();
+        using var hostStream = await host.JoinAsync("race-h", 1);
+        using var guestStream = await guest.JoinAsync("race-h", 3);
+        // Once the host has the guest's action, its node has heard of the guest's seat, which came first.
+        await guest.SendAsync("race-h", 3, ActionTexts.Make(3, 0));
+        Assert.Equal([ActionTexts.Make(3, 0)], await hostStream.ReadActionsAsync(1));
+
+        var forged = await Assert.ThrowsAsync<RpcException>(() => host.SendAsync("race-h", 1, ActionTexts.Make(3, 1)));
+        await host.SendAsync("race-h", 1, ActionTexts.Make(4, 1));
+
+        Assert.Equal(StatusCode.PermissionDenied, forged.StatusCode);
+        Assert.Equal([ActionTexts.Make(3, 0), ActionTexts.Make(4, 1)], await guestStream.ReadActionsAsync(2));
     }
 
     [Fact]

@@ -68,6 +68,7 @@ public static class MatchingSceneLayout
             dots.dots.Add(dot);
         }
 
+        RoomWaitingLayout.Build(hud, caption);
         new GameObject(nameof(MatchingManager)).AddComponent<MatchingManager>();
     }
 }

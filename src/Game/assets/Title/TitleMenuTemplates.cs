@@ -20,6 +20,7 @@ public static class TitleMenuTemplates
         Register<SettingMenu>(BuildSettingMenu);
         Register<TutorialMenu>(TutorialTemplate.Build);
         Register<ConnectRetryMenu>(BuildConnectRetryMenu);
+        Register<RoomMenu>(RoomMenuTemplate.Build);
     }
 
     private static void Register<T>(Func<GameObject> build) where T : Menu =>

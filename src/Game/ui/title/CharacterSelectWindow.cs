@@ -87,9 +87,35 @@ public sealed class CharacterSelectWindow : Behaviour
 
     public void OnClickGameStart()
     {
-        if (IsBlocked())
+        if (IsBlocked() || !IsOnline())
             return;
+        StartMatchingScene();
+    }
 
+    /// <summary>"Race a friend": the room menu, where a room is made or a friend's code typed.</summary>
+    public void OnClickRaceAFriend()
+    {
+        if (IsBlocked() || !IsOnline())
+            return;
+        Binder.MenuSystem?.TransitionToMenu<RoomMenu>();
+        TitleSound.Play(SoundResource.SE.OK);
+    }
+
+    /// <summary>Leaves the title for the matching scene, with the start's sound and a pause of the music.</summary>
+    public void StartMatchingScene()
+    {
+        if (isGameStarted)
+            return;
+        isGameStarted = true;
+        SceneManager.LoadSceneAsync(ConfigScene.GetName(ConfigScene.Scene.Matching));
+        TitleSound.Play(SoundResource.SE.BattleStart);
+        App.Binder.SoundSystem?.BgmController.Pause();
+        RoutineHandler.StartStaticRoutine(RestartMusic());
+    }
+
+    /// <summary>False, with the dialog that says so, when the device has no network.</summary>
+    private static bool IsOnline()
+    {
         if (Application.InternetReachability == NetworkReachability.NotReachable)
         {
             Binder.ModalMenuSystem?.TransitionToModalMenu<CommonMessageMenu>(CommonMessageMenu.MakeMenuFormat(
@@ -98,14 +124,9 @@ public sealed class CharacterSelectWindow : Behaviour
                 ErrorMessage.GetMessage(ErrorMessage.ErrorMessageType.NetworkError),
                 null,
                 TextAnchor.MiddleCenter));
-            return;
+            return false;
         }
-
-        isGameStarted = true;
-        SceneManager.LoadSceneAsync(ConfigScene.GetName(ConfigScene.Scene.Matching));
-        TitleSound.Play(SoundResource.SE.BattleStart);
-        App.Binder.SoundSystem?.BgmController.Pause();
-        RoutineHandler.StartStaticRoutine(RestartMusic());
+        return true;
     }
 
     public void OnClickSetting()

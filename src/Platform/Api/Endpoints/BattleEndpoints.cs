@@ -4,19 +4,22 @@ using CatRace.Platform.Storage;
 namespace CatRace.Platform.Api.Endpoints;
 
 /// <summary>Matching tokens, the members of a formed race, and battles on the stamp board.</summary>
-internal sealed class BattleEndpoints(MatchingStore matching, BattleStore battles, StampBoard board)
+internal sealed class BattleEndpoints(MatchingStore matching, RecentMatchingTokens recentTokens, BattleStore battles, StampBoard board)
 {
     /// <summary>"battles.matchingToken": a new matching token for the player, replacing an older one.</summary>
     public async Task<ApiResult> IssueMatchingTokenAsync(ApiCall call)
     {
         var gameId = ApiParameterRules.GameId("game_id", call.Parameters.Required("game_id"));
         var token = await matching.IssueTokenAsync(call.User.UserKey, gameId);
+        recentTokens.Issued(token, new MatchingTokenOwner(call.User.UserKey, call.User.Nickname));
         return ApiResult.Of(new MatchingTokenPayload(token), ApiJsonContext.Default.MatchingTokenPayload);
     }
 
     /// <summary>"battles.matchingTokenDelete": the player's matching token stops being valid (if there was one).</summary>
     public async Task<ApiResult> DeleteMatchingTokenAsync(ApiCall call)
     {
+        // Forgotten first: the broker must not admit the token while the deletion commits.
+        recentTokens.Withdrawn(call.User.UserKey);
         await matching.DeleteTokenAsync(call.User.UserKey);
         return ApiResult.Empty;
     }

@@ -1,0 +1,151 @@
+using Grpc.Core;
+
+namespace CatRace.Platform.Session;
+
+/// <summary>
+/// The spectators of one session and every action of the session since it opened, in the session's one
+/// order, so that a spectator who comes in late reads the race from its start. The record is kept only while
+/// the relay takes spectators, and only up to a bound in bytes: a session past it takes no new spectator and
+/// ends those it has. Spectators are not members: they hold no seat, are never counted among the four, and
+/// a slow one holds back nobody (it reads the record, not the members' log).
+/// </summary>
+internal sealed class RaceAudience(SessionOptions limits)
+{
+    private const int InitialSlots = 64;
+
+    private readonly Lock gate = new();
+    private byte[]?[] record = new byte[InitialSlots][];
+    private int published;
+    private long recordedBytes;
+    private SessionSpectator[] spectators = [];
+    private volatile bool closed;
+    private volatile bool overflowed;
+
+    /// <summary>Actions in the record that a spectator may read: the first <see cref="Published"/>, with no gap.</summary>
+    public int Published => Volatile.Read(ref published);
+
+    /// <summary>The session closed: nothing more will be recorded.</summary>
+    public bool IsClosed => closed;
+
+    /// <summary>The record went past its bound and stopped.</summary>
+    public bool IsOverflowed => overflowed;
+
+    public int Count => Volatile.Read(ref spectators).Length;
+
+    /// <summary>Action <paramref name="index"/> (from 0) of the record; below <see cref="Published"/> only.</summary>
+    public byte[] Read(int index) => Volatile.Read(ref record)[index]!;
+
+    /// <summary>
+    /// Records action <paramref name="sequence"/> of the session's log (numbered from 1). Senders deliver at the
+    /// same time, so actions may come here out of their order: each takes its own slot, and the record is
+    /// published up to the first gap.
+    /// </summary>
+    public void Record(long sequence, byte[] action)
+    {
+        if (limits.MaxSpectators == 0 || overflowed || closed)
+        {
+            return;
+        }
+
+        SessionSpectator[] woken;
+        lock (gate)
+        {
+            if (overflowed || closed)
+            {
+                return;
+            }
+
+            recordedBytes += action.Length;
+            if (recordedBytes > limits.MaxSpectatorRecordBytes || sequence > Array.MaxLength)
+            {
+                // What is recorded stays for spectators still reading it; it goes with the session.
+                overflowed = true;
+                woken = spectators;
+            }
+            else
+            {
+                var index = (int)(sequence - 1);
+                var current = record;
+                if (index >= current.Length)
+                {
+                    var grown = new byte[]?[Math.Max(current.Length * 2, index + 1)];
+                    Array.Copy(current, grown, current.Length);
+                    current = grown;
+                    Volatile.Write(ref record, current);
+                }
+
+                current[index] = action;
+                var next = published;
+                while (next < current.Length && current[next] is not null)
+                {
+                    next++;
+                }
+
+                Volatile.Write(ref published, next);
+                woken = spectators;
+            }
+        }
+
+        foreach (var spectator in woken)
+        {
+            spectator.Wake();
+        }
+    }
+
+    /// <summary>Takes a spectator, which reads the record from its first action.</summary>
+    /// <returns>Null when the session has closed meanwhile.</returns>
+    /// <exception cref="RpcException">ResourceExhausted: the session has its most spectators, or its record overflowed.</exception>
+    public SessionSpectator? TryAdd(string sessionId, string connectionId, SessionCaller caller)
+    {
+        lock (gate)
+        {
+            if (closed)
+            {
+                return null;
+            }
+
+            if (overflowed)
+            {
+                throw new RpcException(new Status(StatusCode.ResourceExhausted,
+                    $"Session '{sessionId}' has run past what the relay keeps for spectators ({limits.MaxSpectatorRecordBytes} bytes)."));
+            }
+
+            if (spectators.Length >= limits.MaxSpectators)
+            {
+                throw new RpcException(new Status(StatusCode.ResourceExhausted,
+                    $"Session '{sessionId}' already has {limits.MaxSpectators} spectators."));
+            }
+
+            var spectator = new SessionSpectator(this, connectionId, caller);
+            Volatile.Write(ref spectators, [.. spectators, spectator]);
+            return spectator;
+        }
+    }
+
+    public void Remove(SessionSpectator spectator)
+    {
+        lock (gate)
+        {
+            Volatile.Write(ref spectators, Array.FindAll(spectators, s => s != spectator));
+        }
+    }
+
+    /// <summary>True when a spectator of this session streams on the connection.</summary>
+    public bool Watches(string connectionId) => Array.Exists(Volatile.Read(ref spectators), s => s.ConnectionId == connectionId);
+
+    /// <summary>The session closed (its last member left): spectators read what is recorded, then their streams end.</summary>
+    public void Close()
+    {
+        SessionSpectator[] woken;
+        lock (gate)
+        {
+            closed = true;
+            woken = spectators;
+        }
+
+        foreach (var spectator in woken)
+        {
+            spectator.Wake();
+        }
+    }
+}
