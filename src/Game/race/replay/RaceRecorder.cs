@@ -101,7 +101,12 @@ public sealed class RaceRecorder : Behaviour
             return;
         try
         {
-            replay.Commands.Add(SessionMessageDecoder.DecodeCommand(json));
+            var command = SessionMessageDecoder.DecodeCommand(json);
+            // A command of a runner driven here that comes while the race clock still stands where the last frame
+            // left it was made before this frame moved anything (a swipe, a button).
+            bool drivenHere = Binder.MatchingUserData?.FindUserForPlayerNo(command.PlayerNo) is { } user && (user.IsOwn || user.IsHostNpc);
+            bool beforeClock = drivenHere && Binder.GameStateData is { } state && state.gameTime == lastGameTime;
+            replay.Commands.Add(new ReplayCommand(command, beforeClock));
         }
         catch (FormatException)
         {

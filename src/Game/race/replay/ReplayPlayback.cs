@@ -2,6 +2,7 @@ using System.Globalization;
 using App;
 using CatRace.Engine;
 using GameScene.Assets;
+using Session;
 
 namespace GameScene;
 
@@ -24,6 +25,8 @@ public sealed class ReplayPlayback : Behaviour
     private static (RaceReplay Replay, float? SeekTo, float Rate)? pending;
 
     private readonly Dictionary<int, float> crossedAt = new();
+    private List<CommandData> afterClock = new();
+    private int nextAfterClock;
     private RaceReplay replay = new();
     private ReplayStepper stepper = new([]);
     private bool finished;
@@ -57,6 +60,7 @@ public sealed class ReplayPlayback : Behaviour
         SceneManager.SceneLoaded += OnSceneLoaded;
         RaceViewer.Watch(new ReplaySource(replay));
     }
+
 
     /// <summary>Plays a replay file; a file that cannot be played gets the error dialog (closing it opens the title).</summary>
     public static bool PlayFile(string path)
@@ -96,6 +100,7 @@ public sealed class ReplayPlayback : Behaviour
     {
         replay = race;
         Duration = race.Duration;
+        afterClock = new ReplaySource(race).AfterClock();
         stepper = new ReplayStepper(race.Steps) { Rate = rate, Target = FullSpeed ? float.PositiveInfinity : seekTo };
         GameEngine.Current.FrameStepper = stepper;
         if (!FullSpeed && FindObjectOfType<RaceViewer>()?.gameView is { } view)
@@ -116,7 +121,18 @@ public sealed class ReplayPlayback : Behaviour
             GameEngine.Current.FrameStepper = null;
     }
 
-    private void OnRaceStart() => stepper.IsRacing = true;
+    /// <summary>
+    /// The race starts: from the next frame on, the recorded steps. Every runner is driven here by its recorded
+    /// commands alone, never pulled towards the place a command reports: the playback runs the race's own frames,
+    /// so there is nothing to correct, and a correction would only bend the course the runner took. (The roster
+    /// says so with the flag of the computer runners a client drives; nothing here sends a command.)
+    /// </summary>
+    private void OnRaceStart()
+    {
+        stepper.IsRacing = true;
+        foreach (var user in Binder.MatchingUserData?.Users ?? [])
+            user.IsHostNpc = true;
+    }
 
     private void OnCrossedGoalLine(int playerNo) => crossedAt.TryAdd(playerNo, Binder.GameStateData?.gameTime ?? 0f);
 
@@ -144,6 +160,15 @@ public sealed class ReplayPlayback : Behaviour
     public void SeekBy(float seconds) => SeekTo(stepper.Position + seconds);
 
     public void Restart() => Play(replay, null, 1f);
+
+    /// <summary>After the runners moved: the commands the race ran at this point of its frame, by then due.</summary>
+    protected override void LateUpdate()
+    {
+        if (!stepper.IsRacing || Binder.GameStateData is not { } state)
+            return;
+        while (nextAfterClock < afterClock.Count && afterClock[nextAfterClock].Time <= state.gameTime)
+            CommandEvent.Dispatch(afterClock[nextAfterClock++]);
+    }
 
     protected override void Update()
     {

@@ -39,7 +39,7 @@ public sealed class ReplayPlaybackTests : SessionTestBase
         ReplayPlayback.Play(replay);
         game.RunUntil(() => crossed is not null, TimeSpan.FromSeconds(60), "the end of the replay");
 
-        Assert.All(PlayerManager.Instance!.Players, p => Assert.False(p.IsSimulatedHere));
+        Assert.All(PlayerManager.Instance!.Players, p => Assert.False(p is Player or NpcPlayer));
         // Computed by the copies crossing the line, never read from the file: its goal commands are left out.
         string report = string.Join(", ", raced.Select(r => $"{r.PlayerNo}: raced {r.GoalTime:0.0000}, replayed {(crossed!.TryGetValue(r.PlayerNo, out float t) ? t : float.NaN):0.0000}"));
         foreach (var runner in raced)
