@@ -125,10 +125,10 @@ public static class TitleScene
         }
 
         window._speedTypeButtons = faces;
-        var start = TitleKit.Button(tray.Transform, "GameStartButton", TitleKit.L("START", "スタート"), UiPalette.Orange, UiPalette.OrangeDeep, bottom, new Vector2(520, 120), new Vector2(0, 56), 56);
+        var start = TitleKit.Button(tray.Transform, "GameStartButton", TitleKit.L("START", "スタート"), UiPalette.Orange, UiPalette.OrangeDeep, bottom, new Vector2(520, 108), new Vector2(0, 26), 56);
         start.OnClick.AddListener(window.OnClickGameStart);
         // The row between the speed types and START: left here, the right half is free for another way to play.
-        var friend = TitleKit.Button(tray.Transform, "RaceAFriendButton", TitleKit.L("Race a friend", "友だちと対戦"), UiPalette.Teal, UiPalette.TealDeep, bottom, new Vector2(310, 84), new Vector2(-165, 200), 34);
+        var friend = TitleKit.Button(tray.Transform, "RaceAFriendButton", TitleKit.L("Race a friend", "友だちと対戦"), UiPalette.Teal, UiPalette.TealDeep, bottom, new Vector2(310, 80), new Vector2(-165, 148), 34);
         friend.OnClick.AddListener(window.OnClickRaceAFriend);
         root.AddComponent<RoomCommandLineLauncher>();
 
