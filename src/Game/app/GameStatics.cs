@@ -14,6 +14,7 @@ internal static class GameStatics
         Session.ConfigGrpc.Reset();
         Matching.MatchingConnector.Reset();
         Matching.RoomEntry.Reset();
+        AppPlayerView.WatchFlow.Reset();
         AppPlayerView.ReviewCheck.Reset();
         AppPlayerView.WebUrl.Reset();
         ZORV.Advertisement.HouseAdClient.Reset();

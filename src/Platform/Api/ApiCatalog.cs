@@ -3,7 +3,8 @@ using CatRace.Platform.Api.Endpoints;
 namespace CatRace.Platform.Api;
 
 /// <summary>Every endpoint of the API with its method; only "me.payoutId" is open without sign-in.</summary>
-internal sealed class ApiCatalog(MeEndpoints me, BattleEndpoints battles, StampEndpoints stamps, RoomEndpoints rooms)
+internal sealed class ApiCatalog(MeEndpoints me, BattleEndpoints battles, StampEndpoints stamps, RoomEndpoints rooms,
+    LiveRaceEndpoints live)
 {
     public IReadOnlyList<ApiEndpoint> Endpoints { get; } =
     [
@@ -18,6 +19,7 @@ internal sealed class ApiCatalog(MeEndpoints me, BattleEndpoints battles, StampE
         new("battles.start", HttpMethods.Post, ApiSignIn.Required, battles.StartAsync),
         new("battles.result", HttpMethods.Post, ApiSignIn.Required, battles.ResultAsync),
         new("battles.record", HttpMethods.Post, ApiSignIn.Required, me.RecordRaceAsync),
+        new("battles.liveList", HttpMethods.Get, ApiSignIn.Required, live.LiveListAsync),
         new("stamp.catalog", HttpMethods.Get, ApiSignIn.Required, stamps.CatalogAsync),
         new("stamp.start", HttpMethods.Post, ApiSignIn.Required, stamps.StartAsync),
         new("rooms.create", HttpMethods.Post, ApiSignIn.Required, rooms.CreateAsync),

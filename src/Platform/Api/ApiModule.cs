@@ -27,6 +27,7 @@ public sealed class ApiModule : IPlatformModule
         services.AddSingleton<BearerAuthenticator>();
         services.AddSingleton<MeEndpoints>();
         services.AddSingleton<BattleEndpoints>();
+        services.AddSingleton<LiveRaceEndpoints>();
         services.AddSingleton<StampEndpoints>();
         services.AddOptions<RoomOptions>().BindConfiguration(RoomOptions.SectionName);
         services.AddSingleton<RoomEndpoints>();

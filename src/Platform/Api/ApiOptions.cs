@@ -17,6 +17,12 @@ public sealed class ApiOptions
     /// <summary>Most players remembered as known (0: read the store on every signed-in request).</summary>
     public int KnownUserCacheSize { get; set; } = 100_000;
 
+    /// <summary>How long after it was formed a race is listed as running ("battles.liveList"), unless every player finished.</summary>
+    public TimeSpan LiveRaceWindow { get; set; } = TimeSpan.FromMinutes(3);
+
+    /// <summary>Most races "battles.liveList" lists.</summary>
+    public int LiveRaceCount { get; set; } = 20;
+
     /// <summary>The stamp board that "stamp.catalog" lists and the rewards "battles.result" pays.</summary>
     public StampBoardOptions Stamp { get; set; } = new();
 }

@@ -35,6 +35,13 @@ internal sealed record RaceHistoryPayload(string MatchingId, string FinishedAt, 
 /// <summary>A house ad: its picture, its absolute link, its title and line, and (interstitials) how many results a player sees per showing.</summary>
 internal sealed record CreativePayload(string UnitId, string Format, string CreativeId, string ImageUrl, string LinkUrl, int Width, int Height, string Title, string Text, int ShowEvery);
 
+/// <summary>"battles.liveList": the races running now; a player's number is its runner's in the race.</summary>
+internal sealed record LiveRacesPayload(IReadOnlyList<LiveRacePayload> Races);
+
+internal sealed record LiveRacePayload(string MatchingId, string StartedAt, IReadOnlyList<LiveRacerPayload> Players);
+
+internal sealed record LiveRacerPayload(int PlayerNo, string Nickname);
+
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.SnakeCaseLower)]
 [JsonSerializable(typeof(EmptyPayload))]
 [JsonSerializable(typeof(UserPayload))]
@@ -47,4 +54,5 @@ internal sealed record CreativePayload(string UnitId, string Format, string Crea
 [JsonSerializable(typeof(ProfilePayload))]
 [JsonSerializable(typeof(CreativePayload))]
 [JsonSerializable(typeof(RoomPayload))]
+[JsonSerializable(typeof(LiveRacesPayload))]
 internal sealed partial class ApiJsonContext : JsonSerializerContext;

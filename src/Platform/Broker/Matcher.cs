@@ -71,6 +71,12 @@ public sealed class Matcher(
 
     private Uri ResolveBroker()
     {
+        if (options.Value.SharedSubscriptionGroup.AsSpan().IndexOfAny('/', '+', '#') >= 0)
+        {
+            throw new InvalidOperationException(
+                $"{MatcherOptions.SectionName}:{nameof(MatcherOptions.SharedSubscriptionGroup)} is one topic level: no '/', '+' or '#'.");
+        }
+
         var configured = options.Value.BrokerUri;
         if (!string.IsNullOrWhiteSpace(configured))
         {
@@ -169,8 +175,10 @@ public sealed class Matcher(
             throw new InvalidOperationException($"the broker refused the matcher: {connected.ResultCode}");
         }
 
+        var group = options.Value.SharedSubscriptionGroup;
+        var filter = string.IsNullOrWhiteSpace(group) ? entryTopic : "$share/" + group + "/" + entryTopic;
         var subscribed = await mqtt.SubscribeAsync(
-            new MqttClientSubscribeOptionsBuilder().WithTopicFilter(entryTopic, MqttQualityOfServiceLevel.AtMostOnce).Build(),
+            new MqttClientSubscribeOptionsBuilder().WithTopicFilter(filter, MqttQualityOfServiceLevel.AtMostOnce).Build(),
             cancellationToken);
         var code = subscribed.Items.Single().ResultCode;
         if (code > MqttClientSubscribeResultCode.GrantedQoS2)

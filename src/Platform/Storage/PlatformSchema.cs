@@ -108,6 +108,9 @@ internal static class PlatformSchema
         );
         CREATE INDEX room_entries_by_room ON room_entries (room_code);
         """,
+        """
+        CREATE INDEX races_by_formed ON races (created_at);
+        """,
     ];
 
     // Instants stay ISO 8601 text as in SQLite, so both engines sort and compare them alike.
@@ -217,6 +220,9 @@ internal static class PlatformSchema
             entered_at TEXT
         );
         CREATE INDEX room_entries_by_room ON room_entries (room_code);
+        """,
+        """
+        CREATE INDEX races_by_formed ON races (created_at);
         """,
     ];
 }

@@ -34,6 +34,7 @@ public static class StorageServiceCollectionExtensions
         services.TryAddSingleton<IRoomStore>(sp => sp.GetRequiredService<RoomStore>());
         services.TryAddSingleton<BattleStore>();
         services.TryAddSingleton<RaceHistoryStore>();
+        services.TryAddSingleton<LiveRaceStore>();
         services.TryAddSingleton<StampStore>();
         services.TryAddSingleton<AnalyticsEventStore>();
         services.TryAddSingleton<SignInAccountStore>();

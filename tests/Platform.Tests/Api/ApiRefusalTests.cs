@@ -18,6 +18,7 @@ public abstract class ApiRefusalTests(PlatformFixture platform)
         ("GET", "battles.matchingToken", [("game_id", G)]),
         ("POST", "battles.matchingTokenDelete", []),
         ("GET", "battles.matchingList", [("matching_id", "m1")]),
+        ("GET", "battles.liveList", []),
         ("POST", "battles.start", [("stamp_id", "grassland"), ("matching_id", "m1")]),
         ("POST", "battles.result", [("stamp_id", "grassland"), ("matching_id", "m1"), ("result", "1")]),
         ("GET", "stamp.catalog", [("game_id", G)]),

@@ -131,6 +131,9 @@ public static class TitleScene
         var friend = TitleKit.Button(tray.Transform, "RaceAFriendButton", TitleKit.L("Race a friend", "友だちと対戦"), UiPalette.Teal, UiPalette.TealDeep, bottom, new Vector2(310, 80), new Vector2(-165, 148), 34);
         friend.OnClick.AddListener(window.OnClickRaceAFriend);
         root.AddComponent<RoomCommandLineLauncher>();
+        var watch = TitleKit.Button(tray.Transform, "WatchButton", TitleKit.L("Watch", "観戦"), UiPalette.Sun, UiPalette.OrangeDeep, bottom, new Vector2(310, 84), new Vector2(165, 200), 34);
+        watch.OnClick.AddListener(window.OnClickWatch);
+        root.AddComponent<WatchCommandLineLauncher>();
 
         var waiting = UiKit.Panel(root.Transform, "SignInWaitingNotice", UiPalette.Dim.WithAlpha(0.95f), 28f);
         // Over the tagline, which it replaces while sign-in waits.
