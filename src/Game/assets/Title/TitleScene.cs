@@ -131,7 +131,7 @@ public static class TitleScene
         var friend = TitleKit.Button(tray.Transform, "RaceAFriendButton", TitleKit.L("Race a friend", "友だちと対戦"), UiPalette.Teal, UiPalette.TealDeep, bottom, new Vector2(310, 80), new Vector2(-165, 148), 34);
         friend.OnClick.AddListener(window.OnClickRaceAFriend);
         root.AddComponent<RoomCommandLineLauncher>();
-        var watch = TitleKit.Button(tray.Transform, "WatchButton", TitleKit.L("Watch", "観戦"), UiPalette.Sun, UiPalette.OrangeDeep, bottom, new Vector2(310, 84), new Vector2(165, 200), 34);
+        var watch = TitleKit.Button(tray.Transform, "WatchButton", TitleKit.L("Watch", "観戦"), UiPalette.Sun, UiPalette.OrangeDeep, bottom, new Vector2(310, 80), new Vector2(165, 148), 34);
         watch.OnClick.AddListener(window.OnClickWatch);
         root.AddComponent<WatchCommandLineLauncher>();
 
