@@ -1,3 +1,4 @@
+using App;
 using CatRace.Engine;
 using GameScene;
 using Microsoft.Extensions.Logging;
@@ -13,8 +14,12 @@ public sealed class WatchReport : Behaviour
     private TextWriter output = Console.Out;
     private ILogger? log;
     private bool quitWhenOver;
+    private bool reportDialogs;
+    private bool failed;
 
-    public static WatchReport Attach(bool quitWhenOver, TextWriter output, ILogger log)
+    /// <param name="quitWhenOver">Quit once the watched race is over or cannot be watched (headless).</param>
+    /// <param name="reportDialogs">Print a failure as a dialog line; a bot prints the dialog itself when it closes it.</param>
+    public static WatchReport Attach(bool quitWhenOver, bool reportDialogs, TextWriter output, ILogger log)
     {
         var go = new GameObject(nameof(WatchReport));
         DontDestroyOnLoad(go);
@@ -22,6 +27,7 @@ public sealed class WatchReport : Behaviour
         report.output = output;
         report.log = log;
         report.quitWhenOver = quitWhenOver;
+        report.reportDialogs = reportDialogs;
         return report;
     }
 
@@ -39,11 +45,22 @@ public sealed class WatchReport : Behaviour
 
     private void OnFailed(string message)
     {
-        output.WriteLine(BotEventLine.Dialog("", message));
-        output.Flush();
-        if (!quitWhenOver)
+        log?.LogWarning("The race could not be watched: {Message}", message);
+        failed = true;
+        if (reportDialogs)
+        {
+            output.WriteLine(BotEventLine.Dialog(ErrorMessage.GetTitle(ErrorMessage.ErrorTitleType.Error), message));
+            output.Flush();
+        }
+    }
+
+    /// <summary>After a failure, quits once its dialog is closed (by the bot), or at once when nobody will close it.</summary>
+    protected override void Update()
+    {
+        if (!failed || !quitWhenOver)
             return;
-        log?.LogWarning("The race could not be watched: {Message}; quitting.", message);
+        if (!reportDialogs && AppPlayerView.Binder.ModalMenuSystem?.CurrentModalMenu is not null)
+            return;
         Application.Quit();
     }
 

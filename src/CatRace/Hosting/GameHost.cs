@@ -38,7 +38,7 @@ public sealed class GameHost(GameOptions options, ILogger log)
 
         if (options.Watch is not null)
         {
-            Bot.WatchReport.Attach(quitWhenOver: options.Headless, Console.Out, log);
+            Bot.WatchReport.Attach(quitWhenOver: options.Headless, reportDialogs: !options.Bot, Console.Out, log);
         }
 
         // The start-up scene always runs first: it creates the services every later scene needs, then opens

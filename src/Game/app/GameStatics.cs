@@ -43,6 +43,7 @@ internal static class GameStatics
         GameScene.Starter.ResetListeners();
         GameScene.RaceSound.Reset();
         GameScene.RaceRecorder.Reset();
+        GameScene.ReplayPlayback.Reset();
         GameScene.SyncHooks.Reset();
         ZORV.Advertisement.HouseMediation.Reset();
         ZORV.Advertisement.MobileAds.Reset();
