@@ -38,10 +38,12 @@ internal static class GameStatics
         GameScene.Binder.grpcConnector = null;
 
         AppPlayerView.CharacterSelectWindow.ResetSelection();
+        AppPlayerView.RoomFlow.Reset();
         SignIn.TitleSceneManager.ResetRun();
         GameScene.Starter.ResetListeners();
         GameScene.RaceSound.Reset();
         GameScene.RaceRecorder.Reset();
+        GameScene.ReplayPlayback.Reset();
         GameScene.SyncHooks.Reset();
         ZORV.Advertisement.HouseMediation.Reset();
         ZORV.Advertisement.MobileAds.Reset();

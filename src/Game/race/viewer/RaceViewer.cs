@@ -138,7 +138,12 @@ public sealed class RaceViewer : Behaviour
         UpdateFollowed();
     }
 
-    public void OnStart() => isStart = true;
+    /// <summary>The countdown is over: the race clock starts at 0 here, as the racers' did, whatever the countdown's frames summed to.</summary>
+    public void OnStart()
+    {
+        isStart = true;
+        position = 0f;
+    }
 
     protected override void Update()
     {
@@ -156,10 +161,12 @@ public sealed class RaceViewer : Behaviour
             return;
         }
 
+        // Commands up to the race time the runners stand at run before this frame moves them, as a racer's
+        // client runs those it receives: a command's place is where its runner was at its time, before the next step.
+        Pump();
         position += Time.DeltaTime;
         if (isStart && Binder.GameStateData is { } state)
             state.gameTime = MathF.Max(0f, position);
-        Pump();
         HandleKeys();
         PlayerManager.Instance?.UpdateFirstCrown();
         UpdateFollowed();
