@@ -13,6 +13,7 @@ var loadTools = new Dictionary<string, Func<string[], Task<int>>>(StringComparer
     [ApiLoad.LoginName] = ApiLoad.RunLoginAsync,
     [ApiLoad.Name] = ApiLoad.RunAsync,
     [CatRace.Bench.Cluster.RelayNodesLoad.Name] = CatRace.Bench.Cluster.RelayNodesLoad.RunAsync,
+    [CatRace.Bench.Cluster.MatchersLoad.Name] = CatRace.Bench.Cluster.MatchersLoad.RunAsync,
     [MatchingRoundTripLoad.Name] = MatchingRoundTripLoad.RunAsync,
     ["relay"] = RelayLoadTool.RunAsync,
     [RelayHostTool.Name] = RelayHostTool.RunAsync,

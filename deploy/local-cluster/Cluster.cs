@@ -63,7 +63,7 @@ public sealed class Cluster : IAsyncDisposable
         var redis = Track(RedisService.StartAsync(Path.Combine(Folder, "redis"), options.Cores("redis")));
         var mosquitto = Track(MosquittoService.StartAsync(Path.Combine(Folder, "mosquitto"),
             new Dictionary<string, string> { [PlayerLogin] = PlayerPassword, [MatcherLogin] = matcherPassword },
-            Path.Combine(AppContext.BaseDirectory, "mosquitto", "catrace.acl"), options.Cores("mosquitto")));
+            options.BrokerAccessList ? Path.Combine(AppContext.BaseDirectory, "mosquitto", "catrace.acl") : null, options.Cores("mosquitto")));
         await Task.WhenAll(postgres, redis, mosquitto);
         (Postgres, Redis, Mosquitto) = (await postgres, await redis, await mosquitto);
         StoreConnectionString = await Postgres.CreateDatabaseAsync("catrace");

@@ -13,7 +13,8 @@ namespace CatRace.Bench.Netcode;
 /// `netcode [--clients 2] [--races 20] [--rtt 100] [--jitter 30] [--stall-every 10] [--stall-ms 300]`:
 /// real bot games matched into online races through a delaying proxy in front of the relay. Per race it
 /// reports goal times that a client lacks although the runner finished within 5 s of that client's own
-/// goal, contradictory ranks, the remote copies' error p95 the games log, sends refused or dropped at
+/// goal, contradictory ranks, the remote copies' error p95 the games log (also split by what the copy was
+/// doing), sends refused or dropped at
 /// the race's end, and (two clients) the sends per second of each client in the last 10 s of the race,
 /// counted by a silent member of the session. Build the solution first.
 /// </summary>
@@ -67,10 +68,17 @@ internal static class NetcodeRunTool
 
         var errors = games.SelectMany(g => g.LinesContaining("Remote copy error (race)"))
             .Select(l => double.Parse(l[(l.IndexOf("p95 ", StringComparison.Ordinal) + 4)..].Split(' ')[0], CultureInfo.InvariantCulture)).ToList();
+        const string causeLine = "Remote copy error by cause (race):";
+        var byCause = games.SelectMany(g => g.LinesContaining(causeLine))
+            .SelectMany(l => l[(l.IndexOf(causeLine, StringComparison.Ordinal) + causeLine.Length)..].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            .Select(part => part.Split(' '))
+            .GroupBy(words => words[0], words => (P95: double.Parse(words[2], CultureInfo.InvariantCulture), Samples: int.Parse(words[6], CultureInfo.InvariantCulture)));
         int dropped = games.Sum(g => g.LinesContaining("not taken: Cancelled").Count + g.LinesContaining("dropped as the session closed").Count);
         Console.WriteLine($"late goal times per race: {Summary(late)}");
         Console.WriteLine($"contradictory ranks per race: {Summary(contradictions)}");
         Console.WriteLine($"remote copy error p95 per client race (units): {Summary(errors)}");
+        foreach (var cause in byCause)
+            Console.WriteLine($"  {cause.Key}: p95 {Summary(cause.Select(c => c.P95).ToList())}, {cause.Sum(c => c.Samples)} samples");
         Console.WriteLine($"sends cancelled or dropped at a race's end: {dropped}");
         if (sendRates.Count > 0)
             Console.WriteLine($"sends per second per client in the last 10 s: {Summary(sendRates)}");

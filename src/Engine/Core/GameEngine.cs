@@ -64,6 +64,9 @@ public sealed class GameEngine : IDisposable
 
     public int HookFailures { get; private set; }
 
+    /// <summary>Gives the frames their time steps instead of the clock while set (a recorded race played back).</summary>
+    public IFrameStepper? FrameStepper { get; set; }
+
     /// <summary>Routines running now.</summary>
     public int RunningRoutines => Routines.Count;
 
@@ -109,11 +112,16 @@ public sealed class GameEngine : IDisposable
     public void Step()
     {
         FrameCount++;
-        Time.BeginFrame();
+        var shown = Time.BeginFrame(FrameStepper);
         Dispatcher.Drain();
 
         InputState.BeginFrame();
-        Backend.PollInput(InputState);
+        if (shown)
+        {
+            // A frame nobody sees takes no input: a key pressed once must not count in every frame run unseen.
+            Backend.PollInput(InputState);
+        }
+
         if (Backend.IsFocused != lastFocused)
         {
             lastFocused = Backend.IsFocused;
@@ -142,7 +150,7 @@ public sealed class GameEngine : IDisposable
         Audio.Update(Backend.Audio);
         SavePreferences();
 
-        if (Backend.DrawsFrames)
+        if (shown && Backend.DrawsFrames)
         {
             renderFrame.Clear();
             renderFrame.CollectWorld(Scenes.LoadedScenes);
@@ -152,7 +160,11 @@ public sealed class GameEngine : IDisposable
             Backend.Render(renderFrame);
         }
 
-        Backend.EndFrame();
+        if (shown)
+        {
+            Backend.EndFrame();
+        }
+
         FrameEnded?.Invoke();
 
         if (quitRequested || Backend.CloseRequested)

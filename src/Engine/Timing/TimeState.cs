@@ -33,15 +33,27 @@ internal sealed class TimeState
 
     public DateTime UtcNow => clock.UtcNow;
 
+    /// <summary>Starts a frame; false when a stepper says it is not shown.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void BeginFrame()
+    public bool BeginFrame(IFrameStepper? stepper = null)
     {
         var now = clock.Now;
         var raw = (float)(now - lastFrameStart);
         lastFrameStart = now;
         UnscaledDeltaTime = Math.Min(raw, MaximumDeltaTime);
-        DeltaTime = UnscaledDeltaTime * TimeScale;
+        var shown = true;
+        if (stepper?.Next(UnscaledDeltaTime) is { } step)
+        {
+            DeltaTime = step.DeltaTime;
+            shown = step.Shown;
+        }
+        else
+        {
+            DeltaTime = UnscaledDeltaTime * TimeScale;
+        }
+
         TotalTime += DeltaTime;
         UnscaledTotalTime += UnscaledDeltaTime;
+        return shown;
     }
 }

@@ -131,6 +131,16 @@ public abstract class RaceTestBase : GameTestBase
         return command;
     }
 
+    /// <summary>A course object (panel, obstacle, item box) beside the runners.</summary>
+    protected GameObject LaneObject(string tag, Vector3 position)
+    {
+        var go = new GameObject(tag) { Tag = tag };
+        go.Transform.SetParent(Manager.Transform, false);
+        go.Transform.LocalPosition = position;
+        go.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.8f, 0.8f);
+        return go;
+    }
+
     protected static void Receive(CommandData command) => CommandEvent.OnReceiveCommand(JsonUtils.Serialize(command));
 
     private static void Finish(MatchingUserData users)

@@ -30,7 +30,11 @@ public partial class BasePlayer
     public IEnumerator Crash(CommandData data)
     {
         yield return AlignTime(data);
-        CrashEffect();
+        // A copy that guessed the crash shows it already: only its clock becomes the owner's.
+        if (prediction.Confirm(CommandType.Crash) && crashTimer > 0f)
+            crashTimer = CRASH_TIME;
+        else
+            CrashEffect();
         StartCoroutine(CalculateComplement(data));
         crashTimer -= Math.Clamp(Lateness(data), 0f, CRASH_TIME);
     }
@@ -38,6 +42,7 @@ public partial class BasePlayer
     public IEnumerator SpeedUpPanel(CommandData data)
     {
         yield return AlignTime(data);
+        prediction.Confirm(CommandType.SpeedUpPanel);
         SpeedUpPanel();
         StartCoroutine(CalculateComplement(data));
         speedUpTimer -= Math.Clamp(Lateness(data), 0f, 1f);
@@ -131,9 +136,28 @@ public partial class BasePlayer
         }
 
         AdjustNowLane(data);
-        float behind = AimCorrection(data, lateness);
-        if (IsPlaying)
-            RemoteCopyError.Record(MathF.Abs(behind), Time.TotalTime);
+        bool undone = UndoWrongGuesses(data);
+        // Where the copy was at the command's race-clock time, when its path reaches back that far.
+        bool reachesBack = trail.TryAt(data.Time, out float runThen, out float offsetThen);
+        if (IsPlaying && reachesBack)
+            RemoteCopyError.Record(MathF.Abs(Vector3.Dot(data.Position, Forward) - runThen), Time.TotalTime, ErrorCause(data));
+        // After a wrong guess the copy's own path since the command is not its owner's.
+        AimCorrection(data, lateness, reachesBack && !undone, runThen, offsetThen);
+    }
+
+    /// <summary>Ends the effects of touches the owner's command shows this copy guessed wrong; true when there were any.</summary>
+    private bool UndoWrongGuesses(CommandData data)
+    {
+        var (panel, crash) = prediction.Refute(data.Type, data.Time);
+        if (panel)
+            speedUpTimer = 0f;
+        if (crash)
+        {
+            crashTimer = 0f;
+            if (!IsInvincible && !IsAllDamageing())
+                SetAnimation(AnimationIndex.Run);
+        }
+        return panel || crash;
     }
 
     protected IEnumerator ApplyGetItem(ItemData data)

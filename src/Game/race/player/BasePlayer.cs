@@ -68,6 +68,8 @@ public partial class BasePlayer : Behaviour
     private readonly RunnerEffects effects = new();
     private readonly ItemHolder items = new();
     private readonly LatenessCompensation compensation = new();
+    private readonly CopyTrail trail = new();
+    private readonly TouchPrediction prediction = new();
 
     protected internal LaneType currentLane { get => lane.CurrentLane; set => lane.CurrentLane = value; }
     protected internal float laneAnimationTime { get => lane.AnimationTime; set => lane.AnimationTime = value; }
@@ -178,6 +180,8 @@ public partial class BasePlayer : Behaviour
         currentSpeed = 0f;
         effects.Clear();
         compensation.Clear();
+        trail.Clear();
+        prediction.Clear();
 
         Destroy(starCatObject);
         Destroy(crownObject);
@@ -343,6 +347,27 @@ public partial class BasePlayer : Behaviour
         goalJudger = null;
     }
 
+    /// <summary>
+    /// A copy that runs into a panel or an obstacle takes its effect now, as its owner does on its own
+    /// client; the owner's command confirms or undoes it. Items come from the owner's draw: they wait for it.
+    /// </summary>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (IsSimulatedHere || !IsPlaying)
+            return;
+        switch (other.Tag)
+        {
+            case "SpeedUpPanel":
+                SpeedUpPanel();
+                prediction.Guess(CommandType.SpeedUpPanel, GameTime);
+                break;
+            case "Obstacle" when !IsInvincible:
+                CrashEffect();
+                prediction.Guess(CommandType.Crash, GameTime);
+                break;
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
@@ -356,15 +381,14 @@ public partial class BasePlayer : Behaviour
         if (lane.Step(dt, laneChangeSpeed) is { } x)
             SetLocalX(x);
 
-        // A correction moves the copy instead of the speed rule, and only for what is left of it; the
-        // speed rule takes the rest of the frame.
-        if (compensation.Advance(dt, out float rest) is { } corrected)
-            MoveForward(corrected);
-        if (rest > 0f)
-        {
-            currentSpeed = GetNowSpeed(MathF.Abs(Transform.LocalPosition.Z - startPosition.Z));
-            MoveForward(currentSpeed * rest);
-        }
+        // A correction rides on the speed rule for what is left of it; the speed it reports is the rule's
+        // once no correction runs.
+        float rule = GetNowSpeed(MathF.Abs(Transform.LocalPosition.Z - startPosition.Z));
+        MoveForward(compensation.Move(dt, rule));
+        if (!compensation.IsCorrecting)
+            currentSpeed = rule;
+        if (!IsSimulatedHere)
+            trail.Add(GameTime, Run, compensation.Offset);
 
         AliveCheck();
         // A direct check: the same as a one-step routine started every frame, without a routine per frame.
@@ -406,16 +430,42 @@ public partial class BasePlayer : Behaviour
 
     private void MoveForward(float distance) => Transform.LocalPosition += Forward * distance;
 
-    /// <summary>Aims the correction of this copy at where its owner is now; how far behind it was.</summary>
-    private float AimCorrection(CommandData data, float lateness)
+    /// <summary>How far the runner is along its forward axis.</summary>
+    private float Run => Vector3.Dot(Transform.LocalPosition, Forward);
+
+    /// <summary>
+    /// Aims the correction of this copy at where its owner is now. After a command that changes the speed
+    /// the owner has run at the speed with that effect, which this copy now has too; otherwise the owner has
+    /// run as far as this copy's own speed rule took it since the command, when the copy's path reaches back
+    /// that far, and at the reported speed when it does not.
+    /// </summary>
+    private void AimCorrection(CommandData data, float lateness, bool reachesBack, float runThen, float offsetThen)
     {
-        // A crash, a panel or the star changed the owner's speed when it was made: since then the owner
-        // has run at the speed with that effect, which this copy now has too.
         bool changesSpeed = data.Type is CommandType.Crash or CommandType.SpeedUpPanel
             || data is ItemData { Type: CommandType.UseItem, ItemType: ItemType.Invincible };
-        float? speedSince = changesSpeed ? GetNowSpeed(MathF.Abs(Transform.LocalPosition.Z - startPosition.Z)) : null;
-        return compensation.Aim(Transform.LocalPosition, Forward, data, lateness, speedSince);
+        float rule = GetNowSpeed(MathF.Abs(Transform.LocalPosition.Z - startPosition.Z));
+        if (changesSpeed)
+            compensation.Aim(Transform.LocalPosition, Forward, data, lateness, rule);
+        else if (reachesBack)
+            compensation.Aim(Vector3.Dot(data.Position, Forward) - runThen - (compensation.Offset - offsetThen), rule);
+        else
+            compensation.Aim(Transform.LocalPosition, Forward, data, lateness);
     }
+
+    /// <summary>What the copy is doing as far as <paramref name="data"/> and its own state tell: the error counter's split.</summary>
+    private CopyErrorCause ErrorCause(CommandData data) => data switch
+    {
+        { Type: CommandType.Crash } => CopyErrorCause.Crash,
+        { Type: CommandType.SpeedUpPanel } => CopyErrorCause.Panel,
+        { Type: CommandType.ChangeLane } => CopyErrorCause.LaneChange,
+        ItemData { Type: CommandType.UseItem, ItemType: ItemType.Invincible } => CopyErrorCause.Star,
+        _ when crashTimer > 0f => CopyErrorCause.Crash,
+        _ when speedUpTimer > 0f => CopyErrorCause.Panel,
+        _ when invincibleTimer > 0f => CopyErrorCause.Star,
+        _ when allAttackTimer > 0f => CopyErrorCause.Stun,
+        _ when lane.IsChanging => CopyErrorCause.LaneChange,
+        _ => CopyErrorCause.Steady,
+    };
 
     private void AddItem(ItemType item) => items.Add(item);
 

@@ -6,17 +6,26 @@ namespace GameScene;
 /// <summary>
 /// Keeps the copy of a runner driven elsewhere where its owner is now. A command tells where the owner's
 /// runner was and how fast it ran when the command was made; by the time it is applied here the owner has
-/// run on by speed × lateness. The copy is aimed at that point and brought there over
-/// <see cref="CONVERGE_TIME"/>, at a steady speed that arrives with the owner instead of overshooting; a
-/// copy too far ahead runs at a third of the owner's speed until the owner comes level.
+/// run on. The copy is aimed at where the owner is now and brought there over <see cref="CONVERGE_TIME"/>,
+/// at a steady speed that arrives with the owner instead of overshooting; a copy too far ahead runs at a
+/// third of the owner's speed until the owner comes level. A panel, a crash or a stun while a correction
+/// runs changes the copy's speed as it changes the owner's: the correction rides on the speed rule.
 /// </summary>
 public sealed class LatenessCompensation
 {
     /// <summary>How long a copy takes to come back in step: well within the owner's 0.3 s heartbeat.</summary>
     public const float CONVERGE_TIME = 0.2f;
 
+    /// <summary>The owner's speed the running correction was aimed with.</summary>
+    private float aimSpeed;
+
     /// <summary>The correction under way (speed instead of the speed rule, for its timer).</summary>
     public ComplementData Complement { get; set; } = new(0f, 0f);
+
+    /// <summary>How far corrections have moved the copy beyond its speed rule since the race began, forward positive.</summary>
+    public float Offset { get; private set; }
+
+    public bool IsCorrecting => Complement.Timer > 0f;
 
     /// <summary>
     /// Aims the copy at where its owner is now: the reported position advanced along the runner's forward
@@ -36,7 +45,14 @@ public sealed class LatenessCompensation
         float speed = speedSince ?? data.Speed;
         var owner = data.Position + forward * (speed * MathF.Max(lateness, 0f));
         float behind = Vector3.Dot(owner - position, forward);
+        Aim(behind, speed);
+        return behind;
+    }
 
+    /// <summary>Aims the copy <paramref name="behind"/> units further along (back when negative), its owner running at <paramref name="speed"/>.</summary>
+    public void Aim(float behind, float speed)
+    {
+        aimSpeed = speed;
         float correction = speed + behind / CONVERGE_TIME;
         if (speed > 0f && correction < speed / 3f)
         {
@@ -48,24 +64,27 @@ public sealed class LatenessCompensation
             // A standing owner: a copy ahead of it stands too.
             Complement = new ComplementData(MathF.Max(correction, 0f), CONVERGE_TIME);
         }
-        return behind;
     }
 
     /// <summary>
-    /// The distance the correction moves the copy in this frame. Only what is left of the correction is
-    /// applied; <paramref name="rest"/> is the part of the frame after it ended, for the speed rule.
+    /// The distance the copy runs in this frame at the speed rule's <paramref name="rule"/>, with what is
+    /// left of the correction: never more of it than remains, and never backwards.
     /// </summary>
-    /// <returns>The distance, or none when no correction runs.</returns>
-    public float? Advance(float dt, out float rest)
+    public float Move(float dt, float rule)
     {
-        rest = dt;
         if (Complement.Timer <= 0f)
-            return null;
+            return rule * dt;
         float used = MathF.Min(dt, Complement.Timer);
         Complement.Timer -= used;
-        rest = dt - used;
-        return Complement.Speed * used;
+        float during = MathF.Max(Complement.Speed + rule - aimSpeed, 0f) * used;
+        Offset += during - rule * used;
+        return during + rule * (dt - used);
     }
 
-    public void Clear() => Complement = new ComplementData(0f, 0f);
+    public void Clear()
+    {
+        Complement = new ComplementData(0f, 0f);
+        aimSpeed = 0f;
+        Offset = 0f;
+    }
 }

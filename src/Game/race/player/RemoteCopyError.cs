@@ -1,11 +1,14 @@
 using System.Globalization;
+using System.Text;
 using App;
 
 namespace GameScene;
 
 /// <summary>
-/// A debug counter of how far remote copies are from their owners while running, measured each time a
-/// command corrects a copy. Logs the 95th percentile every 10 s of play and for the whole race at its end.
+/// A debug counter of how far remote copies are from their owners while running: each command compares
+/// where its owner's runner was at the command's race-clock time with where the copy was at that time.
+/// Logs the 95th percentile every 10 s of play, and for the whole race at its end with a split by what the
+/// copy was doing.
 /// </summary>
 public static class RemoteCopyError
 {
@@ -14,6 +17,7 @@ public static class RemoteCopyError
 
     private static readonly List<float> s_window = new();
     private static readonly List<float> s_race = new();
+    private static readonly Dictionary<CopyErrorCause, List<float>> s_byCause = new();
     private static float s_windowStart = float.NaN;
 
     /// <summary>The 95th percentile of the race so far, in units; 0 without samples.</summary>
@@ -21,13 +25,23 @@ public static class RemoteCopyError
 
     public static int RaceSamples => s_race.Count;
 
+    /// <summary>The 95th percentile of the race so far for one cause; 0 without samples.</summary>
+    public static float CauseP95(CopyErrorCause cause) => s_byCause.TryGetValue(cause, out var samples) ? Percentile(samples, 0.95f) : 0f;
+
+    public static int CauseSamples(CopyErrorCause cause) => s_byCause.TryGetValue(cause, out var samples) ? samples.Count : 0;
+
     /// <summary>Records one copy's distance from its owner at <paramref name="now"/> (frame clock, seconds).</summary>
-    public static void Record(float error, float now)
+    public static void Record(float error, float now, CopyErrorCause cause = CopyErrorCause.Steady)
     {
         if (float.IsNaN(s_windowStart))
             s_windowStart = now;
         if (s_race.Count < MAX_SAMPLES)
+        {
             s_race.Add(error);
+            if (!s_byCause.TryGetValue(cause, out var samples))
+                s_byCause[cause] = samples = new List<float>();
+            samples.Add(error);
+        }
         s_window.Add(error);
         if (now - s_windowStart < LOG_INTERVAL)
             return;
@@ -40,7 +54,10 @@ public static class RemoteCopyError
     public static void EndRace()
     {
         if (s_race.Count > 0)
+        {
             Log("race", s_race);
+            TamselDebug.Log("Remote copy error by cause (race):" + ByCause());
+        }
         Reset();
     }
 
@@ -48,7 +65,19 @@ public static class RemoteCopyError
     {
         s_window.Clear();
         s_race.Clear();
+        s_byCause.Clear();
         s_windowStart = float.NaN;
+    }
+
+    private static string ByCause()
+    {
+        var text = new StringBuilder();
+        foreach (var cause in Enum.GetValues<CopyErrorCause>())
+        {
+            if (s_byCause.TryGetValue(cause, out var samples))
+                text.Append(CultureInfo.InvariantCulture, $" {cause} p95 {Percentile(samples, 0.95f):F3} max {samples.Max():F3} n {samples.Count};");
+        }
+        return text.ToString().TrimEnd(';');
     }
 
     private static void Log(string span, List<float> samples) =>

@@ -225,13 +225,4 @@ public class ControlTests : RaceTestBase
         Assert.Equal(3, use.TargetNo);
         Assert.Empty(npc.PossessionItems);
     }
-
-    private GameObject LaneObject(string tag, Vector3 position)
-    {
-        var go = new GameObject(tag) { Tag = tag };
-        go.Transform.SetParent(Manager.Transform, false);
-        go.Transform.LocalPosition = position;
-        go.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.8f, 0.8f);
-        return go;
-    }
 }

@@ -170,17 +170,32 @@ public class CorrectionTests : RaceTestBase
     [Fact]
     public void The_copies_distance_from_their_owners_while_running_is_logged_for_the_race()
     {
-        StartRace();
         var copy = Copy;
-        copy.Transform.LocalPosition = new Vector3(0, 0, -97f);
-        Receive(Command(new CommandData { Type = CommandType.Alive }, 1, Now - 0.5f, new Vector3(0, 0, -100f), 10f));
-        Receive(Command(new CommandData { Type = CommandType.Alive }, 1, Now, copy.Transform.LocalPosition with { Z = copy.Transform.LocalPosition.Z - 2f }, 10f));
+        // During the countdown nobody runs: nothing to compare.
+        Receive(Command(new CommandData { Type = CommandType.Alive }, 1, Now - 0.5f, new Vector3(0, 0, -3f), 13.5f));
+        StartRace();
+        Frames(30);
+
+        // The owner's command is compared with where the copy was at its stamp, between two frames here.
+        float before = copy.Transform.LocalPosition.Z;
+        Frames(1);
+        float stamp = GameTime - Step / 2f;
+        float copyThen = (before + copy.Transform.LocalPosition.Z) / 2f;
+        Frames(6);
+        Receive(Command(new CommandData { Type = CommandType.Alive }, 1, stamp, new Vector3(0, 0, copyThen - 2f), 13.5f));
+
+        Frames(30);
+        stamp = GameTime;
+        copyThen = copy.Transform.LocalPosition.Z;
+        Frames(3);
+        Receive(Command(new CommandData { Type = CommandType.Crash }, 1, stamp, new Vector3(0, 0, copyThen + 0.5f), 13.5f));
 
         RemoteCopyError.EndRace();
 
-        // 8 behind, then 2 behind: the 95th percentile of two is the larger.
+        // 2 ahead, then half a unit behind: the 95th percentile of two is the larger.
         Assert.Contains(LogLines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Information
-            && l.Text.StartsWith("Remote copy error (race): p95 8.000 units, max 8.000, 2 samples", StringComparison.Ordinal));
+            && l.Text.StartsWith("Remote copy error (race): p95 2.000 units, max 2.000, 2 samples", StringComparison.Ordinal));
+        Assert.Contains(LogLines, l => l.Text == "Remote copy error by cause (race): Steady p95 2.000 max 2.000 n 1; Crash p95 0.500 max 0.500 n 1");
     }
 
     [Fact]

@@ -12,12 +12,33 @@ public class RunnerPartsTests
     [Fact]
     public void A_correction_applies_at_most_what_is_left_of_it_in_a_frame()
     {
-        var compensation = new LatenessCompensation { Complement = new ComplementData(100f, 0.005f) };
+        var compensation = new LatenessCompensation();
+        // One unit behind an owner at 6: 11 for 0.2 s.
+        compensation.Aim(1f, 6f);
 
-        Assert.Equal(0.5f, compensation.Advance(1f / 60f, out float rest)!.Value, 4);
-        Assert.Equal(1f / 60f - 0.005f, rest, 5);
-        Assert.Null(compensation.Advance(1f / 60f, out rest));
-        Assert.Equal(1f / 60f, rest);
+        // A frame longer than the correction: 0.2 s of it, the rest at the speed rule.
+        Assert.Equal(11f * 0.2f + 6f * 0.05f, compensation.Move(0.25f, 6f), 4);
+        Assert.False(compensation.IsCorrecting);
+        Assert.Equal(1f, compensation.Offset, 4);
+        Assert.Equal(0.1f, compensation.Move(1f / 60f, 6f), 4);
+        Assert.Equal(1f, compensation.Offset, 4);
+    }
+
+    [Theory]
+    // One behind, then a panel (6 to 16) halfway through: the copy speeds up as the owner does, the correction on top.
+    [InlineData(1f, 16f, 2.1f, 1f)]
+    // One behind, then a crash (6 to 0): the copy stands but for the correction.
+    [InlineData(1f, 0f, 0.5f, 1f)]
+    // Half a unit ahead, then a crash: it stands, and does not run backwards for the rest of the correction.
+    [InlineData(-0.5f, 0f, 0f, -0.25f)]
+    public void A_correction_rides_on_the_speed_rule(float behind, float ruleAfter, float moved, float offset)
+    {
+        var compensation = new LatenessCompensation();
+        compensation.Aim(behind, 6f);
+        Assert.Equal(6f * 0.1f + behind / 2f, compensation.Move(0.1f, 6f), 4);
+
+        Assert.Equal(moved, compensation.Move(0.1f, ruleAfter), 4);
+        Assert.Equal(offset, compensation.Offset, 4);
     }
 
     [Theory]
@@ -33,7 +54,7 @@ public class RunnerPartsTests
 
         Assert.Equal(behind, compensation.Aim(new Vector3(0f, 0f, copyZ), Forward, data, lateness), 4);
         // Run for the correction: the copy ends exactly level with the owner running on at its speed.
-        float moved = compensation.Advance(compensation.Complement.Timer, out _) ?? 0f;
+        float moved = compensation.Move(compensation.Complement.Timer, speed);
         float ownerThen = reportedZ - speed * (lateness + LatenessCompensation.CONVERGE_TIME);
         if (behind >= 0f)
             Assert.Equal(ownerThen, copyZ - moved, 3);
