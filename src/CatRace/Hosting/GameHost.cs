@@ -41,6 +41,12 @@ public sealed class GameHost(GameOptions options, ILogger log)
             Bot.WatchReport.Attach(quitWhenOver: options.Headless, reportDialogs: !options.Bot, Console.Out, log);
         }
 
+        var replay = options.Replay is { } replayFile
+            ? Bot.ReplayReport.Attach(replayFile, quitWhenOver: options.Headless, Console.Out, log)
+            : null;
+        // Nothing to see headless: a replay runs through to its end at once.
+        GameScene.ReplayPlayback.FullSpeed = options.Replay is not null && options.Headless;
+
         // The start-up scene always runs first: it creates the services every later scene needs, then opens
         // the scene asked for (--scene) instead of the title.
         var startUp = SceneManager.RegisteredScenes is [var first, ..] ? first : null;
@@ -76,6 +82,6 @@ public sealed class GameHost(GameOptions options, ILogger log)
             log.LogInformation("Screenshot written to {Path}", Path.GetFullPath(path));
         }
 
-        return 0;
+        return replay is { HasFailed: true } ? 1 : 0;
     }
 }
