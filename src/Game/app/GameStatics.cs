@@ -38,6 +38,7 @@ internal static class GameStatics
         GameScene.Binder.grpcConnector = null;
 
         AppPlayerView.CharacterSelectWindow.ResetSelection();
+        AppPlayerView.RoomFlow.Reset();
         SignIn.TitleSceneManager.ResetRun();
         GameScene.Starter.ResetListeners();
         GameScene.RaceSound.Reset();

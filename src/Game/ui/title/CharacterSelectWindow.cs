@@ -164,7 +164,7 @@ public sealed class CharacterSelectWindow : Behaviour
         _catModelAnimator?.StartStandby();
     }
 
-    private bool IsBlocked() => isGameStarted || Binder.MenuSystem is { IsShowMenu: true };
+    private bool IsBlocked() => isGameStarted || RoomFlow.IsRequesting || Binder.MenuSystem is { IsShowMenu: true };
 
     private void SetSkin()
     {
