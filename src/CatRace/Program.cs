@@ -3,6 +3,7 @@ using CatRace.Hosting;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
+NativeHeap.ShareArenas();
 var (commandLine, error) = CommandLine.Parse(args);
 if (error is not null)
 {

@@ -17,6 +17,10 @@ public static class RoomTexts
         "This room is full, or its race has already started.",
         "このルームは満員か、すでにレースが始まっています。");
 
+    public static readonly Words HostLeft = new(
+        "The host has left the room.",
+        "ホストがルームから退出しました。");
+
     public static readonly Words NotReady = new(
         "A race needs at least two players in the room.",
         "レースを始めるには、ルームに2人以上必要です。");
@@ -50,6 +54,7 @@ public static class RoomTexts
     {
         "room_expired" => Expired,
         "room_full" => Full,
+        "room_closed" => HostLeft,
         _ => (Words?)null,
     };
 }
