@@ -18,6 +18,7 @@ public static class CommandLine
           --races N             with --bot: quit after N races
           --room CODE|new       join a friend's private room by its code, or make a new one
           --watch MATCHING_ID   watch a race running now (prints its result as a JSON line; headless: then quits)
+          --replay FILE         play a saved race (headless: at full speed, prints the goal times, then quits)
           --unthrottled         no vsync, no frame cap
           --verbose             log everything
           --Section:Key=value   override any setting of appsettings.json
@@ -41,6 +42,7 @@ public static class CommandLine
         ["--races"] = "Game:Races",
         ["--room"] = "Game:Room",
         ["--watch"] = "Game:Watch",
+        ["--replay"] = "Game:Replay",
     };
 
     /// <summary>The settings given on the command line, or an error text for the user.</summary>

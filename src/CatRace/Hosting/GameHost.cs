@@ -24,6 +24,7 @@ public sealed class GameHost(GameOptions options, ILogger log)
 
         using var engine = GameEngine.Create(backend, new EngineOptions { DataPath = options.ProfileFolder(), PauseAfterHiddenSeconds = options.PauseAfterHiddenSeconds });
         registration.GetAwaiter().GetResult();
+        using var housekeeping = new SceneHousekeeping(engine);
         using var frameTimes = options.Verbose ? new FrameTimeLog(engine, log) : null;
         if (options.Verbose)
         {
@@ -40,6 +41,12 @@ public sealed class GameHost(GameOptions options, ILogger log)
         {
             Bot.WatchReport.Attach(quitWhenOver: options.Headless, reportDialogs: !options.Bot, Console.Out, log);
         }
+
+        var replay = options.Replay is { } replayFile
+            ? Bot.ReplayReport.Attach(replayFile, quitWhenOver: options.Headless, Console.Out, log)
+            : null;
+        // Nothing to see headless: a replay runs through to its end at once.
+        GameScene.ReplayPlayback.FullSpeed = options.Replay is not null && options.Headless;
 
         // The start-up scene always runs first: it creates the services every later scene needs, then opens
         // the scene asked for (--scene) instead of the title.
@@ -76,6 +83,6 @@ public sealed class GameHost(GameOptions options, ILogger log)
             log.LogInformation("Screenshot written to {Path}", Path.GetFullPath(path));
         }
 
-        return 0;
+        return replay is { HasFailed: true } ? 1 : 0;
     }
 }

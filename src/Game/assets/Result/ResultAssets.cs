@@ -104,7 +104,8 @@ public static class ResultAssets
 
         menu._homeButton = PlaceButton(content, "HomeButton", new App.Words("HOME", "ホーム"), UiPalette.Orange, UiPalette.OrangeDeep, new Vector2(-150, 230), 270);
         menu._retryButton = PlaceButton(content, "RetryButton", new App.Words("RETRY", "もう一度"), UiPalette.Teal, UiPalette.TealDeep, new Vector2(150, 230), 270);
-        menu._sugorokuButton = PlaceButton(content, "SugorokuButton", new App.Words("SUGOROKU", "すごろく"), UiPalette.Sun, UiPalette.OrangeDeep, new Vector2(0, 90), 570);
+        menu._sugorokuButton = PlaceButton(content, "SugorokuButton", new App.Words("SUGOROKU", "すごろく"), UiPalette.Sun, UiPalette.OrangeDeep, new Vector2(-150, 90), 270);
+        menu._replayButton = PlaceButton(content, "ReplayButton", new App.Words("REPLAY", "リプレイ"), UiPalette.BrownSoft, UiPalette.Brown, new Vector2(150, 90), 270);
         return root;
     }
 

@@ -18,8 +18,8 @@ public sealed class RaceRecorder : Behaviour
     private RaceReplay? replay;
     private float lastGameTime;
 
-    /// <summary>The replay this game saved last, if any (the result menu plays it).</summary>
-    public static string? LastSaved { get; private set; }
+    /// <summary>The replay of the race run last, once saved (the result menu plays it); none while a race runs.</summary>
+    public static string? LastSaved { get; internal set; }
 
     /// <summary>A replay was saved, with its path.</summary>
     public static event Action<string>? Saved;
@@ -57,6 +57,8 @@ public sealed class RaceRecorder : Behaviour
 
     private void OnRaceStart()
     {
+        // The replay of an earlier race is not this one's.
+        LastSaved = null;
         if (Binder.MatchingUserData is not { } users || Binder.GameStateData is not { } state)
             return;
         replay = new RaceReplay

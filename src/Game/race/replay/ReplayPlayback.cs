@@ -16,6 +16,9 @@ public sealed class ReplayPlayback : Behaviour
 {
     public const float SEEK_STEP = 5f;
 
+    /// <summary>The setting that names a replay file to play at start-up ("--replay FILE").</summary>
+    public const string SettingName = "Game:Replay";
+
     public static readonly float[] Speeds = [1f, 2f, 4f];
 
     public static readonly Words PausedText = new("PAUSED", "一時停止");
@@ -33,6 +36,9 @@ public sealed class ReplayPlayback : Behaviour
 
     /// <summary>Runs every replay through unseen at once, to its end (a headless game has nothing to show).</summary>
     public static bool FullSpeed { get; set; }
+
+    /// <summary>A replay file could not be played, with the message the player was shown.</summary>
+    public static event Action<string>? Failed;
 
     /// <summary>A replay played to its last frame, with the race time at which each runner got over the line.</summary>
     public static event Action<RaceReplay, IReadOnlyDictionary<int, float>>? Finished;
@@ -74,15 +80,21 @@ public sealed class ReplayPlayback : Behaviour
         {
             TamselDebug.LogWarning($"Replay '{path}' cannot be played: {e.Message}");
             ErrorDialog.Show(ErrorMessage.GetTitle(ErrorMessage.ErrorTitleType.Error), e.PlayerMessage);
+            Callbacks.Raise(Failed, static (h, m) => h(m), e.PlayerMessage);
             return false;
         }
     }
+
+    /// <summary>The replay file named on the command line, if any.</summary>
+    public static string? CommandLineFile() =>
+        GameConfiguration.Configuration[SettingName] is { Length: > 0 } path ? path : null;
 
     /// <summary>Forgets a replay asked for and every listener (tests).</summary>
     public static void Reset()
     {
         pending = null;
         Finished = null;
+        Failed = null;
         FullSpeed = false;
     }
 

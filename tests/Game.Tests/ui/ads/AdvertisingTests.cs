@@ -144,7 +144,7 @@ public sealed class AdvertisingTests : ShellTestBase
         var controls = panel.rows.Select((row, i) => ("row " + (i + 1), row.background!.GameObject))
             .Append(("the standings' note", panel.note!.GameObject))
             .Append(("the medal", menu._rankImage!.GameObject))
-            .Concat(new[] { menu._homeButton!, menu._retryButton!, menu._sugorokuButton! }.Select(b => (b.GameObject.Name, b.TargetGraphic!.GameObject)));
+            .Concat(new[] { menu._homeButton!, menu._retryButton!, menu._sugorokuButton!, menu._replayButton! }.Select(b => (b.GameObject.Name, b.TargetGraphic!.GameObject)));
         foreach (var (what, control) in controls)
         {
             var (min, max) = WindowSteps.Bounds(Backend, control);
