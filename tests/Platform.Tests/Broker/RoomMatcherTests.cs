@@ -206,7 +206,7 @@ public sealed class RoomMatcherTests
             world.Matching = new MatchingStore(world.database, world.Clock);
             world.Rooms = new RoomStore(world.database, world.Clock);
             var options = Microsoft.Extensions.Options.Options.Create(world.Options);
-            world.endpoints = new RoomEndpoints(world.Rooms, world.Matching, options, world.Clock);
+            world.endpoints = new RoomEndpoints(world.Rooms, world.Matching, new RoomJoinGuard(options, world.Clock), options, world.Clock);
             world.A = new RoomMatcher(world.Rooms, options, world.Clock, NullLogger<RoomMatcher>.Instance);
             world.B = new RoomMatcher(world.Rooms, options, world.Clock, NullLogger<RoomMatcher>.Instance);
             return world;
