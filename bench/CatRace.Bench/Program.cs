@@ -23,6 +23,8 @@ var loadTools = new Dictionary<string, Func<string[], Task<int>>>(StringComparer
     [RaceLoadTool.HeadlessName] = RaceLoadTool.RunHeadlessAsync,
     [NetcodeRunTool.Name] = NetcodeRunTool.RunAsync,
     [RaceLoadTool.WindowName] = RaceLoadTool.RunWindowAsync,
+    [CatRace.Bench.Opening.OpeningTool.Name] = CatRace.Bench.Opening.OpeningTool.RunAsync,
+    [CatRace.Bench.Opening.OpeningTool.ReferenceName] = CatRace.Bench.Opening.OpeningTool.RunReferenceAsync,
 };
 
 if (args.Length > 0 && loadTools.TryGetValue(args[0], out var tool))

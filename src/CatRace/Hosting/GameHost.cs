@@ -24,6 +24,7 @@ public sealed class GameHost(GameOptions options, ILogger log)
 
         using var engine = GameEngine.Create(backend, new EngineOptions { DataPath = options.ProfileFolder(), PauseAfterHiddenSeconds = options.PauseAfterHiddenSeconds });
         registration.GetAwaiter().GetResult();
+        using var housekeeping = new SceneHousekeeping(engine);
         using var frameTimes = options.Verbose ? new FrameTimeLog(engine, log) : null;
         if (options.Verbose)
         {

@@ -217,7 +217,7 @@ public sealed class Matcher(
     /// </summary>
     private async Task TakeEntriesAsync(CancellationToken stoppingToken)
     {
-        var lookups = Channel.CreateBounded<Task<IssuedMatchingToken?>>(
+        var lookups = Channel.CreateBounded<Task<LookedUp?>>(
             new BoundedChannelOptions(ConcurrentLookups) { SingleReader = true, SingleWriter = true });
         var reading = Task.Run(async () =>
         {
@@ -239,9 +239,9 @@ public sealed class Matcher(
         {
             try
             {
-                if (await lookup is { } issued)
+                if (await lookup is { } entry)
                 {
-                    await PlaceAsync(issued, stoppingToken);
+                    await PlaceAsync(entry, stoppingToken);
                 }
             }
             catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
@@ -258,8 +258,11 @@ public sealed class Matcher(
         await reading;
     }
 
-    /// <summary>The token an entry's user holds now, or null (refused) when the text is no entry or the user holds none.</summary>
-    private async Task<IssuedMatchingToken?> LookUpAsync(string text, CancellationToken cancellationToken)
+    /// <summary>
+    /// The token an entry's user holds now and the room it was issued for, or null (refused) when the text is no
+    /// entry or the user holds no token.
+    /// </summary>
+    private async Task<LookedUp?> LookUpAsync(string text, CancellationToken cancellationToken)
     {
         if (!MatchingTopics.TryParseEntry(text, out var userKey))
         {
@@ -277,14 +280,16 @@ public sealed class Matcher(
         {
             // Without a token there is no topic to answer on.
             refusals.Refused(RefusalSource, "an entry of a user without an issued matching token");
+            return null;
         }
 
-        return issued;
+        return new LookedUp(issued, await rooms.FindRoomAsync(issued, cancellationToken));
     }
 
-    private async Task PlaceAsync(IssuedMatchingToken issued, CancellationToken cancellationToken)
+    private async Task PlaceAsync(LookedUp entry, CancellationToken cancellationToken)
     {
-        if (await rooms.TryTakeAsync(issued, PublishAsync, race => races.Writer.TryWrite(race), cancellationToken))
+        var issued = entry.Issued;
+        if (await rooms.TryTakeAsync(issued, entry.RoomCode, PublishAsync, race => races.Writer.TryWrite(race), cancellationToken))
         {
             return;
         }
@@ -441,4 +446,7 @@ public sealed class Matcher(
                 .Build(),
             cancellationToken)));
     }
+
+    /// <summary>An entry's token and the room it was issued for (null: a public entry).</summary>
+    private sealed record LookedUp(IssuedMatchingToken Issued, string? RoomCode);
 }

@@ -96,6 +96,7 @@ public sealed class RoomWaitingTests : ShellTestBase
     [InlineData("{\"error\":\"room_expired\"}", "EN", "This room's code has expired. Ask your friend to make a new room.")]
     [InlineData("{\"error\":\"room_expired\"}", "JA", "このルームのコードは期限が切れました。友だちに新しいルームを作ってもらってください。")]
     [InlineData("{\"error\":\"room_full\"}", "EN", "This room is full, or its race has already started.")]
+    [InlineData("{\"error\":\"room_closed\"}", "JA", "ホストがルームから退出しました。")]
     [InlineData("{\"error\":\"\"}", "EN", MatchingManager.MATCHING_TIME_OUT_MESSAGE)]
     [InlineData("{\"error\":\"matching failed\"}", "JA", MatchingManager.MATCHING_TIME_OUT_MESSAGE)]
     public void A_refusal_on_the_broker_is_worded_for_rooms_and_ends_the_wait(string message, string language, string expected)

@@ -32,9 +32,9 @@ public sealed class EntrantClient : IAsyncDisposable
     }
 
     /// <summary>A player who already holds <paramref name="token"/> (one bound to a room) subscribes to its topic.</summary>
-    public static async Task<EntrantClient> PrepareAsync(TestPlatform platform, TestPlayer player, string token)
+    public static async Task<EntrantClient> PrepareAsync(TestPlatform platform, TestPlayer player, string token, Uri? broker = null)
     {
-        var client = await MatchingClient.ConnectAsync(platform.BrokerWebSocket, clientId: token);
+        var client = await MatchingClient.ConnectAsync(broker ?? platform.BrokerWebSocket, clientId: token);
         Assert.True(await client.SubscribeAsync(MatchingTopics.ClientTopic(token)), "the broker refused the topic of an issued token");
         return new EntrantClient(player, token, client);
     }
