@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -108,7 +107,6 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>Runs one frame.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step()
     {
         FrameCount++;

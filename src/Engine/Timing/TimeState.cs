@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -34,7 +33,6 @@ internal sealed class TimeState
     public DateTime UtcNow => clock.UtcNow;
 
     /// <summary>Starts a frame; false when a stepper says it is not shown.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool BeginFrame(IFrameStepper? stepper = null)
     {
         var now = clock.Now;

@@ -29,6 +29,10 @@ public static class RoomTexts
         "You have made many rooms in a short time. Please wait a while before making another.",
         "短い時間にたくさんのルームを作りました。しばらくしてからもう一度お試しください。");
 
+    public static readonly Words TooManyWrongCodes = new(
+        "Too many wrong codes. Please wait a few minutes and try again.",
+        "まちがったコードが多すぎます。数分待ってからもう一度お試しください。");
+
     public static readonly Words Malformed = new(
         "A room code has 6 letters and digits.",
         "ルームコードは英数字6文字です。");
@@ -45,6 +49,7 @@ public static class RoomTexts
         "room_full" => Full,
         "room_not_ready" => NotReady,
         "too_many_rooms" => TooMany,
+        "too_many_attempts" => TooManyWrongCodes,
         "invalid_parameter" => Malformed,
         _ => (Words?)null,
     };

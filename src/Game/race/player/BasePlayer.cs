@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Globalization;
 using App;
 using CatRace.Engine;
@@ -368,7 +367,6 @@ public partial class BasePlayer : Behaviour
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         float dt = Time.DeltaTime;

@@ -49,6 +49,7 @@ internal sealed class ChromiumSession : IAsyncDisposable
     private int pageGeneration;
     private string pageUrl = "";
     private long enqueued;
+    private volatile bool disposed;
 
     /// <summary>Input enqueued up to this number was aimed at a page that has since been opened again: it is dropped.</summary>
     private long staleInputUpTo;
@@ -177,6 +178,7 @@ internal sealed class ChromiumSession : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        disposed = true;
         work.Writer.TryComplete();
         await worker.WaitAsync(DisposeTimeout).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         await CloseBrowserAsync();
@@ -253,7 +255,9 @@ internal sealed class ChromiumSession : IAsyncDisposable
         }
         catch (Exception e)
         {
-            onLaunchFailed(url, e);
+            // A view that is closing has no use for the external browser either.
+            if (!disposed)
+                onLaunchFailed(url, e);
             return;
         }
 
@@ -291,10 +295,8 @@ internal sealed class ChromiumSession : IAsyncDisposable
     /// <summary>Closes the browser; one that does not close in a short while has its process ended.</summary>
     private async Task CloseBrowserAsync()
     {
-        if (browser is null)
+        if (Interlocked.Exchange(ref browser, null) is not { } closing)
             return;
-        var closing = browser;
-        browser = null;
         try
         {
             await closing.CloseAsync().WaitAsync(BrowserCloseWait);
@@ -359,6 +361,13 @@ internal sealed class ChromiumSession : IAsyncDisposable
             Timeout = (int)startTimeout.TotalMilliseconds,
         });
         TamselDebug.Log("Web view browser started: " + executable);
+
+        // Started while the view was closing (a slow start outlasts the close's wait): it is not left running.
+        if (disposed)
+        {
+            await CloseBrowserAsync();
+            throw new ObjectDisposedException(nameof(ChromiumSession));
+        }
     }
 
     /// <summary>Window and viewport both take the view's size: screencast frames follow the window.</summary>

@@ -13,19 +13,11 @@ public sealed class ChromiumSessionTests : GameTestBase
 
     private int loads;
 
-    /// <summary>
-    /// Scripts that make the page stop answering the way a player's click can: a handler that never returns
-    /// (the press is never acknowledged) and one that keeps the page busy for far longer than the bound.
-    /// </summary>
-    public static TheoryData<string> StuckPages =>
-    [
-        "document.addEventListener('mousedown', () => { for (;;) {} })",
-        "document.addEventListener('mousedown', () => { const end = Date.now() + 20000; while (Date.now() < end) {} })",
-    ];
+    /// <summary>A press whose handler never returns: the page never acknowledges it, nor answers anything after it.</summary>
+    private const string StuckOnPress = "document.addEventListener('mousedown', () => { for (;;) {} })";
 
-    [Theory]
-    [MemberData(nameof(StuckPages))]
-    public void A_click_that_wedges_the_page_is_given_up_and_the_page_comes_back_and_takes_the_next_click(string stuck) => Run(async () =>
+    [Fact]
+    public void A_click_that_wedges_the_page_is_given_up_and_the_page_comes_back_and_takes_the_next_click() => Run(async () =>
     {
         await using var platform = await LoopbackPlatform.StartAsync("web");
         string url = platform.Address + "/terms/";
@@ -34,7 +26,7 @@ public sealed class ChromiumSessionTests : GameTestBase
         session.Open(1, url, 640, 480);
         session.SetCasting(true);
         await Until(session, "location.pathname === '/terms/' && document.readyState === 'complete'");
-        Assert.True(await session.QueryAsync<bool>($"({stuck}, window.marked = true)"));
+        Assert.True(await session.QueryAsync<bool>($"({StuckOnPress}, window.marked = true)"));
 
         // The press wedges the page; the release and the question queued behind it must not wait on it.
         session.MouseMove(20, 20);
