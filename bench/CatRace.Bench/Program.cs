@@ -13,6 +13,7 @@ var loadTools = new Dictionary<string, Func<string[], Task<int>>>(StringComparer
     [ApiLoad.LoginName] = ApiLoad.RunLoginAsync,
     [ApiLoad.Name] = ApiLoad.RunAsync,
     [CatRace.Bench.Cluster.RelayNodesLoad.Name] = CatRace.Bench.Cluster.RelayNodesLoad.RunAsync,
+    [CatRace.Bench.Cluster.MatchersLoad.Name] = CatRace.Bench.Cluster.MatchersLoad.RunAsync,
     [MatchingRoundTripLoad.Name] = MatchingRoundTripLoad.RunAsync,
     ["relay"] = RelayLoadTool.RunAsync,
     [RelayHostTool.Name] = RelayHostTool.RunAsync,
@@ -22,6 +23,8 @@ var loadTools = new Dictionary<string, Func<string[], Task<int>>>(StringComparer
     [RaceLoadTool.HeadlessName] = RaceLoadTool.RunHeadlessAsync,
     [NetcodeRunTool.Name] = NetcodeRunTool.RunAsync,
     [RaceLoadTool.WindowName] = RaceLoadTool.RunWindowAsync,
+    [CatRace.Bench.Opening.OpeningTool.Name] = CatRace.Bench.Opening.OpeningTool.RunAsync,
+    [CatRace.Bench.Opening.OpeningTool.ReferenceName] = CatRace.Bench.Opening.OpeningTool.RunReferenceAsync,
 };
 
 if (args.Length > 0 && loadTools.TryGetValue(args[0], out var tool))

@@ -63,7 +63,7 @@ public sealed class Cluster : IAsyncDisposable
         var redis = Track(RedisService.StartAsync(Path.Combine(Folder, "redis"), options.Cores("redis")));
         var mosquitto = Track(MosquittoService.StartAsync(Path.Combine(Folder, "mosquitto"),
             new Dictionary<string, string> { [PlayerLogin] = PlayerPassword, [MatcherLogin] = matcherPassword },
-            Path.Combine(AppContext.BaseDirectory, "mosquitto", "catrace.acl"), options.Cores("mosquitto")));
+            options.BrokerAccessList ? Path.Combine(AppContext.BaseDirectory, "mosquitto", "catrace.acl") : null, options.Cores("mosquitto")));
         await Task.WhenAll(postgres, redis, mosquitto);
         (Postgres, Redis, Mosquitto) = (await postgres, await redis, await mosquitto);
         StoreConnectionString = await Postgres.CreateDatabaseAsync("catrace");
@@ -89,7 +89,9 @@ public sealed class Cluster : IAsyncDisposable
         var nodes = Enumerable.Range(2, Math.Max(0, options.ApiNodes - 1)).Select(i => StartNodeAsync($"api{i}", "api,auth,web", common, secrets, options))
             .Concat(Enumerable.Range(1, options.RelayNodes).Select(i => StartNodeAsync($"relay{i}", "session", common, secrets, options)))
             .Concat(Enumerable.Range(1, options.Matchers).Select(i => StartNodeAsync($"matcher{i}", "broker",
-                [.. common, "--Platform:Matcher:BrokerUri=" + Mosquitto.WebSocket, "--Platform:Broker:MatcherUserName=" + MatcherLogin], secrets, options)))
+                [.. common, "--Platform:Matcher:BrokerUri=" + Mosquitto.WebSocket, "--Platform:Broker:MatcherUserName=" + MatcherLogin,
+                    // Mosquitto hands each entry to one matcher of the group, so each matcher takes a share of them.
+                    "--Platform:Matcher:SharedSubscriptionGroup=matchers"], secrets, options)))
             .ToList();
         foreach (var node in await Task.WhenAll(nodes))
         {

@@ -13,6 +13,12 @@ public sealed record ClusterOptions
     /// <summary>How long a race waits for more entrants after its first entry (the matchers' window); null: the platform's default.</summary>
     public TimeSpan? MatcherWaitWindow { get; init; }
 
+    /// <summary>
+    /// Whether mosquitto applies the shipped access list (deploy/mosquitto/catrace.acl: a player reads only the reply
+    /// topic of its own client id). Off only for load tools whose players keep one connection for many tokens.
+    /// </summary>
+    public bool BrokerAccessList { get; init; } = true;
+
     /// <summary>Whether PostgreSQL syncs its writes to disk (an operator's trial) or not (tests).</summary>
     public bool Durable { get; init; }
 

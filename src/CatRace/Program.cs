@@ -3,6 +3,7 @@ using CatRace.Hosting;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
+NativeHeap.ShareArenas();
 var (commandLine, error) = CommandLine.Parse(args);
 if (error is not null)
 {
@@ -29,10 +30,10 @@ if (options.Validate() is { } invalid)
     return 2;
 }
 
-using var loggerFactory = LoggerFactory.Create(builder => builder
+using var loggerFactory = new DeferredLoggerFactory(() => LoggerFactory.Create(builder => builder
     .AddConfiguration(configuration.GetSection("Logging"))
     .AddSimpleConsole(o => o.SingleLine = true)
-    .SetMinimumLevel(options.Verbose ? LogLevel.Debug : LogLevel.Information));
+    .SetMinimumLevel(options.Verbose ? LogLevel.Debug : LogLevel.Information)));
 Log.UseLoggerFactory(loggerFactory);
 var log = loggerFactory.CreateLogger("CatRace");
 

@@ -118,9 +118,6 @@ public sealed class RaylibBackend : IEngineBackend
     public void Render(RenderFrame frame)
     {
         lastFrame = frame;
-        // Here rather than after the last frame, so a frame that added glyphs (the very first, say) is shown
-        // without waiting for their mipmaps.
-        Font.RefreshMipmaps();
         RaylibApi.BeginDrawing();
         drawing = true;
         Draw(frame);

@@ -4,11 +4,14 @@ using CatRace.TestSupport;
 
 namespace CatRace.EndToEnd.Tests;
 
-/// <summary>A real game process, window or headless, stopped by a signal as a terminal or a service manager does.</summary>
-public sealed class GameStopTests : IDisposable
+/// <summary>
+/// A real game process, window or headless, stopped by a signal as a terminal or a service manager does. Each case
+/// is a class of its own below, so that the cases run side by side: each waits for a race to start.
+/// </summary>
+public abstract class GameStopTests(int signal, bool window) : IDisposable
 {
-    private const int SIGINT = 2;
-    private const int SIGTERM = 15;
+    protected const int SIGINT = 2;
+    protected const int SIGTERM = 15;
 
     /// <summary>Far below a race's remaining minute, so a game that ignores the signal cannot pass.</summary>
     private static readonly TimeSpan StopBound = TimeSpan.FromSeconds(5);
@@ -17,6 +20,7 @@ public sealed class GameStopTests : IDisposable
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         try
         {
             Directory.Delete(root, recursive: true);
@@ -27,11 +31,8 @@ public sealed class GameStopTests : IDisposable
         }
     }
 
-    [Theory]
-    [InlineData(SIGINT, false)]
-    [InlineData(SIGTERM, false)]
-    [InlineData(SIGTERM, true)]
-    public async Task A_stop_signal_mid_race_closes_the_game_cleanly(int signal, bool window)
+    [Fact]
+    public async Task A_stop_signal_mid_race_closes_the_game_cleanly()
     {
         using var display = window ? XvfbDisplay.Start() : null;
         var environment = display is null ? null : new Dictionary<string, string> { ["DISPLAY"] = display.Display };
@@ -58,3 +59,9 @@ public sealed class GameStopTests : IDisposable
         return kill.ExitCode;
     }
 }
+
+public sealed class HeadlessGameInterruptTests() : GameStopTests(SIGINT, window: false);
+
+public sealed class HeadlessGameTerminateTests() : GameStopTests(SIGTERM, window: false);
+
+public sealed class WindowGameTerminateTests() : GameStopTests(SIGTERM, window: true);

@@ -24,8 +24,8 @@ public static class MatchingRoundTripLoad
 {
     public const string Name = "matching";
 
-    private const string GameId = "5f0c2a9e-7b3d-4c1e-9a6f-2d8b4e1c7a35";
-    private const string ApiKey = "bench-api-key";
+    internal const string GameId = "5f0c2a9e-7b3d-4c1e-9a6f-2d8b4e1c7a35";
+    internal const string ApiKey = "bench-api-key";
     private const int MaxPlayers = 2000;
     private static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(10);
 
@@ -96,16 +96,9 @@ public static class MatchingRoundTripLoad
         {
             var matcher = app.Services.GetServices<IHostedService>().OfType<Matcher>().Single();
             await matcher.Connected.WaitAsync(AnswerTimeout);
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = endpoints.Http };
-            var players = await Task.WhenAll(Enumerable.Range(0, options.Players).Select(i => SignUpAsync(http, "Bench" + i)));
-
-            var broker = mosquitto?.WebSocket ?? endpoints.MqttWebSocket!;
-            var results = new RoundTripResults();
-            var clock = Stopwatch.StartNew();
-            using var stop = new CancellationTokenSource(options.Duration);
-            await Task.WhenAll(players.Select(p => PlayAsync(http, broker, p, options.KeepConnection, results, stop.Token)));
+            var results = await PlayAsync(endpoints.Http!, mosquitto?.WebSocket ?? endpoints.MqttWebSocket!, options.Players, options.Duration, options.KeepConnection);
             Console.WriteLine(onMosquitto ? "mosquitto:" : "platform broker:");
-            results.Report(clock.Elapsed);
+            results.Report();
             return results;
         }
         finally
@@ -114,6 +107,22 @@ public static class MatchingRoundTripLoad
             await app.DisposeAsync();
             folder.Delete(recursive: true);
         }
+    }
+
+    /// <summary>
+    /// Signs <paramref name="count"/> players up on the API at <paramref name="api"/> (game <see cref="GameId"/>, key
+    /// <see cref="ApiKey"/>), then runs their round trips on <paramref name="broker"/> for <paramref name="duration"/>.
+    /// </summary>
+    internal static async Task<RoundTripResults> PlayAsync(Uri api, Uri broker, int count, TimeSpan duration, bool keepConnection)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = api };
+        var players = await Task.WhenAll(Enumerable.Range(0, count).Select(i => SignUpAsync(http, "Bench" + i)));
+        var results = new RoundTripResults();
+        var clock = Stopwatch.StartNew();
+        using var stop = new CancellationTokenSource(duration);
+        await Task.WhenAll(players.Select(p => PlayAsync(http, broker, p, keepConnection, results, stop.Token)));
+        results.Elapsed = clock.Elapsed;
+        return results;
     }
 
     private static async Task PlayAsync(HttpClient http, Uri broker, Player player, bool keepConnection, RoundTripResults results, CancellationToken stop)
@@ -131,7 +140,9 @@ public static class MatchingRoundTripLoad
                     if (client is null || !keepConnection)
                     {
                         await DisposeAsync(client);
-                        client = await ConnectAsync(broker, answers.Writer);
+                        // As the game connects: its matching token is its client id, which a broker's access list may
+                        // require. A connection kept for many tokens has an id of its own.
+                        client = await ConnectAsync(broker, keepConnection ? Guid.NewGuid().ToString() : token, answers.Writer);
                     }
 
                     var topic = MatchingTopics.ClientTopic(token);
@@ -169,7 +180,7 @@ public static class MatchingRoundTripLoad
         }
     }
 
-    private static async Task<IMqttClient> ConnectAsync(Uri broker, ChannelWriter<string> answers)
+    private static async Task<IMqttClient> ConnectAsync(Uri broker, string clientId, ChannelWriter<string> answers)
     {
         var client = new MqttClientFactory().CreateMqttClient();
         client.ApplicationMessageReceivedAsync += e =>
@@ -179,7 +190,7 @@ public static class MatchingRoundTripLoad
         };
         var defaults = new BrokerOptions();
         var result = await client.ConnectAsync(new MqttClientOptionsBuilder()
-            .WithClientId(Guid.NewGuid().ToString())
+            .WithClientId(clientId)
             .WithWebSocketServer(o => o.WithUri(broker.ToString()))
             .WithProtocolVersion(MqttProtocolVersion.V311)
             .WithCleanSession(true)
@@ -266,7 +277,7 @@ public static class MatchingRoundTripLoad
         return valid ? options : null;
     }
 
-    private sealed class RoundTripResults
+    internal sealed class RoundTripResults
     {
         private readonly Lock gate = new();
         private readonly List<double> fullMs = [];
@@ -275,7 +286,18 @@ public static class MatchingRoundTripLoad
 
         public int Failures { get; private set; }
 
-        public double PerSecond { get; private set; }
+        public TimeSpan Elapsed { get; set; }
+
+        public double PerSecond
+        {
+            get
+            {
+                lock (gate)
+                {
+                    return fullMs.Count / Elapsed.TotalSeconds;
+                }
+            }
+        }
 
         public void Add(TimeSpan full, TimeSpan entry)
         {
@@ -295,12 +317,11 @@ public static class MatchingRoundTripLoad
             }
         }
 
-        public void Report(TimeSpan elapsed)
+        public void Report()
         {
             lock (gate)
             {
-                PerSecond = fullMs.Count / elapsed.TotalSeconds;
-                Console.WriteLine($"  {fullMs.Count} round trips in {elapsed.TotalSeconds:0.0} s: {fullMs.Count / elapsed.TotalSeconds:0} per second, {Failures} failed");
+                Console.WriteLine($"  {fullMs.Count} round trips in {Elapsed.TotalSeconds:0.0} s: {fullMs.Count / Elapsed.TotalSeconds:0} per second, {Failures} failed");
                 Console.WriteLine($"  token to answer  ms: {Percentiles(fullMs)}");
                 Console.WriteLine($"  entry to answer  ms: {Percentiles(entryMs)}");
                 foreach (var (reason, count) in failures)

@@ -56,7 +56,10 @@ internal static class RelayNodesLoad
                     };
                     await using var cluster = await LocalCluster.Cluster.StartAsync(folder, options);
                     Console.WriteLine($"=== round {round}: {nodes} relay node(s) behind HAProxy {cluster.Haproxy.Grpc}, {coresPerNode} cores each");
-                    await RelayLoadTool.RunAsync(["--Address", cluster.Haproxy.Grpc.ToString(), .. rest]);
+                    // The nodes' CPU is the server's; Redis, which every node's actions pass, is shown apart.
+                    await RelayLoadTool.RunAsync(["--Address", cluster.Haproxy.Grpc.ToString(),
+                        "--ServerProcesses", string.Join(',', cluster.RelayNodes.Select(n => n.Process.Id)),
+                        "--SharedProcess", cluster.Redis.ProcessId.ToString(CultureInfo.InvariantCulture), .. rest]);
                 }
                 finally
                 {

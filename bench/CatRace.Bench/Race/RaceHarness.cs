@@ -68,6 +68,8 @@ internal sealed class RaceHarness : IAsyncDisposable
             float gameStart = Time.TotalTime;
             int frames = 0;
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            long compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
+            var compilingBefore = System.Runtime.JitInfo.GetCompilationTime();
             var race = Stopwatch.StartNew();
             long last = race.ElapsedTicks;
             while (!decided)
@@ -84,6 +86,7 @@ internal sealed class RaceHarness : IAsyncDisposable
             var users = GameScene.Binder.MatchingUserData!.Users;
             return new RaceResult(Time.TotalTime - gameStart, race.Elapsed, frames,
                 GC.GetAllocatedBytesForCurrentThread() - allocatedBefore,
+                System.Runtime.JitInfo.GetCompiledMethodCount() - compiledBefore, System.Runtime.JitInfo.GetCompilationTime() - compilingBefore,
                 users.Select(u => (u.PlayerNo, u.GoalTime, u.Rank)).OrderBy(u => u.PlayerNo).ToList());
         }
         finally
@@ -101,12 +104,14 @@ internal sealed class RaceHarness : IAsyncDisposable
     }
 }
 
-internal sealed record RaceResult(float GameSeconds, TimeSpan Elapsed, int Frames, long AllocatedBytes, List<(int PlayerNo, float GoalTime, int Rank)> Runners)
+internal sealed record RaceResult(float GameSeconds, TimeSpan Elapsed, int Frames, long AllocatedBytes, long CompiledMethods, TimeSpan Compiling,
+    List<(int PlayerNo, float GoalTime, int Rank)> Runners)
 {
     public double TimesRealTime => GameSeconds / Elapsed.TotalSeconds;
 
     public override string ToString() =>
         $"{GameSeconds:F1} s of race in {Elapsed.TotalMilliseconds:F0} ms ({TimesRealTime:F0} x real time), {Frames} frames, " +
-        $"{Elapsed.TotalMilliseconds * 1000 / Frames:F1} us/frame, {AllocatedBytes / Math.Max(Frames, 1)} B allocated/frame; " +
+        $"{Elapsed.TotalMilliseconds * 1000 / Frames:F1} us/frame, {AllocatedBytes / Math.Max(Frames, 1)} B allocated/frame, " +
+        $"{CompiledMethods} methods compiled ({Compiling.TotalMilliseconds:F0} ms of JIT, all threads); " +
         string.Join(" ", Runners.Select(r => $"#{r.PlayerNo}:{r.GoalTime:F2}s rank {r.Rank}"));
 }

@@ -78,7 +78,8 @@ internal static class RaceLoadTool
             p99s.Add(summary.P99);
             p99Ratios.Add(summary.P99 / reference.P99);
             Console.WriteLine($"race {i + 1}: {race}");
-            Console.WriteLine($"  race frames {summary}; empty window {reference}; p99 {summary.P99 / reference.P99:F2} x the empty window's");
+            Console.WriteLine($"  race frames {summary}; empty window {reference}; p99 {summary.P99 / reference.P99:F2} x the empty window's; " +
+                $"resident {Environment.WorkingSet / (1024.0 * 1024):F0} MB");
         }
 
         if (window)

@@ -32,6 +32,15 @@ internal sealed record RelayLoadOptions
     /// <summary>A relay already running elsewhere; when set, only that one is measured.</summary>
     public string? Address { get; set; }
 
+    /// <summary>
+    /// With <see cref="Address"/>: ids of the processes behind it whose CPU counts as the server's, comma-separated
+    /// ("1234,1240"), and of one more process whose CPU is shown apart, such as the Redis the nodes share.
+    /// </summary>
+    public string ServerProcesses { get; set; } = "";
+
+    /// <inheritdoc cref="ServerProcesses"/>
+    public int SharedProcess { get; set; }
+
     /// <summary>"both", "relay" or "plain".</summary>
     public string Targets { get; set; } = "both";
 }

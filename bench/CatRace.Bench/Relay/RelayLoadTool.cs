@@ -51,11 +51,11 @@ internal static class RelayLoadTool
         Console.WriteLine();
         Console.WriteLine($"load average at end: {LoadAverage()}");
         Console.WriteLine($"{"sessions",8} {"target",-14} {"paced p50 ms",12} {"p99 ms",8} {"max ms",8} {"delivered",10} {"memory MB",10} " +
-                          $"{"burst in/s",11} {"out/s",10} {"acts/msg",9} {"cpu us/act",11} {"B/delivery",11} {"gc ms",11} {"failed",7}");
+                          $"{"burst in/s",11} {"out/s",10} {"acts/msg",9} {"cpu us/act",11} {"shared us/act",14} {"B/delivery",11} {"gc ms",11} {"failed",7}");
         foreach (var (sessions, target, paced, burst) in rows)
         {
             Console.WriteLine($"{sessions,8} {target,-14} {paced.P50Ms,12:F2} {paced.P99Ms,8:F2} {paced.MaxMs,8:F1} {paced.DeliveredShare,10:P1} {paced.ResidentMb,10:F0} " +
-                              $"{burst.ActionsPerSecond,11:N0} {burst.DeliveriesPerSecond,10:N0} {burst.ActionsPerMessage,9:F2} {burst.CpuMicrosecondsPerAction,11:F1} " +
+                              $"{burst.ActionsPerSecond,11:N0} {burst.DeliveriesPerSecond,10:N0} {burst.ActionsPerMessage,9:F2} {burst.CpuMicrosecondsPerAction,11:F1} {burst.SharedCpuMicrosecondsPerAction,14:F1} " +
                               $"{burst.BytesPerDelivery,11:F0} {$"{paced.GcPauseMs:F0}/{burst.GcPauseMs:F0}",11} {paced.Failures + burst.Failures,7}");
         }
 
@@ -135,8 +135,11 @@ internal static class RelayLoadTool
         var length = (long)(seconds * Stopwatch.Frequency);
         phase.Measure(start, start + length);
         var before = server is null ? null : await server.StatsAsync();
+        var external = ProcessCpu.Parse(options.ServerProcesses);
+        var (externalBefore, sharedBefore) = (ProcessCpu.Of(external), ProcessCpu.Of([options.SharedProcess]));
         await Task.Delay(TimeSpan.FromSeconds(seconds));
         var used = server is null ? null : await server.StatsAsync() - before!;
+        var (externalUsed, sharedUsed) = (ProcessCpu.Of(external) - externalBefore, ProcessCpu.Of([options.SharedProcess]) - sharedBefore);
         phase.Finish();
         await Task.WhenAll(senders).WaitAsync(TimeSpan.FromSeconds(30));
         // Let what was sent inside the window arrive.
@@ -149,7 +152,13 @@ internal static class RelayLoadTool
         var result = PhaseResult.From(members, seconds);
         var actions = Math.Max(1, result.ActionsPerSecond * seconds);
         var deliveries = Math.Max(1, result.DeliveriesPerSecond * seconds);
-        return used is null ? result : result with
+        result = result with { SharedCpuMicrosecondsPerAction = sharedUsed.TotalMicroseconds / actions };
+        if (used is null)
+        {
+            return external.Length == 0 ? result : result with { CpuMicrosecondsPerAction = externalUsed.TotalMicroseconds / actions };
+        }
+
+        return result with
         {
             GcPauseMs = used.GcPause.TotalMilliseconds,
             CpuMicrosecondsPerAction = used.Cpu.TotalMicroseconds / actions,
@@ -167,6 +176,9 @@ internal sealed record PhaseResult(double P50Ms, double P99Ms, double MaxMs, dou
 
     /// <summary>The server's processor time per action sent while measuring.</summary>
     public double CpuMicrosecondsPerAction { get; init; }
+
+    /// <summary>The CPU of the one process shown apart (<see cref="RelayLoadOptions.SharedProcess"/>) per action sent.</summary>
+    public double SharedCpuMicrosecondsPerAction { get; init; }
 
     /// <summary>Bytes the server allocated per action delivered while measuring.</summary>
     public double BytesPerDelivery { get; init; }

@@ -90,8 +90,8 @@ public sealed class MenuPilot : Behaviour
     {
         if (FindObjectOfType<RoomWaitingRoom>() is { Code: { } code } room)
             return InRoom(room, code);
-        // A room asked for on the command line goes before the title's start.
-        if (RoomEntry.CommandLineRequest is null
+        // A room asked for on the command line goes before the title's start; a run that watches never starts a race.
+        if (RoomEntry.CommandLineRequest is null && !WatchFlow.IsWatchRun
             && FindObjectOfType<TitleSceneManager>() is { IsBannerRequested: true } && FindObjectOfType<CharacterSelectWindow>() is { } title)
         {
             title.OnClickGameStart();

@@ -17,6 +17,8 @@ public static class CommandLine
           --bot                 play by itself
           --races N             with --bot: quit after N races
           --room CODE|new       join a friend's private room by its code, or make a new one
+          --watch MATCHING_ID   watch a race running now (prints its result as a JSON line; headless: then quits)
+          --replay FILE         play a saved race (headless: at full speed, prints the goal times, then quits)
           --unthrottled         no vsync, no frame cap
           --verbose             log everything
           --Section:Key=value   override any setting of appsettings.json
@@ -39,6 +41,8 @@ public static class CommandLine
         ["--platform"] = PlatformConnection.AddressKey,
         ["--races"] = "Game:Races",
         ["--room"] = "Game:Room",
+        ["--watch"] = "Game:Watch",
+        ["--replay"] = "Game:Replay",
     };
 
     /// <summary>The settings given on the command line, or an error text for the user.</summary>

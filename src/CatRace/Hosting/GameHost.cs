@@ -11,6 +11,8 @@ public sealed class GameHost(GameOptions options, ILogger log)
     /// <remarks>A stop ends the game as its own quit does: after the current frame, with every object torn down.</remarks>
     public int Run(Action registerGame, CancellationToken stop = default)
     {
+        // The game's data files, templates and scenes need no window: they are registered while it opens.
+        var registration = Task.Run(registerGame, CancellationToken.None);
         IEngineBackend backend = options.Headless
             ? HeadlessBackend.RealTime(options.Unthrottled ? 0 : 60, options.WindowWidth, options.WindowHeight)
             : RaylibBackend.Open(new WindowOptions
@@ -21,7 +23,8 @@ public sealed class GameHost(GameOptions options, ILogger log)
             });
 
         using var engine = GameEngine.Create(backend, new EngineOptions { DataPath = options.ProfileFolder(), PauseAfterHiddenSeconds = options.PauseAfterHiddenSeconds });
-        registerGame();
+        registration.GetAwaiter().GetResult();
+        using var housekeeping = new SceneHousekeeping(engine);
         using var frameTimes = options.Verbose ? new FrameTimeLog(engine, log) : null;
         if (options.Verbose)
         {
@@ -33,6 +36,17 @@ public sealed class GameHost(GameOptions options, ILogger log)
         {
             Bot.RaceBot.Attach(options.Races, options.Profile, options.FirstRaceDone, Console.Out, log);
         }
+
+        if (options.Watch is not null)
+        {
+            Bot.WatchReport.Attach(quitWhenOver: options.Headless, reportDialogs: !options.Bot, Console.Out, log);
+        }
+
+        var replay = options.Replay is { } replayFile
+            ? Bot.ReplayReport.Attach(replayFile, quitWhenOver: options.Headless, Console.Out, log)
+            : null;
+        // Nothing to see headless: a replay runs through to its end at once.
+        GameScene.ReplayPlayback.FullSpeed = options.Replay is not null && options.Headless;
 
         // The start-up scene always runs first: it creates the services every later scene needs, then opens
         // the scene asked for (--scene) instead of the title.
@@ -69,6 +83,6 @@ public sealed class GameHost(GameOptions options, ILogger log)
             log.LogInformation("Screenshot written to {Path}", Path.GetFullPath(path));
         }
 
-        return 0;
+        return replay is { HasFailed: true } ? 1 : 0;
     }
 }

@@ -21,6 +21,12 @@ public sealed partial class GameOptions
 
     public int? Races { get; set; }
 
+    /// <summary>The matching id of a race to watch (--watch) instead of racing.</summary>
+    public string? Watch { get; set; }
+
+    /// <summary>A replay file to play (--replay) instead of racing.</summary>
+    public string? Replay { get; set; }
+
     /// <summary>With --bot: a new profile starts as if its first race (against computer runners) were played, so its first race is online.</summary>
     public bool FirstRaceDone { get; set; }
 

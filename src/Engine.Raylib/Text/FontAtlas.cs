@@ -6,12 +6,16 @@ using GpuTexture = Raylib_cs.Texture2D;
 namespace CatRace.Engine.Raylib.Text;
 
 /// <summary>One glyph ready to draw: where it is in its atlas and how it sits on the line, at the atlas size.</summary>
-internal readonly record struct Glyph(Rectangle Source, float OffsetX, float OffsetY, float Advance, GpuTexture Texture);
+internal readonly record struct Glyph(Rectangle Source, float OffsetX, float OffsetY, float Advance, GlyphPage? Page, GpuTexture FixedTexture)
+{
+    /// <summary>The texture it is in now (a page is uploaded anew when glyphs are added to it).</summary>
+    public GpuTexture Texture => Page?.Texture ?? FixedTexture;
+}
 
 /// <summary>
 /// The TTF font as a glyph cache: rasterised at <see cref="BaseSize"/> pixels and drawn smaller or larger with
 /// trilinear filtering. Only the Latin characters are rasterised when the window opens; any other character
-/// the font has is rasterised the first time a text needs it, before that text is drawn, into pages of
+/// the font has is rasterised the first time a frame's texts need it, before they are drawn, into pages of
 /// <see cref="GlyphPage.Size"/> pixels, so Japanese costs neither the opening's time nor memory for the
 /// thousands of kanji a game never shows. For characters the font lacks, '?' stands in.
 /// </summary>
@@ -43,7 +47,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             var rec = builtIn.Recs[i];
             var source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding);
             var advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
-            glyphs[info.Value] = new Glyph(source, info.OffsetX - padding, info.OffsetY - padding, advance, builtIn.Texture);
+            glyphs[info.Value] = new Glyph(source, info.OffsetX - padding, info.OffsetY - padding, advance, null, builtIn.Texture);
         }
 
         fallback = glyphs.GetValueOrDefault('?');
@@ -149,15 +153,6 @@ internal sealed unsafe class FontAtlas : IDisposable
         return true;
     }
 
-    /// <summary>Rebuilds the mipmaps of the pages glyphs were added to (best once the frame that added them was shown).</summary>
-    public void RefreshMipmaps()
-    {
-        foreach (var page in pages)
-        {
-            page.RefreshMipmaps();
-        }
-    }
-
     public void Dispose()
     {
         foreach (var page in pages)
@@ -195,7 +190,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         if (!hasInk)
         {
             // A space of some width: nothing to draw.
-            glyphs[codepoint] = new Glyph(default, 0, 0, advance, default);
+            glyphs[codepoint] = new Glyph(default, 0, 0, advance, null, default);
             return;
         }
 
@@ -208,8 +203,8 @@ internal sealed unsafe class FontAtlas : IDisposable
             return;
         }
 
-        page.Stage(cell, Margin, coverage, image.Width, image.Height);
-        glyphs[codepoint] = new Glyph(cell, info.OffsetX - Margin, info.OffsetY - Margin, advance, page.Texture);
+        page.Write(cell, Margin, new ReadOnlySpan<byte>(coverage, image.Width * image.Height), image.Width);
+        glyphs[codepoint] = new Glyph(cell, info.OffsetX - Margin, info.OffsetY - Margin, advance, page, default);
     }
 
     private bool TryPlace(int width, int height, out GlyphPage page, out Rectangle cell)
@@ -220,7 +215,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             return true;
         }
 
-        page = GlyphPage.Create();
+        page = new GlyphPage();
         pages.Add(page);
         return page.TryPlace(width, height, out cell);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;
@@ -6,47 +7,28 @@ using GpuTexture = Raylib_cs.Texture2D;
 namespace CatRace.Engine.Raylib.Text;
 
 /// <summary>
-/// One texture of the glyph cache: white with the glyphs' coverage in alpha (as raylib's own font atlases are),
-/// filled shelf by shelf. Glyphs go straight into the texture, so no copy of the page stays in CPU memory.
+/// One texture of the glyph cache, filled shelf by shelf: white, with the glyphs' coverage in alpha (as raylib's
+/// own font atlases are), and every mipmap level, so text drawn small stays smooth.
 /// </summary>
 /// <remarks>
-/// On a software renderer every upload costs far more than its pixels, and rebuilding the mipmaps costs most
-/// of all (the first time it compiles a shader), so glyphs are uploaded one shelf at a time and the mipmaps are
-/// rebuilt once, after the frame that added glyphs was shown. Until then the page is sampled without them.
+/// The mipmaps are averaged here from a one-byte-per-pixel copy of the coverage (1 MB) and the page is uploaded
+/// whole, in one call, whenever glyphs were added. Letting OpenGL build them is no cheaper on a software renderer,
+/// where the first rebuild also compiles a shader (0.1-0.3 s, right when the window opens).
 /// </remarks>
 internal sealed unsafe class GlyphPage : IDisposable
 {
     public const int Size = 1024;
 
-    // Fully transparent white, so filtering at a glyph's edge blends towards its own colour, never towards black.
-    private const ushort Blank = 0x00FF;
+    private static readonly int Levels = 1 + BitOperations.Log2(Size);
 
-    private readonly List<StagedGlyph> staged = new();
+    private readonly byte[] coverage = new byte[Size * Size];
     private int shelfX;
     private int shelfY;
     private int shelfHeight;
-    private bool mipmapsStale;
+    private bool changed;
 
-    private GlyphPage(GpuTexture texture) => Texture = texture;
-
-    public GpuTexture Texture { get; }
-
-    public static GlyphPage Create()
-    {
-        var pixels = (ushort*)NativeMemory.Alloc((nuint)(Size * Size), sizeof(ushort));
-        try
-        {
-            new Span<ushort>(pixels, Size * Size).Fill(Blank);
-            var image = new Raylib_cs.Image { Data = pixels, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            var page = new GlyphPage(RaylibApi.LoadTextureFromImage(image)) { mipmapsStale = true };
-            RaylibApi.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
-            return page;
-        }
-        finally
-        {
-            NativeMemory.Free(pixels);
-        }
-    }
+    /// <summary>The page as uploaded last; none before the first <see cref="Upload"/>.</summary>
+    public GpuTexture Texture { get; private set; }
 
     /// <summary>Finds room for a cell of this size; false when the page is full.</summary>
     public bool TryPlace(int width, int height, out Rectangle cell)
@@ -71,89 +53,87 @@ internal sealed unsafe class GlyphPage : IDisposable
     }
 
     /// <summary>
-    /// Keeps a glyph's coverage (one byte per pixel, <paramref name="glyphWidth"/> wide) for its cell, to be
-    /// drawn <paramref name="margin"/> pixels in from the cell's corner at the next <see cref="Upload"/>.
+    /// Copies a glyph's coverage (one byte per pixel, <paramref name="glyphWidth"/> wide) into its cell,
+    /// <paramref name="margin"/> pixels in from the cell's corner; it shows from the next <see cref="Upload"/>.
     /// </summary>
-    public void Stage(Rectangle cell, int margin, byte* coverage, int glyphWidth, int glyphHeight) =>
-        staged.Add(new StagedGlyph(cell, margin, glyphWidth, new ReadOnlySpan<byte>(coverage, glyphWidth * glyphHeight).ToArray()));
-
-    /// <summary>Writes the staged glyphs into the texture, one upload per shelf (cells placed in a row).</summary>
-    public void Upload()
+    public void Write(Rectangle cell, int margin, ReadOnlySpan<byte> glyph, int glyphWidth)
     {
-        var first = 0;
-        while (first < staged.Count)
+        var rows = glyph.Length / glyphWidth;
+        for (var y = 0; y < rows; y++)
         {
-            var end = first + 1;
-            while (end < staged.Count && staged[end].Cell.Y == staged[first].Cell.Y)
-            {
-                end++;
-            }
-
-            UploadShelf(first, end);
-            first = end;
+            glyph.Slice(y * glyphWidth, glyphWidth).CopyTo(coverage.AsSpan(((int)cell.Y + margin + y) * Size + (int)cell.X + margin));
         }
 
-        if (staged.Count > 0)
-        {
-            staged.Clear();
-            if (!mipmapsStale)
-            {
-                mipmapsStale = true;
-                RaylibApi.SetTextureFilter(Texture, TextureFilter.Bilinear);
-            }
-        }
+        changed = true;
     }
 
-    /// <summary>Rebuilds the smaller levels after glyphs were added, so text drawn small is smooth again.</summary>
-    public void RefreshMipmaps()
+    /// <summary>Uploads the page with its mipmaps if glyphs were written since the last upload.</summary>
+    public void Upload()
     {
-        if (!mipmapsStale)
+        if (!changed)
         {
             return;
         }
 
-        mipmapsStale = false;
-        var texture = Texture;
-        RaylibApi.GenTextureMipmaps(ref texture);
-        RaylibApi.SetTextureFilter(texture, TextureFilter.Trilinear);
-    }
-
-    public void Dispose() => RaylibApi.UnloadTexture(Texture);
-
-    private void UploadShelf(int first, int end)
-    {
-        var left = (int)staged[first].Cell.X;
-        var right = left;
-        var height = 0;
-        for (var i = first; i < end; i++)
+        changed = false;
+        var total = 0;
+        for (var level = 0; level < Levels; level++)
         {
-            right = Math.Max(right, (int)(staged[i].Cell.X + staged[i].Cell.Width));
-            height = Math.Max(height, (int)staged[i].Cell.Height);
+            total += (Size >> level) * (Size >> level);
         }
 
-        var width = right - left;
-        var pixels = new ushort[width * height];
-        pixels.AsSpan().Fill(Blank);
-        for (var i = first; i < end; i++)
+        var pixels = (ushort*)NativeMemory.Alloc((nuint)total, sizeof(ushort));
+        try
         {
-            var glyph = staged[i];
-            var rows = glyph.Coverage.Length / Math.Max(glyph.Width, 1);
-            for (var y = 0; y < rows; y++)
+            // Level 0 from the coverage, each further level the average of the four texels above it.
+            var level0 = new Span<ushort>(pixels, Size * Size);
+            for (var i = 0; i < coverage.Length; i++)
             {
-                var row = pixels.AsSpan(((y + glyph.Margin) * width) + (int)glyph.Cell.X - left + glyph.Margin, glyph.Width);
-                var source = glyph.Coverage.AsSpan(y * glyph.Width, glyph.Width);
-                for (var x = 0; x < source.Length; x++)
-                {
-                    row[x] = (ushort)(Blank | (source[x] << 8));
-                }
+                level0[i] = Texel(coverage[i]);
             }
-        }
 
-        fixed (ushort* data = pixels)
+            var above = pixels;
+            for (int level = 1, side = Size / 2; level < Levels; level++, side /= 2)
+            {
+                var current = above + (side * 2) * (side * 2);
+                for (var y = 0; y < side; y++)
+                {
+                    var top = above + (2 * y) * (2 * side);
+                    var bottom = top + 2 * side;
+                    for (var x = 0; x < side; x++)
+                    {
+                        var sum = (top[2 * x] >> 8) + (top[2 * x + 1] >> 8) + (bottom[2 * x] >> 8) + (bottom[2 * x + 1] >> 8);
+                        current[y * side + x] = Texel((byte)((sum + 2) / 4));
+                    }
+                }
+
+                above = current;
+            }
+
+            var id = Rlgl.LoadTexture(pixels, Size, Size, PixelFormat.UncompressedGrayAlpha, Levels);
+            if (Texture.Id != 0)
+            {
+                RaylibApi.UnloadTexture(Texture);
+            }
+
+            Texture = new GpuTexture { Id = id, Width = Size, Height = Size, Mipmaps = Levels, Format = PixelFormat.UncompressedGrayAlpha };
+            RaylibApi.SetTextureFilter(Texture, TextureFilter.Trilinear);
+        }
+        finally
         {
-            RaylibApi.UpdateTextureRec(Texture, new Rectangle(left, staged[first].Cell.Y, width, height), data);
+            NativeMemory.Free(pixels);
         }
     }
 
-    private readonly record struct StagedGlyph(Rectangle Cell, int Margin, int Width, byte[] Coverage);
+    public void Dispose()
+    {
+        if (Texture.Id != 0)
+        {
+            RaylibApi.UnloadTexture(Texture);
+            Texture = default;
+        }
+    }
+
+    // White, with the coverage as alpha: filtering at a glyph's edge blends towards its own colour, never black.
+    private static ushort Texel(byte alpha) => (ushort)(0xFF | (alpha << 8));
 }

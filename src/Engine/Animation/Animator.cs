@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 namespace CatRace.Engine;
 
 public enum AnimatorUpdateMode
@@ -76,7 +75,6 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>Advances the animator by a time step; called every frame, and by tests.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float deltaTime)
     {
         if (controller is null)
@@ -95,7 +93,6 @@ public sealed class Animator : Behaviour
     protected internal override void Update() =>
         Step(UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool TryTransition()
     {
         // By index: a foreach over the read-only list would box its enumerator every frame.

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -10,7 +9,6 @@ internal sealed class AudioSystem
 
     public void Track(AudioSource source) => active.Add(source);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Update(IAudioDevice device)
     {
         foreach (var source in active)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -64,6 +63,9 @@ public sealed class GameEngine : IDisposable
 
     public int HookFailures { get; private set; }
 
+    /// <summary>Gives the frames their time steps instead of the clock while set (a recorded race played back).</summary>
+    public IFrameStepper? FrameStepper { get; set; }
+
     /// <summary>Routines running now.</summary>
     public int RunningRoutines => Routines.Count;
 
@@ -105,15 +107,19 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>Runs one frame.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step()
     {
         FrameCount++;
-        Time.BeginFrame();
+        var shown = Time.BeginFrame(FrameStepper);
         Dispatcher.Drain();
 
         InputState.BeginFrame();
-        Backend.PollInput(InputState);
+        if (shown)
+        {
+            // A frame nobody sees takes no input: a key pressed once must not count in every frame run unseen.
+            Backend.PollInput(InputState);
+        }
+
         if (Backend.IsFocused != lastFocused)
         {
             lastFocused = Backend.IsFocused;
@@ -142,7 +148,7 @@ public sealed class GameEngine : IDisposable
         Audio.Update(Backend.Audio);
         SavePreferences();
 
-        if (Backend.DrawsFrames)
+        if (shown && Backend.DrawsFrames)
         {
             renderFrame.Clear();
             renderFrame.CollectWorld(Scenes.LoadedScenes);
@@ -152,7 +158,11 @@ public sealed class GameEngine : IDisposable
             Backend.Render(renderFrame);
         }
 
-        Backend.EndFrame();
+        if (shown)
+        {
+            Backend.EndFrame();
+        }
+
         FrameEnded?.Invoke();
 
         if (quitRequested || Backend.CloseRequested)

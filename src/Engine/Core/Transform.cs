@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -111,7 +110,6 @@ public class Transform : Component
     /// <summary>Kept until something up the chain changes: a parent's matrix is shared by all its children.</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             var stamp = ChainStamp();

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -165,7 +164,6 @@ internal sealed class World
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RunStarts()
     {
         while (pendingStart.Count > 0)
@@ -187,7 +185,6 @@ internal sealed class World
     }
 
     // The per-frame paths skip tiering: a race is a few thousand frames, over before tier-0 code is replaced.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RunUpdates()
     {
         var count = updaters.Count;
@@ -208,7 +205,6 @@ internal sealed class World
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RunLateUpdates()
     {
         var count = lateUpdaters.Count;
@@ -229,7 +225,6 @@ internal sealed class World
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FlushDestroyed()
     {
         while (destroyQueue.Count > 0)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -103,7 +102,6 @@ public sealed class HeadlessBackend : IEngineBackend
 
     public void Type(string text) => typed += text;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PollInput(InputState input)
     {
         if (script.TryDequeue(out var action))
@@ -163,7 +161,6 @@ public sealed class HeadlessBackend : IEngineBackend
     {
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void EndFrame()
     {
         if (manualClock is not null)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace CatRace.Engine;
@@ -55,7 +54,6 @@ public sealed class InputState
     }
 
     /// <summary>Starts a frame: the last frame's state becomes the previous one.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BeginFrame()
     {
         previous.Clear();

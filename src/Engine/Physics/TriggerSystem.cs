@@ -53,7 +53,6 @@ internal sealed class TriggerSystem
         collider.Contact.State = ContactState.Absent;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Run()
     {
         Classify();
@@ -102,7 +101,6 @@ internal sealed class TriggerSystem
     }
 
     /// <summary>Sorts every collider into absent, moving or still, refreshing the bounds of those that changed.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Classify()
     {
         moving.Clear();
@@ -147,7 +145,6 @@ internal sealed class TriggerSystem
     }
 
     /// <summary>Whether the collider takes part, and the latest change stamp of its shape and transform chain.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Probe(Collider c, out long stamp)
     {
         stamp = c.ShapeStamp;
@@ -193,7 +190,6 @@ internal sealed class TriggerSystem
         still.AsSpan(0, stillCount).Sort(ByMinZ);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindMovingContacts()
     {
         // Moving against moving: a sweep along z.
@@ -239,7 +235,6 @@ internal sealed class TriggerSystem
         return lo;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Test(Collider x, Collider y)
     {
         if (!(x.IsTrigger || y.IsTrigger) || x.GameObject == y.GameObject || !Overlaps(x.Contact, y.Contact))

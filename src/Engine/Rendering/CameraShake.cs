@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -21,7 +20,6 @@ internal sealed class CameraShake
         remaining = duration;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float deltaTime)
     {
         if (remaining <= 0)

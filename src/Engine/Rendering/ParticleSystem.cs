@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -94,7 +93,6 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void Update() => Step(Time.DeltaTime);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt)
     {
         if (IsPlaying)
@@ -135,7 +133,6 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Particle NewParticle()
     {
         var dir = Direction.LengthSquared() > 0 ? Vector3.Normalize(Direction) : Vector3.UnitY;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -58,7 +57,6 @@ internal sealed class RoutineScheduler
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RunFrame()
     {
         var frame = engine.FrameCount;
@@ -85,7 +83,6 @@ internal sealed class RoutineScheduler
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool IsWaiting(Coroutine c) => c.Wait switch
     {
         Coroutine.WaitKind.NextFrame => false,
@@ -97,7 +94,6 @@ internal sealed class RoutineScheduler
         _ => false,
     };
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Step(Coroutine c)
     {
         while (c.IsRunning && c.Stack.Count > 0)

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -87,7 +86,6 @@ public sealed class MainThreadDispatcher : SynchronizationContext
     internal void Close() => closed.Cancel();
 
     /// <summary>Runs the posts that were queued when the drain began.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Drain()
     {
         var count = queue.Count;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -33,15 +32,26 @@ internal sealed class TimeState
 
     public DateTime UtcNow => clock.UtcNow;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void BeginFrame()
+    /// <summary>Starts a frame; false when a stepper says it is not shown.</summary>
+    public bool BeginFrame(IFrameStepper? stepper = null)
     {
         var now = clock.Now;
         var raw = (float)(now - lastFrameStart);
         lastFrameStart = now;
         UnscaledDeltaTime = Math.Min(raw, MaximumDeltaTime);
-        DeltaTime = UnscaledDeltaTime * TimeScale;
+        var shown = true;
+        if (stepper?.Next(UnscaledDeltaTime) is { } step)
+        {
+            DeltaTime = step.DeltaTime;
+            shown = step.Shown;
+        }
+        else
+        {
+            DeltaTime = UnscaledDeltaTime * TimeScale;
+        }
+
         TotalTime += DeltaTime;
         UnscaledTotalTime += UnscaledDeltaTime;
+        return shown;
     }
 }

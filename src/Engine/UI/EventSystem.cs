@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace CatRace.Engine;
 
@@ -100,7 +99,6 @@ public sealed class EventSystem
         return null;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Process(InputState input)
     {
         var position = input.PointerPosition;

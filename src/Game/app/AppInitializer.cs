@@ -46,6 +46,12 @@ public sealed class AppInitializer : Behaviour
             }
             GameBootstrap.ConnectPlatform(platform.Result);
         }
+        // A replay named on the command line needs no sign-in: it plays at once ("--replay FILE").
+        if (GameScene.ReplayPlayback.CommandLineFile() is { } replay)
+        {
+            GameScene.ReplayPlayback.PlayFile(replay);
+            yield break;
+        }
         SceneManager.LoadSceneAsync(AppInitializeEntryScene);
     }
 

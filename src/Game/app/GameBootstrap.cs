@@ -49,6 +49,7 @@ public static class GameBootstrap
         SignIn.FirebaseAuthClient.Configure(configuration);
         Matching.MatchingConnector.Configure(Matching.MatchingBrokerOptions.From(configuration));
         Matching.RoomEntry.Configure(configuration[Matching.RoomEntry.SettingName]);
+        AppPlayerView.WatchFlow.Configure(configuration[AppPlayerView.WatchFlow.SettingName]);
         AppPlayerView.ReviewCheck.Configure(AppPlayerView.ReviewOptions.From(configuration));
         AppPlayerView.WebUrl.Configure(AppPlayerView.WebOptions.From(configuration));
         ZORV.Advertisement.HouseAdClient.Configure(ZORV.Advertisement.AdvertisementOptions.From(configuration));

@@ -14,6 +14,7 @@ internal static class GameStatics
         Session.ConfigGrpc.Reset();
         Matching.MatchingConnector.Reset();
         Matching.RoomEntry.Reset();
+        AppPlayerView.WatchFlow.Reset();
         AppPlayerView.ReviewCheck.Reset();
         AppPlayerView.WebUrl.Reset();
         ZORV.Advertisement.HouseAdClient.Reset();
@@ -37,10 +38,12 @@ internal static class GameStatics
         GameScene.Binder.grpcConnector = null;
 
         AppPlayerView.CharacterSelectWindow.ResetSelection();
+        AppPlayerView.RoomFlow.Reset();
         SignIn.TitleSceneManager.ResetRun();
         GameScene.Starter.ResetListeners();
         GameScene.RaceSound.Reset();
         GameScene.RaceRecorder.Reset();
+        GameScene.ReplayPlayback.Reset();
         GameScene.SyncHooks.Reset();
         ZORV.Advertisement.HouseMediation.Reset();
         ZORV.Advertisement.MobileAds.Reset();

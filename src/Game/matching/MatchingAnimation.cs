@@ -16,6 +16,9 @@ public sealed class MatchingAnimation : Behaviour
 
     public float PLAYER_SHOW_INTERVAL => 1.5f;
 
+    private bool isStarted;
+    private int? shownInRoom;
+
     /// <summary>Skins are drawn from here; tests may seed it.</summary>
     public Random Random { get; set; } = Random.Shared;
 
@@ -30,7 +33,18 @@ public sealed class MatchingAnimation : Behaviour
             return;
         SetPlayerInfo(players[0], AppPlayerView.CharacterSelectWindow.SelectCharacterSkinNo);
         nameTags?.Show(players[0].Transform, AppPlayerView.ResultStandingsPanel.YouName.Current);
-        StartCoroutine(AppearPlayer(true, players.Count - 1));
+        isStarted = true;
+        StartCoroutine(shownInRoom is { } count ? AppearPlayer(false, count) : AppearPlayer(true, players.Count - 1));
+    }
+
+    /// <summary>In a private room the stage shows the players who are in it, not rivals arriving one by one.</summary>
+    public void ShowPlayers(int count)
+    {
+        shownInRoom = Math.Clamp(count, 1, Math.Max(1, players.Count));
+        if (!isStarted)
+            return;
+        StopAllCoroutines();
+        StartCoroutine(AppearPlayer(false, shownInRoom.Value));
     }
 
     public void Initialize()

@@ -17,6 +17,10 @@ public static class RoomTexts
         "This room is full, or its race has already started.",
         "このルームは満員か、すでにレースが始まっています。");
 
+    public static readonly Words HostLeft = new(
+        "The host has left the room.",
+        "ホストがルームから退出しました。");
+
     public static readonly Words NotReady = new(
         "A race needs at least two players in the room.",
         "レースを始めるには、ルームに2人以上必要です。");
@@ -24,6 +28,10 @@ public static class RoomTexts
     public static readonly Words TooMany = new(
         "You have made many rooms in a short time. Please wait a while before making another.",
         "短い時間にたくさんのルームを作りました。しばらくしてからもう一度お試しください。");
+
+    public static readonly Words TooManyWrongCodes = new(
+        "Too many wrong codes. Please wait a few minutes and try again.",
+        "まちがったコードが多すぎます。数分待ってからもう一度お試しください。");
 
     public static readonly Words Malformed = new(
         "A room code has 6 letters and digits.",
@@ -41,6 +49,7 @@ public static class RoomTexts
         "room_full" => Full,
         "room_not_ready" => NotReady,
         "too_many_rooms" => TooMany,
+        "too_many_attempts" => TooManyWrongCodes,
         "invalid_parameter" => Malformed,
         _ => (Words?)null,
     };
@@ -50,6 +59,7 @@ public static class RoomTexts
     {
         "room_expired" => Expired,
         "room_full" => Full,
+        "room_closed" => HostLeft,
         _ => (Words?)null,
     };
 }

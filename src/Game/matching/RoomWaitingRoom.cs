@@ -21,17 +21,25 @@ public sealed class RoomWaitingRoom : Behaviour
     /// <summary>Set in the scene data: the panel shown in a room.</summary>
     public GameObject? panel;
     public Text? caption;
+    /// <summary>The caption and its dots, which move down under the code.</summary>
+    public Graphic[] captionParts = [];
     public Text? codeText;
     public Text? validText;
     public Text? hintText;
     public Text[] memberTexts = [];
     public Button? startButton;
     public Button? leaveButton;
+    /// <summary>The cats on the stage: one per player in the room.</summary>
+    public MatchingAnimation? stage;
+
+    /// <summary>How far the caption moves down to make room for the code above it.</summary>
+    private const float CAPTION_DROP = -70f;
 
     private MatchingManager? manager;
     private RoomTicket? ticket;
     private float remaining;
     private int lastShownSeconds = -1;
+    private bool? isStartShown;
     private IReadOnlyList<RoomMemberView> members = [];
 
     /// <summary>The room's code while the waiting room is open.</summary>
@@ -52,6 +60,9 @@ public sealed class RoomWaitingRoom : Behaviour
             codeText.Content = room.Code.Length == 6 ? room.Code[..3] + " " + room.Code[3..] : room.Code;
         if (caption is not null)
             LocalizedText.Bind(caption, room.IsOwner ? WaitingForFriends : WaitingForStart);
+        // Below the code, over the cats.
+        foreach (var part in captionParts)
+            part.RectTransform.AnchoredPosition += new System.Numerics.Vector2(0f, CAPTION_DROP);
         startButton?.GameObject.SetActive(room.IsOwner);
         startButton?.OnClick.AddListener(OnClickStart);
         leaveButton?.OnClick.AddListener(OnClickLeave);
@@ -64,6 +75,7 @@ public sealed class RoomWaitingRoom : Behaviour
     public void ShowMembers(IReadOnlyList<RoomMemberView> shown)
     {
         members = shown;
+        stage?.ShowPlayers(shown.Count);
         for (int i = 0; i < memberTexts.Length; i++)
         {
             var text = memberTexts[i];
@@ -111,8 +123,11 @@ public sealed class RoomWaitingRoom : Behaviour
 
     private void RefreshStart()
     {
-        if (startButton is not null)
-            startButton.Interactable = CanStart;
+        bool startable = CanStart;
+        if (startButton is null || startable == isStartShown)
+            return;
+        isStartShown = startable;
+        startButton.Interactable = startable;
     }
 
     private void OnRaceFound()

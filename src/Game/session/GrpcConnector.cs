@@ -37,10 +37,26 @@ public sealed class GrpcConnector : IDisposable
     /// <summary>Must be made on the main thread: its callbacks are posted to the context found here.</summary>
     /// <exception cref="InvalidOperationException">There is no main-thread context, or the session setting is unusable.</exception>
     public GrpcConnector()
+        : this(isSpectator: false)
     {
+    }
+
+    /// <summary>
+    /// A spectator's connector joins as one (the relay's "catrace-member: spectator" request header), reads the
+    /// race from its start, which may come all at once, and never sends.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">There is no main-thread context, or the session setting is unusable.</exception>
+    public GrpcConnector(bool isSpectator)
+    {
+        IsSpectator = isSpectator;
         sender = new ActionSender(CallActionAsync);
         InitChannel();
     }
+
+    /// <summary>Actions a spectator's connector may hold for the main thread: a whole race's worth, caught up at once.</summary>
+    public const int SPECTATOR_WAITING_ACTIONS = 1 << 17;
+
+    public bool IsSpectator { get; }
 
     /// <summary>The channel changed state (last state, current state).</summary>
     public static event ChannelStateChangedEvent? OnChannelStateChanged;
@@ -68,12 +84,15 @@ public sealed class GrpcConnector : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         var old = reply;
+        var headers = Authorization(IdToken());
+        if (IsSpectator)
+            (headers ??= new Metadata()).Add(GS.SpectatorHeader.Name, GS.SpectatorHeader.Spectator);
         var call = client!.JoinSession(new GS.SessionRequest
         {
             SessionID = sessionId,
             UserID = playNo.ToString(CultureInfo.InvariantCulture),
             Mode = 1,
-        }, Authorization(IdToken()));
+        }, headers);
         // Replaced first, so the old stream's end is not reported as a loss.
         reply = call;
         old?.Dispose();
@@ -87,6 +106,11 @@ public sealed class GrpcConnector : IDisposable
     /// </summary>
     public void UserActionAsync(string sessionId, int playNo, List<ActionData> action)
     {
+        if (IsSpectator)
+        {
+            TamselDebug.LogError("A spectator sends nothing to the race; an action was dropped.");
+            return;
+        }
         try
         {
             if (!sender.Enqueue(new PendingSend(sessionId, playNo, action.ToArray(), IdToken())))
@@ -124,7 +148,8 @@ public sealed class GrpcConnector : IDisposable
     {
         mainThread = SynchronizationContext.Current
             ?? throw new InvalidOperationException("The session connector must be made on the main thread.");
-        inbox = new ReceivedActionInbox<AsyncServerStreamingCall<GS.SessionRealTimeInfo>>(mainThread, Deliver);
+        inbox = new ReceivedActionInbox<AsyncServerStreamingCall<GS.SessionRealTimeInfo>>(mainThread, Deliver,
+            IsSpectator ? SPECTATOR_WAITING_ACTIONS : ReceivedActionInbox<AsyncServerStreamingCall<GS.SessionRealTimeInfo>>.MaxWaitingActions);
         channel = ConfigGrpc.CreateChannel();
         var watched = channel;
         // Read here, before any call can start connecting, so the first change is not missed.

@@ -10,7 +10,8 @@ namespace Session;
 /// <see cref="MaxWaitingActions"/> messages are dropped with a counted warning, so a flood cannot grow
 /// the game without bound.
 /// </summary>
-internal sealed class ReceivedActionInbox<TSource>(SynchronizationContext mainThread, Action<TSource, List<ActionData>> deliver)
+internal sealed class ReceivedActionInbox<TSource>(SynchronizationContext mainThread, Action<TSource, List<ActionData>> deliver,
+    int maxWaiting = ReceivedActionInbox<TSource>.MaxWaitingActions)
     where TSource : class
 {
     /// <summary>Far above what a race sends between two frames; only a flooding peer reaches it.</summary>
@@ -31,7 +32,7 @@ internal sealed class ReceivedActionInbox<TSource>(SynchronizationContext mainTh
     /// <summary>Called on the reader thread; false when the message was dropped.</summary>
     public bool Add(TSource source, List<ActionData> actions)
     {
-        if (Interlocked.Add(ref waitingActions, actions.Count) > MaxWaitingActions)
+        if (Interlocked.Add(ref waitingActions, actions.Count) > maxWaiting)
         {
             Interlocked.Add(ref waitingActions, -actions.Count);
             Interlocked.Add(ref droppedActions, actions.Count);

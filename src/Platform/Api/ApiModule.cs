@@ -30,6 +30,7 @@ public sealed class ApiModule : IPlatformModule
         services.AddSingleton<LiveRaceEndpoints>();
         services.AddSingleton<StampEndpoints>();
         services.AddOptions<RoomOptions>().BindConfiguration(RoomOptions.SectionName);
+        services.AddSingleton<RoomJoinGuard>();
         services.AddSingleton<RoomEndpoints>();
         services.AddSingleton<ApiCatalog>();
         services.AddSingleton<ApiDispatcher>();

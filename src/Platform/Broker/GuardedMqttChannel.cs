@@ -12,6 +12,13 @@ namespace CatRace.Platform.Broker;
 internal sealed class GuardedMqttChannel(Stream input, Stream output, EndPoint? remote, EndPoint? local, MqttFrameGuard guard, Action onOversized)
     : IMqttChannel
 {
+    /// <summary>Room for a few of this game's packets (entries, subscriptions and answers are a few dozen bytes).</summary>
+    private const int ReadBufferBytes = 1024;
+
+    private readonly byte[] readBuffer = new byte[ReadBufferBytes];
+    private int readStart;
+    private int readEnd;
+
     public X509Certificate2 ClientCertificate => null!;
 
     public EndPoint RemoteEndPoint => remote!;
@@ -28,17 +35,38 @@ internal sealed class GuardedMqttChannel(Stream input, Stream output, EndPoint? 
         return Task.CompletedTask;
     }
 
-    public async Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+    /// <summary>
+    /// The library reads a packet in small pieces (its fixed header, the length, the body): they come from what one
+    /// read of the stream brought, so a packet costs one WebSocket receive or pipe read, not several.
+    /// </summary>
+    public Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+        readStart < readEnd ? Task.FromResult(TakeBuffered(buffer.AsSpan(offset, count))) : ReadFromStreamAsync(buffer, offset, count, cancellationToken);
+
+    private async Task<int> ReadFromStreamAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
     {
-        var read = await input.ReadAsync(buffer.AsMemory(offset, count), cancellationToken);
-        if (read > 0 && !guard.Accept(buffer.AsSpan(offset, read)))
+        var read = await input.ReadAsync(readBuffer, cancellationToken);
+        if (read == 0)
+        {
+            return 0;
+        }
+
+        if (!guard.Accept(readBuffer.AsSpan(0, read)))
         {
             onOversized();
             Close();
             throw new IOException("The client sent a packet over the size limit.");
         }
 
-        return read;
+        (readStart, readEnd) = (0, read);
+        return TakeBuffered(buffer.AsSpan(offset, count));
+    }
+
+    private int TakeBuffered(Span<byte> destination)
+    {
+        var taken = Math.Min(destination.Length, readEnd - readStart);
+        readBuffer.AsSpan(readStart, taken).CopyTo(destination);
+        readStart += taken;
+        return taken;
     }
 
     public async Task WriteAsync(ReadOnlySequence<byte> buffer, bool isEndOfPacket, CancellationToken cancellationToken)

@@ -10,8 +10,8 @@ namespace CatRace.Platform.Broker;
 
 /// <summary>
 /// Reads entries from the broker as an ordinary MQTT 3.1.1 client, groups them into races and answers each
-/// member on its client topic. Entries are taken in arrival order; storing and answering a race runs beside
-/// the intake so a slow store does not hold entries back.
+/// member on its client topic. Entries are placed in arrival order, their tokens looked up several at a time
+/// ahead of that; storing and answering a race runs beside the intake so a slow store does not hold entries back.
 /// </summary>
 public sealed class Matcher(
     IOptions<MatcherOptions> options,
@@ -29,6 +29,12 @@ public sealed class Matcher(
 
     /// <summary>Entries waiting to be taken; another broker may not limit its clients, so a flood is dropped here.</summary>
     private const int MaxWaitingEntries = 10_000;
+
+    /// <summary>Entries whose tokens are looked up in the store at once, ahead of the one being placed.</summary>
+    private const int ConcurrentLookups = 32;
+
+    /// <summary>Formed races being recorded and answered at once.</summary>
+    private const int ConcurrentRaces = 64;
 
     /// <summary>What the refusal log names as the source of the matcher's own refusals.</summary>
     private const string RefusalSource = "matcher";
@@ -71,6 +77,12 @@ public sealed class Matcher(
 
     private Uri ResolveBroker()
     {
+        if (options.Value.SharedSubscriptionGroup.AsSpan().IndexOfAny('/', '+', '#') >= 0)
+        {
+            throw new InvalidOperationException(
+                $"{MatcherOptions.SectionName}:{nameof(MatcherOptions.SharedSubscriptionGroup)} is one topic level: no '/', '+' or '#'.");
+        }
+
         var configured = options.Value.BrokerUri;
         if (!string.IsNullOrWhiteSpace(configured))
         {
@@ -169,8 +181,10 @@ public sealed class Matcher(
             throw new InvalidOperationException($"the broker refused the matcher: {connected.ResultCode}");
         }
 
+        var group = options.Value.SharedSubscriptionGroup;
+        var filter = string.IsNullOrWhiteSpace(group) ? entryTopic : "$share/" + group + "/" + entryTopic;
         var subscribed = await mqtt.SubscribeAsync(
-            new MqttClientSubscribeOptionsBuilder().WithTopicFilter(entryTopic, MqttQualityOfServiceLevel.AtMostOnce).Build(),
+            new MqttClientSubscribeOptionsBuilder().WithTopicFilter(filter, MqttQualityOfServiceLevel.AtMostOnce).Build(),
             cancellationToken);
         var code = subscribed.Items.Single().ResultCode;
         if (code > MqttClientSubscribeResultCode.GrantedQoS2)
@@ -197,17 +211,42 @@ public sealed class Matcher(
         }
     }
 
+    /// <summary>
+    /// Looks up the tokens of several entries at once (the store answers them side by side), then places the
+    /// entries one by one in arrival order.
+    /// </summary>
     private async Task TakeEntriesAsync(CancellationToken stoppingToken)
     {
-        await foreach (var text in entries.Reader.ReadAllAsync(CancellationToken.None))
+        var lookups = Channel.CreateBounded<Task<LookedUp?>>(
+            new BoundedChannelOptions(ConcurrentLookups) { SingleReader = true, SingleWriter = true });
+        var reading = Task.Run(async () =>
         {
             try
             {
-                await TakeEntryAsync(text, stoppingToken);
+                await foreach (var text in entries.Reader.ReadAllAsync(CancellationToken.None))
+                {
+                    // On the pool: a SQLite read completes before its call returns.
+                    await lookups.Writer.WriteAsync(Task.Run(() => LookUpAsync(text, stoppingToken), CancellationToken.None), CancellationToken.None);
+                }
+            }
+            finally
+            {
+                lookups.Writer.TryComplete();
+            }
+        }, CancellationToken.None);
+
+        await foreach (var lookup in lookups.Reader.ReadAllAsync(CancellationToken.None))
+        {
+            try
+            {
+                if (await lookup is { } entry)
+                {
+                    await PlaceAsync(entry, stoppingToken);
+                }
             }
             catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
             {
-                return;
+                // Drained without placing: the host is stopping.
             }
             catch (Exception ex)
             {
@@ -215,14 +254,20 @@ public sealed class Matcher(
                 refusals.Refused(RefusalSource, "an entry it could not take: " + ex.Message);
             }
         }
+
+        await reading;
     }
 
-    private async Task TakeEntryAsync(string text, CancellationToken cancellationToken)
+    /// <summary>
+    /// The token an entry's user holds now and the room it was issued for, or null (refused) when the text is no
+    /// entry or the user holds no token.
+    /// </summary>
+    private async Task<LookedUp?> LookUpAsync(string text, CancellationToken cancellationToken)
     {
         if (!MatchingTopics.TryParseEntry(text, out var userKey))
         {
             refusals.Refused(RefusalSource, "a message that is not an entry");
-            return;
+            return null;
         }
 
         IssuedMatchingToken? issued;
@@ -235,10 +280,16 @@ public sealed class Matcher(
         {
             // Without a token there is no topic to answer on.
             refusals.Refused(RefusalSource, "an entry of a user without an issued matching token");
-            return;
+            return null;
         }
 
-        if (await rooms.TryTakeAsync(issued, PublishAsync, race => races.Writer.TryWrite(race), cancellationToken))
+        return new LookedUp(issued, await rooms.FindRoomAsync(issued, cancellationToken));
+    }
+
+    private async Task PlaceAsync(LookedUp entry, CancellationToken cancellationToken)
+    {
+        var issued = entry.Issued;
+        if (await rooms.TryTakeAsync(issued, entry.RoomCode, PublishAsync, race => races.Writer.TryWrite(race), cancellationToken))
         {
             return;
         }
@@ -313,17 +364,43 @@ public sealed class Matcher(
         }
     }
 
+    /// <summary>
+    /// Records and answers races side by side, up to <see cref="ConcurrentRaces"/> at once: races that close together
+    /// share one commit of the store instead of each waiting for the one before it.
+    /// </summary>
     private async Task DispatchRacesAsync(CancellationToken stoppingToken)
     {
+        using var slots = new SemaphoreSlim(ConcurrentRaces);
+        var running = new List<Task>();
         await foreach (var race in races.Reader.ReadAllAsync(CancellationToken.None))
         {
             if (stoppingToken.IsCancellationRequested)
             {
-                return;
+                break;
             }
 
-            var reply = await RecordAsync(race, stoppingToken);
-            await AnswerAsync(race, reply, stoppingToken);
+            await slots.WaitAsync(CancellationToken.None);
+            running.RemoveAll(t => t.IsCompleted);
+            running.Add(DispatchAsync(race));
+        }
+
+        await Task.WhenAll(running);
+
+        async Task DispatchAsync(FormedRace race)
+        {
+            try
+            {
+                var reply = await RecordAsync(race, stoppingToken);
+                await AnswerAsync(race, reply, stoppingToken);
+            }
+            catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+            {
+                // The host is stopping.
+            }
+            finally
+            {
+                slots.Release();
+            }
         }
     }
 
@@ -369,4 +446,7 @@ public sealed class Matcher(
                 .Build(),
             cancellationToken)));
     }
+
+    /// <summary>An entry's token and the room it was issued for (null: a public entry).</summary>
+    private sealed record LookedUp(IssuedMatchingToken Issued, string? RoomCode);
 }

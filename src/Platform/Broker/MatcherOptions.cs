@@ -23,6 +23,13 @@ public sealed class MatcherOptions
     /// </summary>
     public string Redis { get; set; } = "";
 
+    /// <summary>
+    /// A shared-subscription group ("$share/{group}/…", which mosquitto and MQTT 5 brokers offer) for matchers side by
+    /// side: the broker then hands each entry to one matcher of the group instead of to every matcher, so each
+    /// added matcher takes its share of the entries. Empty: a plain subscription (the platform's own broker).
+    /// </summary>
+    public string SharedSubscriptionGroup { get; set; } = "";
+
     /// <summary>Pause between attempts to reach the broker.</summary>
     public TimeSpan ReconnectDelay { get; set; } = TimeSpan.FromSeconds(2);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using CatRace.Platform.Rooms;
 using CatRace.Platform.Storage;
 using Microsoft.Extensions.Options;
@@ -17,18 +18,37 @@ public sealed class RoomMatcher(IRoomStore rooms, IOptions<RoomOptions> options,
 {
     public const string ExpiredError = "room_expired";
     public const string FullError = "room_full";
+    public const string ClosedError = "room_closed";
 
     private static readonly TimeSpan ProblemLogInterval = TimeSpan.FromMinutes(1);
 
+    /// <summary>Who leaves a waiting room is looked for on every this many ticks: it needs no quick answer.</summary>
+    private const int MemberWatchTicks = 4;
+
+    /// <summary>The rooms this matcher has told their members about, with the members it told of.</summary>
+    private readonly ConcurrentDictionary<string, string> lastToldMembers = new(StringComparer.Ordinal);
+    private long tick;
     private DateTimeOffset lastProblemLogged = DateTimeOffset.MinValue;
 
     /// <summary>
     /// Takes the entry when its token belongs to a room: false for a public entry. <paramref name="formed"/> gets
     /// the room's race when this entry filled it.
     /// </summary>
-    public async Task<bool> TryTakeAsync(IssuedMatchingToken issued, ClientPublisher publish, Action<FormedRace> formed, CancellationToken cancellationToken)
+    public async Task<bool> TryTakeAsync(IssuedMatchingToken issued, ClientPublisher publish, Action<FormedRace> formed, CancellationToken cancellationToken) =>
+        await TryTakeAsync(issued, await FindRoomAsync(issued, cancellationToken), publish, formed, cancellationToken);
+
+    /// <summary>
+    /// The room a token was issued for, or null for a public entry. A token never changes room, so the matcher looks
+    /// this up ahead, beside other entries' look-ups, and places the entries in order afterwards.
+    /// </summary>
+    public Task<string?> FindRoomAsync(IssuedMatchingToken issued, CancellationToken cancellationToken) =>
+        rooms.FindRoomOfTokenAsync(issued.Token, cancellationToken);
+
+    /// <summary>As above, with the token's room (<paramref name="roomCode"/>, null for none) already looked up.</summary>
+    public async Task<bool> TryTakeAsync(IssuedMatchingToken issued, string? roomCode, ClientPublisher publish, Action<FormedRace> formed,
+        CancellationToken cancellationToken)
     {
-        if (await rooms.FindRoomOfTokenAsync(issued.Token, cancellationToken) is not { } code)
+        if (roomCode is not { } code)
         {
             return false;
         }
@@ -60,8 +80,7 @@ public sealed class RoomMatcher(IRoomStore rooms, IOptions<RoomOptions> options,
         }
 
         var waiting = members.Where(m => m.Entered || m.Token == issued.Token).ToList();
-        var status = new RoomStatus(code, waiting.Select(m => new RoomStatusMember(m.Nickname, m.UserKey == room.OwnerKey)).ToList());
-        await publish(waiting.Select(m => m.Token), status.ToJson(), cancellationToken);
+        await TellMembersAsync(code, room.OwnerKey, waiting, publish, cancellationToken);
         if (waiting.Count >= RoomRules.MaxMembers && await CloseAsync(code, cancellationToken) is { } race)
         {
             formed(race);
@@ -88,8 +107,17 @@ public sealed class RoomMatcher(IRoomStore rooms, IOptions<RoomOptions> options,
                         }
                     }
 
+                    if (++tick % MemberWatchTicks == 0)
+                    {
+                        foreach (var code in lastToldMembers.Keys)
+                        {
+                            await WatchWaitingRoomAsync(code, publish, stoppingToken);
+                        }
+                    }
+
                     foreach (var code in await rooms.FindExpiredOpenAsync(stoppingToken))
                     {
+                        lastToldMembers.TryRemove(code, out _);
                         var members = await rooms.ListMembersAsync(code, stoppingToken);
                         if (await rooms.CloseAsync(code, null, stoppingToken))
                         {
@@ -114,9 +142,50 @@ public sealed class RoomMatcher(IRoomStore rooms, IOptions<RoomOptions> options,
         }
     }
 
+    /// <summary>
+    /// A player who leaves a waiting room gives up their matching token: the others are told who is left, and a
+    /// room its owner has left (nobody could start it) is closed for them.
+    /// </summary>
+    private async Task WatchWaitingRoomAsync(string code, ClientPublisher publish, CancellationToken cancellationToken)
+    {
+        if (await rooms.FindAsync(code, cancellationToken) is not { Closed: false, Started: false } room)
+        {
+            lastToldMembers.TryRemove(code, out _);
+            return;
+        }
+
+        var members = await rooms.ListMembersAsync(code, cancellationToken);
+        var waiting = members.Where(m => m.Entered).ToList();
+        if (members.All(m => m.UserKey != room.OwnerKey))
+        {
+            if (await rooms.CloseAsync(code, null, cancellationToken))
+            {
+                await publish(waiting.Select(m => m.Token), MatchingData.Failed(ClosedError).ToJson(), cancellationToken);
+            }
+
+            lastToldMembers.TryRemove(code, out _);
+            return;
+        }
+
+        if (lastToldMembers.TryGetValue(code, out var told) && told != Fingerprint(waiting))
+        {
+            await TellMembersAsync(code, room.OwnerKey, waiting, publish, cancellationToken);
+        }
+    }
+
+    private async Task TellMembersAsync(string code, string ownerKey, IReadOnlyList<RoomMember> waiting, ClientPublisher publish, CancellationToken cancellationToken)
+    {
+        var status = new RoomStatus(code, waiting.Select(m => new RoomStatusMember(m.Nickname, m.UserKey == ownerKey)).ToList());
+        await publish(waiting.Select(m => m.Token), status.ToJson(), cancellationToken);
+        lastToldMembers[code] = Fingerprint(waiting);
+    }
+
+    private static string Fingerprint(IEnumerable<RoomMember> waiting) => string.Join(",", waiting.Select(m => m.Token));
+
     /// <summary>The room's race of the members in it now, when this matcher is the one that closes it.</summary>
     private async Task<FormedRace?> CloseAsync(string code, CancellationToken cancellationToken)
     {
+        lastToldMembers.TryRemove(code, out _);
         var entered = (await rooms.ListMembersAsync(code, cancellationToken)).Where(m => m.Entered).Take(RoomRules.MaxMembers).ToList();
         var matchingId = Guid.NewGuid().ToString("N");
         if (!await rooms.CloseAsync(code, entered.Count == 0 ? null : matchingId, cancellationToken) || entered.Count == 0)

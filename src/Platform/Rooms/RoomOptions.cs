@@ -13,6 +13,11 @@ public sealed class RoomOptions
 
     public TimeSpan CreationWindow { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>Wrong codes one player may try within <see cref="WrongCodeWindow"/> before joins are refused until it has passed.</summary>
+    public int MaxWrongCodesPerWindow { get; set; } = 20;
+
+    public TimeSpan WrongCodeWindow { get; set; } = TimeSpan.FromMinutes(10);
+
     /// <summary>How often the matcher looks for rooms whose owner started the race or whose code has expired.</summary>
     public TimeSpan PollInterval { get; set; } = TimeSpan.FromMilliseconds(250);
 }

@@ -4,10 +4,11 @@ namespace CatRace.Platform.Session;
 
 /// <summary>
 /// The spectators of one session and every action of the session since it opened, in the session's one
-/// order, so that a spectator who comes in late reads the race from its start. The record is kept only while
-/// the relay takes spectators, and only up to a bound in bytes: a session past it takes no new spectator and
-/// ends those it has. Spectators are not members: they hold no seat, are never counted among the four, and
-/// a slow one holds back nobody (it reads the record, not the members' log).
+/// order, so that a spectator who comes in late reads the race from its start. Only a race the matcher formed
+/// is open to spectators (a race against computer runners is nobody else's to watch), and its record is kept
+/// only while the relay takes spectators and only up to a bound in bytes: a session past it takes no new
+/// spectator and ends those it has. Spectators are not members: they hold no seat, are never counted among the
+/// four, and a slow one holds back nobody (it reads the record, not the members' log).
 /// </summary>
 internal sealed class RaceAudience(SessionOptions limits)
 {
@@ -18,11 +19,18 @@ internal sealed class RaceAudience(SessionOptions limits)
     private int published;
     private long recordedBytes;
     private SessionSpectator[] spectators = [];
+    private volatile bool open;
     private volatile bool closed;
     private volatile bool overflowed;
 
     /// <summary>Actions in the record that a spectator may read: the first <see cref="Published"/>, with no gap.</summary>
     public int Published => Volatile.Read(ref published);
+
+    /// <summary>The race is one spectators may watch; its actions are recorded from now on.</summary>
+    public bool IsOpen => open;
+
+    /// <summary>Opens the race to spectators; called when its first member joins, before any action of it.</summary>
+    public void Open() => open = limits.MaxSpectators > 0;
 
     /// <summary>The session closed: nothing more will be recorded.</summary>
     public bool IsClosed => closed;
@@ -42,7 +50,7 @@ internal sealed class RaceAudience(SessionOptions limits)
     /// </summary>
     public void Record(long sequence, byte[] action)
     {
-        if (limits.MaxSpectators == 0 || overflowed || closed)
+        if (!open || overflowed || closed)
         {
             return;
         }
@@ -102,6 +110,11 @@ internal sealed class RaceAudience(SessionOptions limits)
             if (closed)
             {
                 return null;
+            }
+
+            if (!open)
+            {
+                throw new RpcException(new Status(StatusCode.NotFound, $"Session '{sessionId}' is not a race the matcher formed; only those may be watched."));
             }
 
             if (overflowed)

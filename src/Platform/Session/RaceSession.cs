@@ -50,6 +50,11 @@ internal sealed class RaceSession(string id, SessionOptions limits)
                 // A race the matcher recorded decides; otherwise the first signed-in member owns it.
                 var known = recorded ?? roster ?? RaceRoster.Solo(uid);
                 Volatile.Write(ref roster, known);
+                if (recorded is not null)
+                {
+                    // A race the matcher formed: others may watch it from its first action on.
+                    Audience.Open();
+                }
                 known.CheckPlayerNumber(uid, playerNumber, Id);
             }
 

@@ -18,7 +18,7 @@ namespace CatRace.Platform.Session;
 /// </summary>
 internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
 {
-    // Actions are JSON objects, so a message that does not start with '{' is the relays' own.
+    // Actions travel in batches (see RedisActionBatcher); the relays' own notices start with '!'.
     private const string ReplacedNotice = "!replaced ";
     private const string SeatsNoticeName = "!seats";
     private static readonly TimeSpan SeatLifetime = TimeSpan.FromHours(1);
@@ -76,6 +76,7 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
     private readonly SessionHub hub;
     private readonly ConnectionMultiplexer redis;
     private readonly ISubscriber subscriber;
+    private readonly RedisActionBatcher batcher;
     private readonly int maxMembers;
     private readonly ILogger<RedisSessionBus> log;
     private readonly string node = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
@@ -90,6 +91,7 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
         this.log = log;
         maxMembers = options.MaxMembers;
         subscriber = redis.GetSubscriber();
+        batcher = new RedisActionBatcher((session, batch) => subscriber.Publish(Channel(session.Id), batch, CommandFlags.FireAndForget), log);
         redis.ConnectionFailed += OnConnectionFailed;
     }
 
@@ -193,16 +195,17 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
     }
 
     /// <summary>
-    /// Hands the action to Redis without waiting: this node's messages leave on one connection in the order
-    /// they were given, which Redis keeps, so a sender's actions stay in its order. Should the link fail,
+    /// Hands the action to Redis without waiting, in a batch with the session's other actions of the moment:
+    /// this node's messages leave on one connection in the order they were given, which Redis keeps, so a
+    /// sender's actions stay in its order. Should the link fail,
     /// the node's members are ended (see <see cref="OnConnectionFailed"/>), never left with a gap.
     /// </summary>
-    public void Publish(RaceSession session, byte[] action) =>
-        subscriber.Publish(Channel(session.Id), action, CommandFlags.FireAndForget);
+    public void Publish(RaceSession session, byte[] action) => batcher.Add(session, action);
 
     public async ValueTask DisposeAsync()
     {
         redis.ConnectionFailed -= OnConnectionFailed;
+        batcher.Dispose();
         await redis.CloseAsync();
         redis.Dispose();
     }
@@ -240,9 +243,17 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
             return;
         }
 
-        if (message[0] == (byte)'{')
+        var actions = new List<byte[]>();
+        if (RedisActionBatcher.TrySplit(message, actions))
         {
-            hub.Find(sessionId)?.Deliver(message);
+            if (hub.Find(sessionId) is { } session)
+            {
+                foreach (var action in actions)
+                {
+                    session.Deliver(action);
+                }
+            }
+
             return;
         }
 

@@ -19,22 +19,23 @@ internal sealed class SessionAuthenticator(IServiceProvider services, IOptions<S
     /// <summary>True when the call carries an authorization entry at all.</summary>
     public static bool HasCredentials(ServerCallContext context) => Credential(context) is not null;
 
-    /// <summary>The call's authorization value as sent, or null.</summary>
-    public static string? Credential(ServerCallContext context) => context.RequestHeaders.Get("authorization")?.Value;
+    /// <summary>The call's authorization value as sent (the last, if sent twice), or null.</summary>
+    /// <remarks>Read from the request's own headers: the call's metadata is a copy of all of them, made on first use.</remarks>
+    public static string? Credential(ServerCallContext context) =>
+        context.GetHttpContext().Request.Headers.Authorization is { Count: > 0 } values ? values[^1] : null;
 
     /// <exception cref="RpcException">Unauthenticated: no, a malformed, an invalid or an expired token.</exception>
     public async ValueTask<SessionCaller> AuthenticateAsync(ServerCallContext context)
     {
-        var header = context.RequestHeaders.Get("authorization");
-        if (header is null)
+        var value = Credential(context);
+        if (value is null)
         {
             return allowUnauthenticated
                 ? SessionCaller.Unauthenticated
                 : throw Refused("A race session needs the signed-in player's ID token as \"authorization: Bearer …\".");
         }
 
-        var value = header.Value;
-        if (header.IsBinary || value is null || !value.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase))
+        if (!value.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase))
         {
             throw Refused("The authorization entry must be \"Bearer\" and an ID token.");
         }

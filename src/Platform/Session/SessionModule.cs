@@ -14,6 +14,8 @@ public sealed class SessionModule : IPlatformModule
     /// <summary>Room for the other fields of a <c>UserAction</c> above the action text itself.</summary>
     private const int EnvelopeBytes = 1024;
 
+    private static readonly PathString RelayPath = "/" + SessionServiceMethods.ServiceName;
+
     public string Name => "session";
 
     public bool UsesHttpEndpoint => false;
@@ -25,6 +27,9 @@ public sealed class SessionModule : IPlatformModule
             .ValidateOnStart();
         builder.Services.AddSingleton<IValidateOptions<SessionOptions>, SessionOptionsValidator>();
         builder.Services.AddGrpc();
+        // Hosting starts an Activity and a log scope for every request while its logger is on at any level;
+        // nothing here reads them, and every unary send of every racer paid for both.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         // Messages far above the action limit are refused before they are buffered whole.
         builder.Services.AddOptions<GrpcServiceOptions<GameSessionService>>()
             .Configure<IOptions<SessionOptions>>((grpc, session) => grpc.MaxReceiveMessageSize = session.Value.MaxActionBytes + EnvelopeBytes);
@@ -53,6 +58,17 @@ public sealed class SessionModule : IPlatformModule
     {
         // Reach Redis (when configured) now, so the first race does not wait for it.
         app.Services.GetRequiredService<ISessionBus>();
+        // Every service a relay call uses is a singleton, so a call needs no scope of its own; making one for
+        // every send was a tenth of what the relay allocates per action.
+        app.Use((context, next) =>
+        {
+            if (context.Request.Path.StartsWithSegments(RelayPath, StringComparison.Ordinal))
+            {
+                context.RequestServices = app.Services;
+            }
+
+            return next(context);
+        });
         app.MapGrpcService<GameSessionService>();
     }
 }

@@ -43,8 +43,11 @@ public sealed class SessionOptions
     /// <summary>Most spectators one session takes at a time; 0 takes none and keeps no record for them.</summary>
     public int MaxSpectators { get; set; } = 8;
 
-    /// <summary>Bytes of a session's actions kept for spectators who come in late; a longer race takes no more of them.</summary>
-    public long MaxSpectatorRecordBytes { get; set; } = 16 * 1024 * 1024;
+    /// <summary>
+    /// Bytes of a matched race's actions kept for spectators who come in late (a race of four sends well under
+    /// 1 MiB); a race past it takes no more spectators.
+    /// </summary>
+    public long MaxSpectatorRecordBytes { get; set; } = 4 * 1024 * 1024;
 
     internal IEnumerable<string> Problems()
     {

@@ -14,7 +14,7 @@ namespace CatRace.Platform.Session;
 /// </summary>
 internal sealed class SessionServiceMethods(ILogger<SessionServiceMethods> log) : IServiceMethodProvider<GameSessionService>
 {
-    private const string ServiceName = "GameSession.GameSession";
+    public const string ServiceName = "GameSession.GameSession";
     private static readonly TimeSpan WarningInterval = TimeSpan.FromMinutes(1);
 
     private long refused;

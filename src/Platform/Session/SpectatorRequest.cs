@@ -8,8 +8,8 @@ namespace CatRace.Platform.Session;
 /// </summary>
 public static class SpectatorRequest
 {
-    public const string HeaderName = "catrace-member";
-    public const string SpectatorValue = "spectator";
+    public const string HeaderName = GameSession.SpectatorHeader.Name;
+    public const string SpectatorValue = GameSession.SpectatorHeader.Spectator;
 
     /// <summary>The response headers of a spectator's stream: the relay took it as one.</summary>
     public static Metadata Taken => new() { { HeaderName, SpectatorValue } };

@@ -20,7 +20,7 @@ internal sealed class ClusterWorld : IAsyncDisposable
     public static async Task<ClusterWorld> StartAsync()
     {
         var world = new ClusterWorld();
-        world.Cluster = await Cluster.StartAsync(Path.Combine(world.root, "cluster"), new ClusterOptions { MatcherWaitWindow = TimeSpan.FromSeconds(20) });
+        world.Cluster = await Cluster.StartAsync(Path.Combine(world.root, "cluster"), new ClusterOptions { MatcherWaitWindow = RaceWorld.TwoPlayerWaitWindow });
         return world;
     }
 

@@ -7,7 +7,9 @@ namespace CatRace.EndToEnd.Tests.Support;
 internal sealed class RaceWorld : IAsyncDisposable
 {
     /// <summary>Long enough that two players started together (their sign-ins end a few seconds apart) meet in one race.</summary>
-    public const string MatcherWaitWindow = "--Platform:Matcher:WaitWindow=00:00:10";
+    public static readonly TimeSpan TwoPlayerWaitWindow = TimeSpan.FromSeconds(10);
+
+    public static readonly string MatcherWaitWindow = "--Platform:Matcher:WaitWindow=" + TwoPlayerWaitWindow.ToString("c");
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "catrace-e2e-" + Guid.NewGuid().ToString("N"));
     private readonly List<BotGame> games = new();

@@ -98,7 +98,7 @@ public sealed class RaylibWindowTests(WindowSession session)
         Assert.True(probe.inside > 100, $"the cached kanji has {probe.inside} inked pixels in its texture");
         Assert.Equal(0, probe.onMargin);
 
-        foreach (var page in probe.cells.GroupBy(g => g.Texture.Id))
+        foreach (var page in probe.cells.GroupBy(g => g.Page))
         {
             var rects = page.Select(g => g.Source).ToList();
             foreach (var r in rects)

@@ -14,7 +14,8 @@ public class SceneFlowTests : GameTestBase
     {
         Assert.Equal(["AppInitialize", "LoginScene", "TitleScene", "Matching", "GameScene"],
             Enum.GetValues<ConfigScene.Scene>().Select(ConfigScene.GetName));
-        Assert.Equal(ConfigScene.SceneName.Values, SceneManager.RegisteredScenes);
+        // The viewer's scene (watching and replays) comes on top of the game's own.
+        Assert.Equal([.. ConfigScene.SceneName.Values, GameScene.RaceViewer.SCENE_NAME], SceneManager.RegisteredScenes);
     }
 
     [Fact]

@@ -58,11 +58,13 @@ internal sealed class HeadlessGame : IDisposable
 {
     public const float FrameSeconds = 1f / 60f;
 
-    public HeadlessGame(Uri sessionAddress)
+    /// <param name="sessionAddress">The relay.</param>
+    /// <param name="dataPath">The profile's data folder; none keeps everything in memory.</param>
+    public HeadlessGame(Uri sessionAddress, string? dataPath = null)
     {
         Configure(sessionAddress.ToString());
         Backend = HeadlessBackend.FixedStep(FrameSeconds, startUtc: new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc));
-        Engine = GameEngine.Create(Backend);
+        Engine = GameEngine.Create(Backend, new EngineOptions { DataPath = dataPath ?? "" });
         GameAssets.RegisterAll();
     }
 

@@ -7,8 +7,9 @@ using CatRace.PlatformTestSupport;
 namespace CatRace.Platform.Tests.Broker;
 
 /// <summary>
-/// Two matchers on one mosquitto, sharing the store and a Redis lobby: every entry reaches both, yet each
-/// player is placed once, and the players of one window race together.
+/// Two matchers on one mosquitto with the shipped access list, sharing the store and a Redis lobby: every entry
+/// reaches both (or, in a shared-subscription group, one of them), yet each player is placed once, and the
+/// players of one window race together.
 /// </summary>
 [SupportedOSPlatform("linux")]
 public sealed class MatchersSideBySideTests
@@ -16,8 +17,10 @@ public sealed class MatchersSideBySideTests
     private const string MatcherPassword = "matcher-side-by-side";
     private static readonly TimeSpan Window = TimeSpan.FromSeconds(1.5);
 
-    [MosquittoFact]
-    public async Task Each_player_is_placed_once_and_a_window_is_not_split()
+    [MosquittoTheory]
+    [InlineData("")]
+    [InlineData("matchers")]
+    public async Task Each_player_is_placed_once_and_a_window_is_not_split(string sharedGroup)
     {
         var folder = Directory.CreateTempSubdirectory("catrace-matchers-");
         await using var redis = await RedisService.StartAsync(Path.Combine(folder.FullName, "redis"));
@@ -25,13 +28,14 @@ public sealed class MatchersSideBySideTests
         {
             [TestPlatform.ClientUser] = TestPlatform.ClientPassword,
             ["matcher"] = MatcherPassword,
-        });
+        }, Path.Combine(AppContext.BaseDirectory, "mosquitto", "catrace.acl"));
         var shared = new Dictionary<string, string?>
         {
             ["Platform:Matcher:BrokerUri"] = mosquitto.WebSocket.ToString(),
             ["Platform:Broker:MatcherPassword"] = MatcherPassword,
             ["Platform:Matcher:Redis"] = redis.Configuration,
             ["Platform:Matcher:WaitWindow"] = Window.ToString("c"),
+            ["Platform:Matcher:SharedSubscriptionGroup"] = sharedGroup,
         };
         await using var first = await TestPlatform.StartAsync(shared, "api,auth,broker");
         await using var second = await TestPlatform.StartAsync(new Dictionary<string, string?>(shared) { ["Platform:DataPath"] = first.DataPath }, "broker");
@@ -57,7 +61,7 @@ public sealed class MatchersSideBySideTests
             var members = await first.MatchingListAsync(entrant.Player, answer.MatchingId!);
             Assert.Contains(members, m => m.UserKey == entrant.Player.UserKey);
 
-            // Both matchers took every entry: a second answer would be a second race.
+            // However many matchers took the entry, a second answer would be a second race.
             Assert.Null(await entrant.Broker.NextMessageAsync(TimeSpan.FromMilliseconds(100)));
         }
 

@@ -129,6 +129,39 @@ public sealed class RoomMatcherTests
     [Theory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
+    public async Task Who_leaves_a_waiting_room_drops_off_the_list_and_a_room_its_owner_left_closes(string engine)
+    {
+        await using var world = await RoomWorld.StartAsync(engine);
+        var owner = await world.PlayerAsync("Tama");
+        var (code, ownerToken) = await world.CreateAsync(owner);
+        await world.EnterAsync(world.A, owner, ownerToken);
+        var friends = new List<(UserRecord Player, string Token)>();
+        foreach (var name in new[] { "Mike", "Kuro" })
+        {
+            var friend = await world.PlayerAsync(name);
+            var token = await world.JoinAsync(friend, code);
+            await world.EnterAsync(world.A, friend, token);
+            friends.Add((friend, token));
+        }
+
+        world.Published.Clear();
+        await world.Matching.DeleteTokenAsync(friends[0].Player.UserKey);
+        var left = new RoomStatus(code, [new RoomStatusMember("Tama", true), new RoomStatusMember("Kuro", false)]).ToJson();
+        await world.RunMatchersAsync(() => world.Published.Count(p => p.Payload == left) >= 2);
+        Assert.Equal(new[] { ownerToken, friends[1].Token }.Order(StringComparer.Ordinal), world.Published.Select(p => p.Token).Order(StringComparer.Ordinal));
+
+        world.Published.Clear();
+        await world.Matching.DeleteTokenAsync(owner.UserKey);
+        var closed = MatchingData.Failed(RoomMatcher.ClosedError).ToJson();
+        await world.RunMatchersAsync(() => world.Published.Any(p => p.Payload == closed));
+        Assert.Equal([(friends[1].Token, closed)], world.Published);
+        Assert.True((await world.Rooms.FindAsync(code))!.Closed);
+        Assert.Empty(world.Formed);
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
     public async Task A_public_token_is_not_taken_as_a_room_entry(string engine)
     {
         await using var world = await RoomWorld.StartAsync(engine);
@@ -173,7 +206,7 @@ public sealed class RoomMatcherTests
             world.Matching = new MatchingStore(world.database, world.Clock);
             world.Rooms = new RoomStore(world.database, world.Clock);
             var options = Microsoft.Extensions.Options.Options.Create(world.Options);
-            world.endpoints = new RoomEndpoints(world.Rooms, world.Matching, options, world.Clock);
+            world.endpoints = new RoomEndpoints(world.Rooms, world.Matching, new RoomJoinGuard(options, world.Clock), options, world.Clock);
             world.A = new RoomMatcher(world.Rooms, options, world.Clock, NullLogger<RoomMatcher>.Instance);
             world.B = new RoomMatcher(world.Rooms, options, world.Clock, NullLogger<RoomMatcher>.Instance);
             return world;

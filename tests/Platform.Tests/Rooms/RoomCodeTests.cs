@@ -18,7 +18,8 @@ public sealed class RoomCodeTests
         // Consecutive codes share nothing: the next code cannot be read off the last.
         var sameFirst = codes.Zip(codes.Skip(1)).Count(p => p.First[0] == p.Second[0]);
         Assert.InRange(sameFirst, 0, 3000 / 31 * 3);
-        Assert.Equal(codes.Count, codes.Distinct().Count());
+        // 3000 draws from 31^6 codes repeat one about once in 200 runs; a stuck generator repeats thousands.
+        Assert.InRange(codes.Count - codes.Distinct().Count(), 0, 2);
     }
 
     [Theory]

@@ -122,10 +122,13 @@ public sealed class RelaySpectatorTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_spectator_comes_in_only_signed_in_and_only_to_a_race_that_runs()
+    public async Task A_spectator_comes_in_only_signed_in_and_only_to_a_matched_race_that_runs()
     {
         using var bob = relay.Connect(idToken: Token(relay, Bob));
         using var bobStream = await bob.JoinAsync(Race, 1);
+        // Alice's race against computer runners: the matcher formed no race of it.
+        using var alice = relay.Connect(idToken: Token(relay, Alice));
+        using var soloStream = await alice.JoinAsync("solo-0001", 1);
         var now = DateTimeOffset.UtcNow;
         var attempts = new (string What, string? Token, string Session, StatusCode Status)[]
         {
@@ -133,6 +136,7 @@ public sealed class RelaySpectatorTests : IAsyncLifetime
             ("an expired token", Issue(relay, Watcher, now.AddHours(-2)), Race, StatusCode.Unauthenticated),
             ("a token that is no token", "not-a-token", Race, StatusCode.Unauthenticated),
             ("a race nobody runs", Token(relay, Watcher), "race-9999", StatusCode.NotFound),
+            ("a race against computer runners", Token(relay, Watcher), "solo-0001", StatusCode.NotFound),
             ("a session id out of the alphabet", Token(relay, Watcher), "race/../x", StatusCode.InvalidArgument),
         };
         foreach (var (what, token, session, status) in attempts)

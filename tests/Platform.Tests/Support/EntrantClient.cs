@@ -2,7 +2,10 @@ using CatRace.Platform.Broker;
 
 namespace CatRace.Platform.Tests.Support;
 
-/// <summary>One player's matching attempt as the game makes it: token, subscribe, entry, then wait for the answer.</summary>
+/// <summary>
+/// One player's matching attempt as the game makes it: token, a connection whose client id is that token, subscribe,
+/// entry, then wait for the answer.
+/// </summary>
 public sealed class EntrantClient : IAsyncDisposable
 {
     private EntrantClient(TestPlayer player, string token, MatchingClient broker)
@@ -23,15 +26,15 @@ public sealed class EntrantClient : IAsyncDisposable
     {
         var player = await platform.NewPlayerAsync(nickname);
         var token = await platform.IssueMatchingTokenAsync(player);
-        var client = await MatchingClient.ConnectAsync(broker ?? platform.BrokerWebSocket);
+        var client = await MatchingClient.ConnectAsync(broker ?? platform.BrokerWebSocket, clientId: token);
         Assert.True(await client.SubscribeAsync(MatchingTopics.ClientTopic(token)), "the broker refused the topic of an issued token");
         return new EntrantClient(player, token, client);
     }
 
     /// <summary>A player who already holds <paramref name="token"/> (one bound to a room) subscribes to its topic.</summary>
-    public static async Task<EntrantClient> PrepareAsync(TestPlatform platform, TestPlayer player, string token)
+    public static async Task<EntrantClient> PrepareAsync(TestPlatform platform, TestPlayer player, string token, Uri? broker = null)
     {
-        var client = await MatchingClient.ConnectAsync(platform.BrokerWebSocket);
+        var client = await MatchingClient.ConnectAsync(broker ?? platform.BrokerWebSocket, clientId: token);
         Assert.True(await client.SubscribeAsync(MatchingTopics.ClientTopic(token)), "the broker refused the topic of an issued token");
         return new EntrantClient(player, token, client);
     }

@@ -13,3 +13,15 @@ public sealed class MosquittoFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A table of cases that needs Debian's mosquitto; skipped, saying so, where it is not installed.</summary>
+public sealed class MosquittoTheoryAttribute : TheoryAttribute
+{
+    public MosquittoTheoryAttribute()
+    {
+        if (!MosquittoBroker.IsInstalled)
+        {
+            Skip = new MosquittoFactAttribute().Skip;
+        }
+    }
+}

@@ -48,7 +48,7 @@ public static class JsonUtils
             IncludeFields = true,
             // Nested JSON travels inside strings: keep quotes as \" and non-ASCII text as it is.
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            TypeInfoResolver = JsonTypeInfoResolver.Combine(SessionJsonContext.Default, new DefaultJsonTypeInfoResolver()),
+            TypeInfoResolver = JsonTypeInfoResolver.Combine(SessionJsonContext.Default, AssetJsonContext.Default, new DefaultJsonTypeInfoResolver()),
         };
         options.Converters.Add(new Vector3JsonConverter());
         options.MakeReadOnly();

@@ -19,6 +19,7 @@ public static class GameSceneLayout
     /// <summary>The camera's place behind and above the runners at the start line, looking down the course.</summary>
     public static readonly Vector3 CameraPosition = new(0f, 3.1f, 4.6f);
     public static readonly Vector3 CameraAngles = new(22f, 180f, 0f);
+    public const float CameraFieldOfView = 60f;
 
     public static void RegisterTemplates() => Resources.RegisterPrefab(PLAYER_ICON_PATH, PlayerIcon);
 
@@ -52,7 +53,7 @@ public static class GameSceneLayout
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.BackgroundColor = RaceHudPalette.Sky;
-        camera.FieldOfView = 60f;
+        camera.FieldOfView = CameraFieldOfView;
         camera.FarClip = 70f;
         camera.FogDensity = 0.026f;
         cameraObject.Transform.LocalPosition = CameraPosition;

@@ -68,7 +68,7 @@ public static class MatchingSceneLayout
             dots.dots.Add(dot);
         }
 
-        RoomWaitingLayout.Build(hud, caption);
+        RoomWaitingLayout.Build(hud, [caption, .. dots.dots], animation);
         new GameObject(nameof(MatchingManager)).AddComponent<MatchingManager>();
     }
 }

@@ -104,17 +104,19 @@ public static class ResultAssets
 
         menu._homeButton = PlaceButton(content, "HomeButton", new App.Words("HOME", "ホーム"), UiPalette.Orange, UiPalette.OrangeDeep, new Vector2(-150, 230), 270);
         menu._retryButton = PlaceButton(content, "RetryButton", new App.Words("RETRY", "もう一度"), UiPalette.Teal, UiPalette.TealDeep, new Vector2(150, 230), 270);
-        menu._sugorokuButton = PlaceButton(content, "SugorokuButton", new App.Words("SUGOROKU", "すごろく"), UiPalette.Sun, UiPalette.OrangeDeep, new Vector2(0, 90), 570);
+        menu._sugorokuButton = PlaceButton(content, "SugorokuButton", new App.Words("SUGOROKU", "すごろく"), UiPalette.Sun, UiPalette.OrangeDeep, new Vector2(-150, 90), 270);
+        menu._replayButton = PlaceButton(content, "ReplayButton", new App.Words("REPLAY", "リプレイ"), UiPalette.BrownSoft, UiPalette.Brown, new Vector2(150, 90), 270);
         return root;
     }
 
-    private const float StandingsRowHeight = 54;
+    // Four rows and the note fit between the title's ribbon and the rectangle banner at the centre of the screen.
+    private const float StandingsRowHeight = 40;
 
     /// <summary>Four rows of rank, cat, name and time beside the medal, and a line saying whether the order is final.</summary>
     internal static ResultStandingsPanel StandingsPanel(RectTransform content)
     {
         var node = UiKit.Node(content.Transform, "Standings");
-        node.Place(new Vector2(1f, 1f), new Vector2(452, 4 * (StandingsRowHeight + 4) + 26), new Vector2(-18, -110));
+        node.Place(new Vector2(1f, 1f), new Vector2(452, 4 * (StandingsRowHeight + 4) + 26), new Vector2(-18, -108));
         var panel = node.GameObject.AddComponent<ResultStandingsPanel>();
         panel.ownRowColor = UiPalette.Sun;
         panel.otherRowColor = UiPalette.CreamShade;
@@ -126,7 +128,7 @@ public static class ResultAssets
             var rank = UiKit.Label(background.Transform, "Rank", "", 30, UiPalette.Brown, FontStyle.Bold);
             rank.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(44, StandingsRowHeight), new Vector2(6, 0));
             var catNode = UiKit.Node(background.Transform, "Cat");
-            catNode.Place(new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(52, 0));
+            catNode.Place(new Vector2(0f, 0.5f), new Vector2(36, 36), new Vector2(56, 0));
             var cat = catNode.GameObject.AddComponent<Image>();
             cat.PreserveAspect = true;
             cat.RaycastTarget = false;

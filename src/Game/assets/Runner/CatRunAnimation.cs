@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using CatRace.Engine;
 
 namespace GameScene;
@@ -20,7 +19,6 @@ public sealed class CatRunAnimation : Behaviour
 
     protected override void Start() => animator = GetComponentInParent<Animator>();
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void LateUpdate()
     {
         if (pivot is null)
@@ -81,7 +79,6 @@ public sealed class CatRunAnimation : Behaviour
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Run(float rate, float bob, float swing)
     {
         float phase = time * rate;

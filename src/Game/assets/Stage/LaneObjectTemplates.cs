@@ -69,6 +69,12 @@ internal static class LaneObjectTemplates
     /// The finish: a chequered band and an arch with a banner. The goal is judged at the course length,
     /// ten units past the centre of the last section, where the band is drawn.
     /// </summary>
+    /// <summary>
+    /// Height of the arch's banner: high enough that the race camera, which stops a few units behind the line at the
+    /// goal, looks under it at the runner instead of into it.
+    /// </summary>
+    internal const float ARCH_BANNER_HEIGHT = 4.15f;
+
     private static GameObject GoalFloor()
     {
         var root = ModelKit.Root("GoalFloor");
@@ -78,9 +84,9 @@ internal static class LaneObjectTemplates
         ModelKit.Decal(goal.Transform, StageTextures.Checker, new Vector3(0, 0.06f, 0), new Vector2(3.3f, 1.2f));
         var post = Color.FromHex("#FF5A7A");
         foreach (float side in new[] { -1f, 1f })
-            ModelKit.Post(goal.Transform, post, new Vector3(side * 1.9f, 1.4f, 0), new Vector3(0.22f, 2.8f, 0.22f), 8);
-        ModelKit.Box(goal.Transform, post, new Vector3(0, 2.85f, 0), new Vector3(4.2f, 0.5f, 0.25f));
-        var banner = ModelKit.Part(goal.Transform, PrimitiveMesh.Quad, Color.White, new Vector3(0, 2.85f, 0.13f), new Vector3(3.2f, 0.45f, 1f), new Vector3(0, 0, 0), unlit: true, shadows: false);
+            ModelKit.Post(goal.Transform, post, new Vector3(side * 1.9f, (ARCH_BANNER_HEIGHT - 0.05f) / 2f, 0), new Vector3(0.22f, ARCH_BANNER_HEIGHT - 0.05f, 0.22f), 8);
+        ModelKit.Box(goal.Transform, post, new Vector3(0, ARCH_BANNER_HEIGHT, 0), new Vector3(4.2f, 0.5f, 0.25f));
+        var banner = ModelKit.Part(goal.Transform, PrimitiveMesh.Quad, Color.White, new Vector3(0, ARCH_BANNER_HEIGHT, 0.13f), new Vector3(3.2f, 0.45f, 1f), new Vector3(0, 0, 0), unlit: true, shadows: false);
         banner.GetComponent<MeshRenderer>()!.Material = new Material("GoalBanner", Color.White) { Texture = StageTextures.GoalBanner, Unlit = true };
         return root;
     }

@@ -21,6 +21,7 @@ public static class TitleMenuTemplates
         Register<TutorialMenu>(TutorialTemplate.Build);
         Register<ConnectRetryMenu>(BuildConnectRetryMenu);
         Register<RoomMenu>(RoomMenuTemplate.Build);
+        Register<WatchMenu>(WatchMenuTemplate.Build);
     }
 
     private static void Register<T>(Func<GameObject> build) where T : Menu =>

@@ -14,6 +14,10 @@ public static class TitleScene
 {
     private const int PANEL_SORTING_ORDER = 10;
 
+    // The row between the speed types (down to 252 above the tray's bottom) and START (up to 176).
+    private const float RowButtonY = 181f;
+    private static readonly Vector2 RowButtonSize = new(310, 66);
+
     private static readonly Material GrassTop = new("Title/Grass", Color.FromHex("#8BD46E"));
     private static readonly Material GrassSide = new("Title/GrassSide", Color.FromHex("#5FA84A"));
 
@@ -127,10 +131,13 @@ public static class TitleScene
         window._speedTypeButtons = faces;
         var start = TitleKit.Button(tray.Transform, "GameStartButton", TitleKit.L("START", "スタート"), UiPalette.Orange, UiPalette.OrangeDeep, bottom, new Vector2(520, 120), new Vector2(0, 56), 56);
         start.OnClick.AddListener(window.OnClickGameStart);
-        // The row between the speed types and START: left here, the right half is free for another way to play.
-        var friend = TitleKit.Button(tray.Transform, "RaceAFriendButton", TitleKit.L("Race a friend", "友だちと対戦"), UiPalette.Teal, UiPalette.TealDeep, bottom, new Vector2(310, 84), new Vector2(-165, 200), 34);
+        // The row between the speed types and START: "Race a friend" on the left, "Watch" on the right.
+        var friend = TitleKit.Button(tray.Transform, "RaceAFriendButton", TitleKit.L("Race a friend", "友だちと対戦"), UiPalette.Teal, UiPalette.TealDeep, bottom, RowButtonSize, new Vector2(-165, RowButtonY), 30);
         friend.OnClick.AddListener(window.OnClickRaceAFriend);
         root.AddComponent<RoomCommandLineLauncher>();
+        var watch = TitleKit.Button(tray.Transform, "WatchButton", TitleKit.L("Watch", "観戦"), UiPalette.Sun, UiPalette.OrangeDeep, bottom, RowButtonSize, new Vector2(165, RowButtonY), 30);
+        watch.OnClick.AddListener(window.OnClickWatch);
+        root.AddComponent<WatchCommandLineLauncher>();
 
         var waiting = UiKit.Panel(root.Transform, "SignInWaitingNotice", UiPalette.Dim.WithAlpha(0.95f), 28f);
         // Over the tagline, which it replaces while sign-in waits.

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Globalization;
 using App;
 using CatRace.Engine;
@@ -380,7 +379,6 @@ public partial class BasePlayer : Behaviour
         prediction.Guess(CommandType.Crash, GameTime);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         float dt = Time.DeltaTime;

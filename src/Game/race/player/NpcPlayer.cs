@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CatRace.Engine;
 
 namespace GameScene;
@@ -34,7 +33,6 @@ public sealed class NpcPlayer : BasePlayer
         RunnerCommand.Send(this, RunnerCommand.ChangeLane(this, swipe));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         base.Update();

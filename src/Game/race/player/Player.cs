@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using App;
 using CatRace.Engine;
 using Session;
@@ -69,7 +68,6 @@ public sealed class Player : BasePlayer
             Device.Vibrate();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         base.Update();

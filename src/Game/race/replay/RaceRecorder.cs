@@ -18,8 +18,8 @@ public sealed class RaceRecorder : Behaviour
     private RaceReplay? replay;
     private float lastGameTime;
 
-    /// <summary>The replay this game saved last, if any (the result menu plays it).</summary>
-    public static string? LastSaved { get; private set; }
+    /// <summary>The replay of the race run last, once saved (the result menu plays it); none while a race runs.</summary>
+    public static string? LastSaved { get; internal set; }
 
     /// <summary>A replay was saved, with its path.</summary>
     public static event Action<string>? Saved;
@@ -57,6 +57,8 @@ public sealed class RaceRecorder : Behaviour
 
     private void OnRaceStart()
     {
+        // The replay of an earlier race is not this one's.
+        LastSaved = null;
         if (Binder.MatchingUserData is not { } users || Binder.GameStateData is not { } state)
             return;
         replay = new RaceReplay
@@ -80,7 +82,9 @@ public sealed class RaceRecorder : Behaviour
     }
 
     // After the race scene's update has moved the race clock: the step it took is this frame's.
-    protected override void LateUpdate()
+    protected override void LateUpdate() => RecordFrame();
+
+    private void RecordFrame()
     {
         if (replay is null || Binder.GameStateData is not { } state || state.gameTime == lastGameTime)
             return;
@@ -99,7 +103,12 @@ public sealed class RaceRecorder : Behaviour
             return;
         try
         {
-            replay.Commands.Add(SessionMessageDecoder.DecodeCommand(json));
+            var command = SessionMessageDecoder.DecodeCommand(json);
+            // A command of a runner driven here that comes while the race clock still stands where the last frame
+            // left it was made before this frame moved anything (a swipe, a button).
+            bool drivenHere = Binder.MatchingUserData?.FindUserForPlayerNo(command.PlayerNo) is { } user && (user.IsOwn || user.IsHostNpc);
+            bool beforeClock = drivenHere && Binder.GameStateData is { } state && state.gameTime == lastGameTime;
+            replay.Commands.Add(new ReplayCommand(command, beforeClock));
         }
         catch (FormatException)
         {
@@ -109,7 +118,11 @@ public sealed class RaceRecorder : Behaviour
 
     private void OnDecidedRank()
     {
-        if (replay is not { } race || Binder.MatchingUserData is not { } users)
+        if (replay is null || Binder.MatchingUserData is not { } users)
+            return;
+        // The ranks come in the frame of the last goal, before this frame's step is taken: that frame belongs to the race.
+        RecordFrame();
+        if (replay is not { } race)
             return;
         replay = null;
         foreach (var runner in race.Runners)

@@ -21,6 +21,15 @@ public sealed class ReplayRunner
     public int Rank;
 }
 
+/// <summary>A command as the race applied it.</summary>
+/// <param name="Data">The command.</param>
+/// <param name="BeforeClock">
+/// It was applied in its frame before the race clock moved (a swipe or a button of the player, stamped with the
+/// time the runners stood at); otherwise after the runners moved (a contact, a heartbeat, a computer's choice,
+/// and every command that came over the session).
+/// </param>
+public sealed record ReplayCommand(CommandData Data, bool BeforeClock);
+
 /// <summary>
 /// A finished race as its file holds it: the course, the runners, every command applied with its race-clock
 /// time, and the time step of every frame the race clock ran, so a playback steps through the same frames.
@@ -36,7 +45,7 @@ public sealed class RaceReplay
     public List<float> Steps = new();
 
     /// <summary>The commands in the order they were applied.</summary>
-    public List<CommandData> Commands = new();
+    public List<ReplayCommand> Commands = new();
 
     /// <summary>The course length, as the race scene gives it.</summary>
     public float GoalLength => Stage.ground.Count * StageManager.DISTANCE;

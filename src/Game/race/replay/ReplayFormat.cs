@@ -186,8 +186,9 @@ public static class ReplayFormat
             w.Write(step);
 
         w.Write(replay.Commands.Count);
-        foreach (var c in replay.Commands)
+        foreach (var (c, beforeClock) in replay.Commands)
         {
+            w.Write((byte)(beforeClock ? 1 : 0));
             w.Write((byte)c.Type);
             w.Write((byte)c.PlayerNo);
             w.Write(c.Time);
@@ -237,8 +238,8 @@ public static class ReplayFormat
         }
 
         float latest = replay.Duration + CommandCheck.MAX_LEAD;
-        int commandCount = ReadCount(r, 22);
-        replay.Commands = new List<CommandData>(commandCount);
+        int commandCount = ReadCount(r, 23);
+        replay.Commands = new List<ReplayCommand>(commandCount);
         for (int i = 0; i < commandCount; i++)
             replay.Commands.Add(ReadCommand(r, replay, latest));
         return replay;
@@ -277,7 +278,15 @@ public static class ReplayFormat
         return runner;
     }
 
-    private static CommandData ReadCommand(BinaryReader r, RaceReplay replay, float latest)
+    private static ReplayCommand ReadCommand(BinaryReader r, RaceReplay replay, float latest)
+    {
+        int flags = r.ReadByte();
+        if (flags > 1)
+            throw new InvalidDataException($"A command has the unknown flags {flags}.");
+        return new ReplayCommand(ReadCommandData(r, replay, latest), flags == 1);
+    }
+
+    private static CommandData ReadCommandData(BinaryReader r, RaceReplay replay, float latest)
     {
         var type = (CommandType)r.ReadByte();
         int playerNo = r.ReadByte();

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using App;
 using CatRace.Engine;
 
@@ -48,7 +47,6 @@ public sealed class Minimap : Behaviour
     public static float IconHeight(float targetPos, float startPos, float mapSize, float miniMapSize) =>
         mapSize <= 0f ? 0f : MathF.Abs(targetPos - startPos) / mapSize * miniMapSize;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         foreach (var icon in iconList)

@@ -7,7 +7,8 @@ namespace GameScene;
 /// <summary>
 /// Runners' names floating over their cats (computer runners named as such): in the race over the other runners,
 /// in the waiting room over each cat as it appears. Each tag follows its cat's head on screen and hides while the
-/// cat is behind the camera or gone.
+/// cat is behind the camera or gone, or while it stands on the player's own cat (players 1 and 4 start on the
+/// same spot), where its name would read as the player's.
 /// </summary>
 public sealed class RunnerNameTags : Behaviour
 {
@@ -18,7 +19,11 @@ public sealed class RunnerNameTags : Behaviour
     public Color color = Color.White;
     public Color outlineColor = Color.Black;
 
+    /// <summary>Closer than this to the own cat (in the runners' shared space), a tag hides.</summary>
+    public const float OWN_CAT_CLEARANCE = 0.6f;
+
     private readonly List<(Transform Target, Text Tag)> tags = new();
+    private Transform? own;
 
     public IReadOnlyList<(Transform Target, Text Tag)> Tags => tags;
 
@@ -31,7 +36,9 @@ public sealed class RunnerNameTags : Behaviour
         var users = Binder.MatchingUserData;
         foreach (var runner in players.Players)
         {
-            if (!runner.IsOwn)
+            if (runner.IsOwn)
+                own = runner.Transform;
+            else
                 Show(runner.Transform, ResultStandingsPanel.DisplayName(users?.FindUserForPlayerNo(runner.PlayerNo), runner.PlayerNo));
         }
     }
@@ -63,7 +70,12 @@ public sealed class RunnerNameTags : Behaviour
         foreach (var (_, tag) in tags)
             Destroy(tag.GameObject);
         tags.Clear();
+        own = null;
     }
+
+    private bool OnOwnCat(Transform target) =>
+        own is not null && IsAlive(own.GameObject) && target.Parent == own.Parent
+        && Vector3.Distance(target.LocalPosition, own.LocalPosition) < OWN_CAT_CLEARANCE;
 
     protected override void LateUpdate()
     {
@@ -79,7 +91,7 @@ public sealed class RunnerNameTags : Behaviour
             }
 
             var at = camera.WorldToScreenPoint(target.Position + new Vector3(0, TAG_HEIGHT * target.LossyScale.Y, 0));
-            bool visible = at.Z > 0 && scale > 0;
+            bool visible = at.Z > 0 && scale > 0 && !OnOwnCat(target);
             tag.GameObject.SetActive(visible);
             if (visible)
                 tag.RectTransform.AnchoredPosition = new Vector2(at.X, at.Y) / scale;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using CatRace.Engine;
 
 namespace GameScene;
@@ -34,7 +33,6 @@ public sealed class TrackingObject : Behaviour
         defaultPos = Transform.LocalPosition;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void LateUpdate()
     {
         if (target is null || target.IsDestroyed)

@@ -59,6 +59,9 @@ public sealed class RaceViewer : Behaviour
     /// <summary>A watched race is over (its standings decided); headless watchers report it.</summary>
     public static event Action<ViewerRace, RaceStandings>? OnFinished;
 
+    /// <summary>A race could not be watched (the message the player sees); headless watchers report it.</summary>
+    public static event Action<string>? OnFailed;
+
     /// <summary>The clock: its rate is the playback speed (0 pauses).</summary>
     public ViewerClock Clock { get; } = new();
 
@@ -135,7 +138,12 @@ public sealed class RaceViewer : Behaviour
         UpdateFollowed();
     }
 
-    public void OnStart() => isStart = true;
+    /// <summary>The countdown is over: the race clock starts at 0 here, as the racers' did, whatever the countdown's frames summed to.</summary>
+    public void OnStart()
+    {
+        isStart = true;
+        position = 0f;
+    }
 
     protected override void Update()
     {
@@ -153,10 +161,12 @@ public sealed class RaceViewer : Behaviour
             return;
         }
 
+        // Commands up to the race time the runners stand at run before this frame moves them, as a racer's
+        // client runs those it receives: a command's place is where its runner was at its time, before the next step.
+        Pump();
         position += Time.DeltaTime;
         if (isStart && Binder.GameStateData is { } state)
             state.gameTime = MathF.Max(0f, position);
-        Pump();
         HandleKeys();
         PlayerManager.Instance?.UpdateFirstCrown();
         UpdateFollowed();
@@ -244,8 +254,14 @@ public sealed class RaceViewer : Behaviour
         Callbacks.Raise(OnFinished, static (h, args) => h(args.race, args.standings), (race, standings));
     }
 
-    private static void ShowError(string message) =>
+    private static void ShowError(string message) => ReportFailure(message);
+
+    /// <summary>The race cannot be watched: the message dialog, which leads back to the title.</summary>
+    public static void ReportFailure(string message)
+    {
         ErrorDialog.Show(ErrorMessage.GetTitle(ErrorMessage.ErrorTitleType.Error), message);
+        Callbacks.Raise(OnFailed, static (h, text) => h(text), message);
+    }
 
     /// <summary>Back to the title; the race goes on without the viewer.</summary>
     public void Leave()

@@ -15,6 +15,8 @@ public sealed class ResultMenu : Menu
     public Button? _homeButton;
     public Button? _retryButton;
     public Button? _sugorokuButton;
+    /// <summary>Plays the race just run again, from the replay saved of it.</summary>
+    public Button? _replayButton;
     public Image? _rankImage;
     public ResultStandingsPanel? _standingsPanel;
 
@@ -39,6 +41,18 @@ public sealed class ResultMenu : Menu
         PlaySe(SoundResource.SE.OK);
     }
 
+    /// <summary>The race just run, again: its replay in the viewer (there is none when it could not be saved).</summary>
+    public void OnClickReplay()
+    {
+        if (isButtonClicked || GameScene.RaceRecorder.LastSaved is not { } replay)
+            return;
+        isButtonClicked = true;
+        PlaySe(SoundResource.SE.OK);
+        Ads?.DestoryBanner();
+        CloseMenu();
+        GameScene.ReplayPlayback.PlayFile(replay);
+    }
+
     /// <summary>A closing page closes the web page; a page of the web application gets the credentials.</summary>
     public void OnLoaded(string url) => PlatformPageHandler.OnLoaded(url);
 
@@ -58,12 +72,16 @@ public sealed class ResultMenu : Menu
             ButtonUtility.ApplyPositiveButton(_retryButton, OnClickRetry, GameObject);
         if (_sugorokuButton is not null)
             ButtonUtility.ApplyPositiveButton(_sugorokuButton, OnClickSugoroku, GameObject);
+        if (_replayButton is not null)
+            ButtonUtility.ApplyPositiveButton(_replayButton, OnClickReplay, GameObject);
     }
 
     protected override IEnumerator OnPreShowRoutine(object? parameter)
     {
         Ads?.RequestBannerLarge();
         isButtonClicked = false;
+        if (_replayButton is not null)
+            _replayButton.Interactable = GameScene.RaceRecorder.LastSaved is not null;
         var users = GameScene.Binder.MatchingUserData;
         ShowRank(users?.GetOwnUser()?.Rank ?? 0);
         _standingsPanel?.Show(GameScene.RaceStandings.Current ?? (users is null ? null : GameScene.RaceStandings.FromRoster(users)), users);

@@ -101,6 +101,15 @@ public sealed class CharacterSelectWindow : Behaviour
         TitleSound.Play(SoundResource.SE.OK);
     }
 
+    /// <summary>"Watch": the races running now, to pick one to watch.</summary>
+    public void OnClickWatch()
+    {
+        if (IsBlocked() || !IsOnline())
+            return;
+        WatchFlow.ShowList();
+        TitleSound.Play(SoundResource.SE.OK);
+    }
+
     /// <summary>Leaves the title for the matching scene, with the start's sound and a pause of the music.</summary>
     public void StartMatchingScene()
     {
@@ -155,7 +164,7 @@ public sealed class CharacterSelectWindow : Behaviour
         _catModelAnimator?.StartStandby();
     }
 
-    private bool IsBlocked() => isGameStarted || Binder.MenuSystem is { IsShowMenu: true };
+    private bool IsBlocked() => isGameStarted || RoomFlow.IsRequesting || Binder.MenuSystem is { IsShowMenu: true };
 
     private void SetSkin()
     {

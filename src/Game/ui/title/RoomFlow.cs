@@ -12,12 +12,10 @@ namespace AppPlayerView;
 /// </summary>
 public static class RoomFlow
 {
-    public static void Create() =>
-        new RoomCreateApi(ConfigApi.GAME_ID)
-            .SetIsErrorTitleBack(false)
-            .SetSucceededAction(response => Enter(response, isOwner: true))
-            .SetFailedAction(TamselDebug.LogError)
-            .Request();
+    /// <summary>A room is being made or joined: the title's other ways into a race wait for the answer.</summary>
+    public static bool IsRequesting { get; private set; }
+
+    public static void Create() => Send(new RoomCreateApi(ConfigApi.GAME_ID), isOwner: true);
 
     public static void Join(string typed)
     {
@@ -28,11 +26,7 @@ public static class RoomFlow
             return;
         }
 
-        new RoomJoinApi(code)
-            .SetIsErrorTitleBack(false)
-            .SetSucceededAction(response => Enter(response, isOwner: false))
-            .SetFailedAction(TamselDebug.LogError)
-            .Request();
+        Send(new RoomJoinApi(code), isOwner: false);
     }
 
     /// <summary>Acts on "--room new" or "--room CODE" once the player is signed in on the title.</summary>
@@ -43,6 +37,28 @@ public static class RoomFlow
         else
             Join(request);
     }
+
+    private static void Send(AbstractApi request, bool isOwner)
+    {
+        if (IsRequesting)
+            return;
+        IsRequesting = true;
+        request
+            .SetIsErrorTitleBack(false)
+            .SetSucceededAction(response =>
+            {
+                IsRequesting = false;
+                Enter(response, isOwner);
+            })
+            .SetFailedAction(error =>
+            {
+                IsRequesting = false;
+                TamselDebug.LogError(error);
+            })
+            .Request();
+    }
+
+    internal static void Reset() => IsRequesting = false;
 
     private static void Enter(Response? response, bool isOwner)
     {

@@ -9,7 +9,7 @@ namespace CatRace.Platform.Api.Endpoints;
 /// race. Making and joining hand out a matching token bound to the room; the game then enters through the
 /// broker as for public matching, and the matcher keeps the room's members among themselves.
 /// </summary>
-internal sealed class RoomEndpoints(IRoomStore rooms, MatchingStore matching, IOptions<RoomOptions> options, TimeProvider clock)
+internal sealed class RoomEndpoints(IRoomStore rooms, MatchingStore matching, RoomJoinGuard guard, IOptions<RoomOptions> options, TimeProvider clock)
 {
     /// <summary>Codes are drawn until one is free; a clash is already one in millions.</summary>
     private const int CodeAttempts = 8;
@@ -40,8 +40,18 @@ internal sealed class RoomEndpoints(IRoomStore rooms, MatchingStore matching, IO
     /// <summary>"rooms.join": the player takes a place in the room the code names.</summary>
     public async Task<ApiResult> JoinAsync(ApiCall call)
     {
+        if (guard.IsBlocked(call.User.UserKey))
+        {
+            throw RoomErrors.TooManyWrongCodes();
+        }
+
         var code = ReadCode(call);
-        var room = await rooms.FindAsync(code) ?? throw RoomErrors.NotFound();
+        if (await rooms.FindAsync(code) is not { } room)
+        {
+            guard.CountWrong(call.User.UserKey);
+            throw RoomErrors.NotFound();
+        }
+
         CheckOpen(room);
         var others = (await rooms.ListMembersAsync(code)).Count(m => m.UserKey != call.User.UserKey);
         if (room.Started || others >= RoomRules.MaxMembers)
@@ -114,6 +124,9 @@ internal sealed class RoomEndpoints(IRoomStore rooms, MatchingStore matching, IO
 
         public static ApiException NotReady() =>
             new(StatusCodes.Status409Conflict, "room_not_ready", CodeParam, "A race needs at least two players in the room.");
+
+        public static ApiException TooManyWrongCodes() =>
+            new(StatusCodes.Status429TooManyRequests, "too_many_attempts", CodeParam, "Too many wrong codes. Please wait a few minutes and try again.");
 
         public static ApiException TooManyRooms() =>
             new(StatusCodes.Status429TooManyRequests, "too_many_rooms", "", "You have made too many rooms. Please wait a while before making another.");

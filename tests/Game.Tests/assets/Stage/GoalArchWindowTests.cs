@@ -28,7 +28,7 @@ public sealed class GoalArchWindowTests : GameTestBase
             camera.BackgroundColor = RaceHudPaletteSky;
             // The race camera's angles, a few steps before the arch.
             cameraObject.Transform.LocalEulerAngles = new Vector3(0f, GameSceneLayout.CameraAngles.Y, 0f);
-            cameraObject.Transform.LocalPosition = new Vector3(0f, 2.85f, -StageManager.DISTANCE + 4f);
+            cameraObject.Transform.LocalPosition = new Vector3(0f, LaneObjectTemplates.ARCH_BANNER_HEIGHT, -StageManager.DISTANCE + 4f);
             WindowSteps.RunFor(engine, 0.3f);
             string shot = WindowSteps.Shoot(backend, Path.Combine(AppContext.BaseDirectory, "screenshots", "stage"), "goal-arch.png");
 

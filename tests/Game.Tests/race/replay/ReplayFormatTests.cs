@@ -36,8 +36,8 @@ public class ReplayFormatTests : GameTestBase
         Assert.Equal(sample.Steps.Select(BitConverter.SingleToInt32Bits), read.Steps.Select(BitConverter.SingleToInt32Bits));
         Assert.Equal(sample.Duration, read.Duration);
         // Every command with the record its type carries, as the command manager would have read it.
-        Assert.Equal(sample.Commands.Select(JsonUtils.Serialize), read.Commands.Select(JsonUtils.Serialize));
-        Assert.Equal(sample.Commands.Select(c => c.GetType()), read.Commands.Select(c => c.GetType()));
+        Assert.Equal(sample.Commands.Select(c => (JsonUtils.Serialize(c.Data), c.BeforeClock)), read.Commands.Select(c => (JsonUtils.Serialize(c.Data), c.BeforeClock)));
+        Assert.Equal(sample.Commands.Select(c => c.Data.GetType()), read.Commands.Select(c => c.Data.GetType()));
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public class ReplayFormatTests : GameTestBase
     {
         string asText = JsonUtils.Serialize(sample.Stage)
             + string.Join(",", sample.Steps.Select(s => s.ToString("R", System.Globalization.CultureInfo.InvariantCulture)))
-            + string.Join(",", sample.Commands.Select(JsonUtils.Serialize));
+            + string.Join(",", sample.Commands.Select(c => JsonUtils.Serialize(c.Data)));
 
         Assert.True(file.Length * 3 < Encoding.UTF8.GetByteCount(asText), $"{file.Length} bytes against {asText.Length} of text");
         Assert.True(file.Length < ReplayFormat.Body(sample).Length, "the body is packed");
@@ -109,7 +109,7 @@ public class ReplayFormatTests : GameTestBase
     public void A_checksummed_file_whose_race_cannot_be_is_refused_as_damaged(string what)
     {
         var race = ReplaySamples.Race();
-        var command = race.Commands[10];
+        var command = race.Commands[10].Data;
         switch (what)
         {
             case "no runners": race.Runners.Clear(); break;
@@ -124,14 +124,14 @@ public class ReplayFormatTests : GameTestBase
             case "a frame of two seconds": race.Steps[100] = 2f; break;
             case "a frame that is not a number": race.Steps[100] = float.NaN; break;
             case "a command of an unknown type": command.Type = (CommandType)42; break;
-            case "a command of a runner not in the race": race.Runners.RemoveAt(3); race.Commands.Add(new CommandData(CommandType.Crash, 4, 1f, default, 1f)); break;
+            case "a command of a runner not in the race": race.Runners.RemoveAt(3); race.Commands.Add(new ReplayCommand(new CommandData(CommandType.Crash, 4, 1f, default, 1f), false)); break;
             case "a command before the start": command.Time = -1f; break;
             case "a command long after the end": command.Time = race.Duration + 60f; break;
             case "a command at no place": command.Position = new System.Numerics.Vector3(0f, float.PositiveInfinity, 0f); break;
             case "a command of negative speed": command.Speed = -3f; break;
-            case "a lane change in no known direction": race.Commands.Add(new ChangeLaneData(CommandType.ChangeLane, 1, 1f, default, 1f) { SwipeType = (SwipeType)8 }); break;
-            case "an unknown item": race.Commands.Add(new ItemData(CommandType.GetItem, 1, 1f, default, 1f) { ItemType = (ItemType)5 }); break;
-            case "a punch at a runner not in the race": race.Commands.Add(new ItemData(CommandType.UseItem, 1, 1f, default, 1f) { TargetNo = 6 }); break;
+            case "a lane change in no known direction": race.Commands.Add(new ReplayCommand(new ChangeLaneData(CommandType.ChangeLane, 1, 1f, default, 1f) { SwipeType = (SwipeType)8 }, true)); break;
+            case "an unknown item": race.Commands.Add(new ReplayCommand(new ItemData(CommandType.GetItem, 1, 1f, default, 1f) { ItemType = (ItemType)5 }, false)); break;
+            case "a punch at a runner not in the race": race.Commands.Add(new ReplayCommand(new ItemData(CommandType.UseItem, 1, 1f, default, 1f) { TargetNo = 6 }, false)); break;
             case "a course of no sections": race.Stage.ground.Clear(); break;
             default: throw new ArgumentOutOfRangeException(nameof(what));
         }
@@ -211,7 +211,7 @@ public class ReplayFormatTests : GameTestBase
         Assert.All(replay.Runners, r => Assert.InRange(r.SkinNo, 1, 9));
         Assert.InRange(replay.Stage.ground.Count, 1, ReplayFormat.MAX_SECTIONS);
         Assert.All(replay.Steps, s => Assert.InRange(s, float.Epsilon, ReplayFormat.MAX_STEP));
-        Assert.All(replay.Commands, c =>
+        Assert.All(replay.Commands.Select(c => c.Data), c =>
         {
             Assert.True(Enum.IsDefined(c.Type));
             Assert.NotNull(replay.Runner(c.PlayerNo));

@@ -47,13 +47,13 @@ internal static class ReplaySamples
             int no = 1 + random.Next(4);
             var position = new Vector3(random.Next(3) - 1, 0f, -time * 13.5f);
             float speed = 13.5f + random.Next(3) * 5f;
-            replay.Commands.Add(type switch
+            replay.Commands.Add(new ReplayCommand(type switch
             {
                 CommandType.ChangeLane => new ChangeLaneData(type, no, time, position, speed) { SwipeType = random.Next(2) == 0 ? SwipeType.left : SwipeType.right },
                 CommandType.GetItem => new ItemData(type, no, time, position, speed) { ItemType = (ItemType)random.Next(3) },
                 CommandType.UseItem => new ItemData(type, no, time, position, speed) { ItemType = ItemType.Attack, TargetNo = 1 + random.Next(4) },
                 _ => new CommandData(type, no, time, position, speed),
-            });
+            }, BeforeClock: random.Next(4) == 0));
         }
         return replay;
     }

@@ -48,7 +48,22 @@ public class GameViewTests : RaceViewTestBase
 
         var tags = View.nameTags!.Tags;
         Assert.Equal([(2, "Tabby"), (3, "Computer"), (4, "Computer")], tags.Select(t => (t.Target.GetComponent<BasePlayer>()!.PlayerNo, t.Tag.Content)));
-        Assert.All(tags, t => Assert.True(t.Tag.GameObject.ActiveSelf, $"{t.Tag.Content}'s tag is hidden though the cat is in view"));
+        Assert.All(tags.Take(2), t => Assert.True(t.Tag.GameObject.ActiveSelf, $"{t.Tag.Content}'s tag is hidden though the cat is in view"));
+    }
+
+    [Fact]
+    public void The_name_of_a_cat_standing_on_the_own_cat_hides_until_the_two_part()
+    {
+        View.GameStart();
+        Run(0.1f);
+        var (fourth, tag) = View.nameTags!.Tags.Single(t => t.Target.GetComponent<BasePlayer>()!.PlayerNo == 4);
+        Assert.Equal(Own.Transform.LocalPosition, fourth.LocalPosition);
+        Assert.False(tag.GameObject.ActiveSelf, "player 4 starts on the own cat, yet its name floats over the player's head");
+
+        fourth.LocalPosition = Own.Transform.LocalPosition + new System.Numerics.Vector3(0, 0, -2f);
+        Run(Frame);
+
+        Assert.True(tag.GameObject.ActiveSelf, "the name stayed hidden after the cats parted");
     }
 
     [Fact]

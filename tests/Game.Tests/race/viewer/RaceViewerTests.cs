@@ -20,8 +20,10 @@ public class RaceViewerTests : SessionTestBase
         using var recorded = new RecordedRace();
         var raced = RunFirstRace(game, recorded);
 
-        // Handed over shuffled and twice: the viewer must order them by race time and run each once.
-        var shuffled = recorded.Commands.Concat(recorded.Commands).OrderBy(_ => Random.Shared.Next()).ToList();
+        // Handed over shuffled and twice: the viewer must order them by race time and run each once. Without the
+        // goal commands, which would put a copy onto the line: each must get there by its moves.
+        var moves = recorded.Commands.Where(c => c.Type != CommandType.Goal).ToList();
+        var shuffled = moves.Concat(moves).OrderBy(_ => Random.Shared.Next()).ToList();
         var source = new RecordedRace.Source(recorded.Race(raced), shuffled);
         var crossedAt = new Dictionary<int, float>();
         void OnCrossed(int no) => crossedAt.TryAdd(no, Binder.GameStateData!.gameTime);

@@ -125,6 +125,35 @@ public sealed class AdvertisingTests : ShellTestBase
     }
 
     [Fact]
+    public void The_rectangle_on_the_result_covers_none_of_the_standings_the_medal_or_the_buttons()
+    {
+        UsePlatform();
+        var ads = StartSystem();
+        AppPlayerView.Binder.AdvertisementSystem = ads;
+        ResultAssets.RegisterAll();
+        AnalyticsTracker.Configure(new AnalyticsOptions());
+        GameScene.Binder.MatchingUserData = ResultMenuTests.JudgedRace();
+        Menus.TransitionToMenu<ResultMenu>();
+        var rectangle = ads.BannerView!;
+        PumpUntil(() => rectangle.IsShown && !Menus.InTransition, "the result with its rectangle");
+        Frames(1);
+        var menu = Menus.GetMenu<ResultMenu>()!;
+        var panel = menu._standingsPanel!;
+        var ad = WindowSteps.Bounds(Backend, rectangle.Picture!.GameObject);
+
+        var controls = panel.rows.Select((row, i) => ("row " + (i + 1), row.background!.GameObject))
+            .Append(("the standings' note", panel.note!.GameObject))
+            .Append(("the medal", menu._rankImage!.GameObject))
+            .Concat(new[] { menu._homeButton!, menu._retryButton!, menu._sugorokuButton!, menu._replayButton! }.Select(b => (b.GameObject.Name, b.TargetGraphic!.GameObject)));
+        foreach (var (what, control) in controls)
+        {
+            var (min, max) = WindowSteps.Bounds(Backend, control);
+            bool overlaps = min.X < ad.Max.X && ad.Min.X < max.X && min.Y < ad.Max.Y && ad.Min.Y < max.Y;
+            Assert.False(overlaps, $"The rectangle ({ad.Min}-{ad.Max}) covers {what} ({min}-{max}).");
+        }
+    }
+
+    [Fact]
     public void A_banner_requested_again_while_loading_leaves_only_the_latest_on_screen()
     {
         UsePlatform();

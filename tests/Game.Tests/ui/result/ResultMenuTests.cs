@@ -75,6 +75,39 @@ public sealed class ResultMenuTests : ShellTestBase
         Assert.Equal(Enumerable.Repeat(ConfigScene.GetName(ConfigScene.Scene.Matching), 2), loaded);
     }
 
+    [Theory]
+    [InlineData("saved")]
+    [InlineData("damaged")]
+    [InlineData("none")]
+    public void Replay_plays_the_race_just_run_and_a_file_that_cannot_be_played_gets_its_message(string replay)
+    {
+        SceneManager.Register(GameScene.RaceViewer.SCENE_NAME, _ => { });
+        string folder = Directory.CreateTempSubdirectory("catrace-result-replay-").FullName;
+        try
+        {
+            var race = new GameScene.RaceReplay { Stage = new global::Session.StageData { ground = ["Grassland/Plain"] } };
+            race.Runners.Add(new GameScene.ReplayRunner { PlayerNo = 1, SkinNo = 3, SpeedType = GameScene.SpeedType.Normal, IsOwn = true });
+            race.Steps.AddRange(Enumerable.Repeat(1f / 60f, 120));
+            byte[] bytes = GameScene.ReplayFormat.Write(race);
+            string path = Path.Combine(folder, "race" + GameScene.ReplayFormat.FILE_EXTENSION);
+            File.WriteAllBytes(path, replay == "damaged" ? bytes[..^9] : bytes);
+            GameScene.RaceRecorder.LastSaved = replay == "none" ? null : path;
+
+            var menu = ShowWithRank(1);
+            Assert.Equal(replay != "none", menu._replayButton!.Interactable);
+            menu._replayButton.OnClick.Invoke();
+            Engine.RunUntil(() => false, 120);
+
+            Assert.Equal(replay == "saved" ? [GameScene.RaceViewer.SCENE_NAME] : [], loaded);
+            var dialog = Modals.CurrentModalMenu as CommonMessageMenu;
+            Assert.Equal(replay == "damaged" ? GameScene.ReplayFileException.Describe(GameScene.ReplayProblem.Truncated).Current : null, dialog?.m_msgText!.Content);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     /// <summary>Two players and two computer runners; the fourth has no goal time when the ranks are decided.</summary>
     internal static MatchingUserData JudgedRace()
     {

@@ -143,6 +143,37 @@ public abstract class RoomEndpointTests(PlatformFixture platform)
         await CreateAsync(await platform.Client.NewPlayerAsync());
     }
 
+    [Fact]
+    public async Task A_player_who_keeps_trying_wrong_codes_is_stopped_for_a_while_but_nobody_else_is()
+    {
+        var owner = await platform.Client.NewPlayerAsync("Owner");
+        var code = (await CreateAsync(owner)).GetProperty("room_code").GetString()!;
+        var guesser = await platform.Client.NewPlayerAsync("Guesser");
+        var wrong = new List<string>();
+        while (wrong.Count < new RoomOptions().MaxWrongCodesPerWindow)
+        {
+            var guess = RoomCode.New();
+            if (await Rooms.FindAsync(guess) is null)
+            {
+                wrong.Add(guess);
+            }
+        }
+
+        foreach (var guess in wrong)
+        {
+            Assert.Equal("room_not_found", (await platform.Client.PostAsync("rooms.join", guesser.IdToken, ("room_code", guess))).EnvelopeStatus);
+        }
+
+        // Even the right code now: a guess that hits is no different from one that misses.
+        var stopped = await platform.Client.PostAsync("rooms.join", guesser.IdToken, ("room_code", code));
+        Assert.Equal(HttpStatusCode.TooManyRequests, stopped.Status);
+        Assert.Equal("too_many_attempts", stopped.EnvelopeStatus);
+        Assert.Single(await Rooms.ListMembersAsync(code));
+
+        var friend = await platform.Client.NewPlayerAsync("Friend");
+        (await platform.Client.PostAsync("rooms.join", friend.IdToken, ("room_code", code))).AssertOk();
+    }
+
     [Theory]
     [InlineData("rooms.create", "game_id", G)]
     [InlineData("rooms.join", "room_code", "ABC234")]

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Threading.Channels;
@@ -10,24 +11,29 @@ namespace AppPlayerView;
 /// <summary>
 /// One headless Chromium driven over the DevTools protocol. Every browser operation runs in order on one
 /// worker, off the main thread; loads and frames are reported through the callbacks, also off the main
-/// thread, tagged with the generation of the page that produced them.
+/// thread, tagged with the generation of the page that produced them. An operation the page does not answer
+/// in time (a renderer stuck in a script, a lost input acknowledgement) is given up, and the page is opened
+/// again at its address in a restarted browser, so that one stuck call never holds every later one.
 /// </summary>
 internal sealed class ChromiumSession : IAsyncDisposable
 {
     private static readonly TimeSpan DisposeTimeout = TimeSpan.FromSeconds(5);
 
     /// <summary>Longest wait for one browser operation, so that a stuck one cannot hold up those behind it.</summary>
-    private static readonly TimeSpan OperationTimeout = TimeSpan.FromSeconds(15);
+    public static readonly TimeSpan DefaultOperationTimeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>Longest wait for a stuck browser to close before its process is ended.</summary>
+    private static readonly TimeSpan BrowserCloseWait = TimeSpan.FromSeconds(2);
 
     /// <summary>Longest wait for a page to close before the next one opens.</summary>
     private static readonly TimeSpan PageCloseWait = TimeSpan.FromSeconds(2);
 
-    private readonly Channel<(Func<Task> Run, TimeSpan Timeout)> work =
-        Channel.CreateUnbounded<(Func<Task>, TimeSpan)>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Operation> work = Channel.CreateUnbounded<Operation>(new UnboundedChannelOptions { SingleReader = true });
 
     private readonly string executable;
     private readonly TimeSpan startTimeout;
     private readonly TimeSpan frameInterval;
+    private readonly TimeSpan operationTimeout;
     private readonly Action<int, string> onLoaded;
     private readonly Action<Frame> onFrame;
     private readonly Action<string, Exception> onLaunchFailed;
@@ -40,11 +46,21 @@ internal sealed class ChromiumSession : IAsyncDisposable
     private int width;
     private int height;
     private bool onScreen;
+    private int pageGeneration;
+    private string pageUrl = "";
+    private long enqueued;
+    private volatile bool disposed;
 
-    public ChromiumSession(string executable, TimeSpan startTimeout, int maxFramesPerSecond, Action<int, string> onLoaded, Action<Frame> onFrame, Action<string, Exception> onLaunchFailed)
+    /// <summary>Input enqueued up to this number was aimed at a page that has since been opened again: it is dropped.</summary>
+    private long staleInputUpTo;
+
+    /// <param name="operationTimeout">How long one operation may go unanswered before the page is opened again; null for the default.</param>
+    public ChromiumSession(string executable, TimeSpan startTimeout, int maxFramesPerSecond, Action<int, string> onLoaded, Action<Frame> onFrame, Action<string, Exception> onLaunchFailed,
+        TimeSpan? operationTimeout = null)
     {
         this.executable = executable;
         this.startTimeout = startTimeout;
+        this.operationTimeout = operationTimeout ?? DefaultOperationTimeout;
         frameInterval = TimeSpan.FromSeconds(1.0 / Math.Max(1, maxFramesPerSecond));
         this.onLoaded = onLoaded;
         this.onFrame = onFrame;
@@ -80,33 +96,10 @@ internal sealed class ChromiumSession : IAsyncDisposable
     /// Closes the previous page and opens <paramref name="url"/> in a fresh one of the given size. Its bound
     /// includes the browser's start, so a slow start never lets later operations overtake the page.
     /// </summary>
-    public void Open(int generation, string url, int viewWidth, int viewHeight) => Enqueue(startTimeout + OperationTimeout, async () =>
+    public void Open(int generation, string url, int viewWidth, int viewHeight) => Enqueue(startTimeout + operationTimeout, async () =>
     {
-        try
-        {
-            await EnsureBrowserAsync();
-        }
-        catch (Exception e)
-        {
-            onLaunchFailed(url, e);
-            return;
-        }
-
-        await ClosePageAsync();
         (width, height) = (Math.Max(1, viewWidth), Math.Max(1, viewHeight));
-        var (opened, session) = await NewPageAsync();
-        page = opened;
-        var cast = new PageScreencast(session, width, height, frameInterval, picture => Publish(generation, picture));
-        screencast = cast;
-        opened.Load += (_, _) =>
-        {
-            onLoaded(generation, opened.Url);
-            Enqueue(() => ReferenceEquals(screencast, cast) ? cast.PageLoadedAsync() : Task.CompletedTask);
-        };
-        await cast.SetOnScreenAsync(onScreen);
-
-        // Not awaited: the queue must not wait for a slow page; the load is reported by the Load event.
-        _ = NavigateAsync(opened, url);
+        await OpenPageAsync(generation, url);
     });
 
     public void Resize(int viewWidth, int viewHeight) => Enqueue(async () =>
@@ -130,17 +123,12 @@ internal sealed class ChromiumSession : IAsyncDisposable
     public Task<(int Width, int Height, byte[] Rgba)> ScreenshotAsync()
     {
         var result = new TaskCompletionSource<(int, int, byte[])>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Enqueue(async () =>
+        Enqueue(() =>
         {
-            try
-            {
-                var cast = screencast ?? throw new InvalidOperationException("No page is open.");
-                result.SetResult(PngDecoder.Decode(Convert.FromBase64String(await cast.ScreenshotAsync())));
-            }
-            catch (Exception e)
-            {
-                result.SetException(e);
-            }
+            // Started in turn but not awaited: a capture waits for the page's next paint, and the player's
+            // input behind it must not.
+            _ = CaptureAsync(screencast, result);
+            return Task.CompletedTask;
         });
         return result.Task;
     }
@@ -159,7 +147,8 @@ internal sealed class ChromiumSession : IAsyncDisposable
         {
             try
             {
-                result.SetResult(page is null ? throw new InvalidOperationException("No page is open.") : await page.EvaluateExpressionAsync<T>(js));
+                var target = page ?? throw new InvalidOperationException("No page is open.");
+                result.SetResult(await target.EvaluateExpressionAsync<T>(js).WaitAsync(operationTimeout));
             }
             catch (Exception e)
             {
@@ -169,17 +158,17 @@ internal sealed class ChromiumSession : IAsyncDisposable
         return result.Task;
     }
 
-    public void MouseMove(float x, float y) => Enqueue(() => page?.Mouse.MoveAsync((decimal)x, (decimal)y) ?? Task.CompletedTask);
+    public void MouseMove(float x, float y) => EnqueueInput(() => page?.Mouse.MoveAsync((decimal)x, (decimal)y) ?? Task.CompletedTask);
 
-    public void MouseDown() => Enqueue(() => page?.Mouse.DownAsync() ?? Task.CompletedTask);
+    public void MouseDown() => EnqueueInput(() => page?.Mouse.DownAsync() ?? Task.CompletedTask);
 
-    public void MouseUp() => Enqueue(() => page?.Mouse.UpAsync() ?? Task.CompletedTask);
+    public void MouseUp() => EnqueueInput(() => page?.Mouse.UpAsync() ?? Task.CompletedTask);
 
-    public void Wheel(float deltaY) => Enqueue(() => page?.Mouse.WheelAsync(0, (decimal)deltaY) ?? Task.CompletedTask);
+    public void Wheel(float deltaY) => EnqueueInput(() => page?.Mouse.WheelAsync(0, (decimal)deltaY) ?? Task.CompletedTask);
 
-    public void PressKey(string key) => Enqueue(() => page?.Keyboard.PressAsync(key) ?? Task.CompletedTask);
+    public void PressKey(string key) => EnqueueInput(() => page?.Keyboard.PressAsync(key) ?? Task.CompletedTask);
 
-    public void Type(string text) => Enqueue(async () =>
+    public void Type(string text) => EnqueueInput(async () =>
     {
         if (page is null)
             return;
@@ -189,44 +178,144 @@ internal sealed class ChromiumSession : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        disposed = true;
         work.Writer.TryComplete();
         await worker.WaitAsync(DisposeTimeout).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-        if (browser is not null)
-        {
-            try
-            {
-                await browser.CloseAsync().WaitAsync(DisposeTimeout);
-            }
-            catch (Exception e)
-            {
-                TamselDebug.LogWarning("The web view's browser did not close cleanly: " + e.Message);
-            }
-
-            browser.Dispose();
-            browser = null;
-        }
-
+        await CloseBrowserAsync();
         DeleteUserDataDir();
     }
 
-    private void Enqueue(Func<Task> operation) => Enqueue(OperationTimeout, operation);
+    /// <summary>One queued browser call: its name (for the log), its bound, and its number in the queue.</summary>
+    private sealed record Operation(string Name, Func<Task> Run, TimeSpan Timeout, bool IsInput, long Number);
 
-    private void Enqueue(TimeSpan timeout, Func<Task> operation) => work.Writer.TryWrite((operation, timeout));
+    private void Enqueue(Func<Task> operation, [CallerMemberName] string name = "") => Enqueue(operationTimeout, operation, name);
+
+    private void Enqueue(TimeSpan timeout, Func<Task> operation, [CallerMemberName] string name = "") =>
+        work.Writer.TryWrite(new Operation(name, operation, timeout, IsInput: false, Interlocked.Increment(ref enqueued)));
+
+    private void EnqueueInput(Func<Task> operation, [CallerMemberName] string name = "") =>
+        work.Writer.TryWrite(new Operation(name, operation, operationTimeout, IsInput: true, Interlocked.Increment(ref enqueued)));
 
     private async Task RunAsync()
     {
-        await foreach (var (operation, timeout) in work.Reader.ReadAllAsync())
+        await foreach (var operation in work.Reader.ReadAllAsync())
         {
+            if (operation.IsInput && operation.Number <= staleInputUpTo)
+                continue;
             try
             {
-                await operation().WaitAsync(timeout);
+                await operation.Run().WaitAsync(operation.Timeout);
+            }
+            catch (TimeoutException)
+            {
+                TamselDebug.LogWarning($"Web view: the page did not answer {operation.Name} within {operation.Timeout.TotalSeconds:0.#} s; it is opened again.");
+                await ReopenAsync();
             }
             catch (Exception e)
             {
-                // The script text may carry credentials: only the failure's own message is logged.
-                TamselDebug.LogWarning("Web view: " + e.GetType().Name + ": " + e.Message);
+                // The script text may carry credentials: only the operation's name and the failure's own message are logged.
+                TamselDebug.LogWarning("Web view: " + operation.Name + ": " + e.GetType().Name + ": " + e.Message);
             }
         }
+    }
+
+    /// <summary>
+    /// Closes the page and its browser, which no longer answer in time, and opens the page's address in a new
+    /// browser: the load is reported as the first one was (so the page is handed its credentials again). The
+    /// player's input already queued was aimed at the stuck page and is dropped.
+    /// </summary>
+    private async Task ReopenAsync()
+    {
+        if (page is null)
+            return;
+        string url = page.Url is { Length: > 0 } current && current != "about:blank" ? current : pageUrl;
+        try
+        {
+            screencast?.Detach();
+            screencast = null;
+            page = null;
+            await CloseBrowserAsync();
+            await OpenPageAsync(pageGeneration, url).WaitAsync(startTimeout + operationTimeout);
+        }
+        catch (Exception e)
+        {
+            // The next page the player opens starts another browser.
+            TamselDebug.LogWarning("Web view: the page could not be opened again: " + e.GetType().Name + ": " + e.Message);
+        }
+
+        staleInputUpTo = Interlocked.Read(ref enqueued);
+    }
+
+    /// <summary>Opens <paramref name="url"/> in a fresh page of the view's size, starting the browser first if need be.</summary>
+    private async Task OpenPageAsync(int generation, string url)
+    {
+        try
+        {
+            await EnsureBrowserAsync();
+        }
+        catch (Exception e)
+        {
+            // A view that is closing has no use for the external browser either.
+            if (!disposed)
+                onLaunchFailed(url, e);
+            return;
+        }
+
+        await ClosePageAsync();
+        (pageGeneration, pageUrl) = (generation, url);
+        var (opened, session) = await NewPageAsync();
+        page = opened;
+        var cast = new PageScreencast(session, width, height, frameInterval, picture => Publish(generation, picture));
+        screencast = cast;
+        opened.Load += (_, _) =>
+        {
+            onLoaded(generation, opened.Url);
+            Enqueue(() => ReferenceEquals(screencast, cast) ? cast.PageLoadedAsync() : Task.CompletedTask, "PageLoaded");
+        };
+        await cast.SetOnScreenAsync(onScreen);
+
+        // Not awaited: the queue must not wait for a slow page; the load is reported by the Load event.
+        _ = NavigateAsync(opened, url);
+    }
+
+    private static async Task CaptureAsync(PageScreencast? cast, TaskCompletionSource<(int, int, byte[])> result)
+    {
+        try
+        {
+            if (cast is null)
+                throw new InvalidOperationException("No page is open.");
+            result.SetResult(PngDecoder.Decode(Convert.FromBase64String(await cast.ScreenshotAsync())));
+        }
+        catch (Exception e)
+        {
+            result.SetException(e);
+        }
+    }
+
+    /// <summary>Closes the browser; one that does not close in a short while has its process ended.</summary>
+    private async Task CloseBrowserAsync()
+    {
+        if (Interlocked.Exchange(ref browser, null) is not { } closing)
+            return;
+        try
+        {
+            await closing.CloseAsync().WaitAsync(BrowserCloseWait);
+        }
+        catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or TimeoutException)
+        {
+            TamselDebug.LogWarning("Web view: the browser did not close; its process is ended: " + e.Message);
+            try
+            {
+                closing.Process?.Kill(entireProcessTree: true);
+            }
+            catch (Exception killed) when (killed is InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                // It has exited meanwhile.
+            }
+        }
+
+        closing.Dispose();
+        DeleteUserDataDir();
     }
 
     /// <summary>
@@ -272,6 +361,13 @@ internal sealed class ChromiumSession : IAsyncDisposable
             Timeout = (int)startTimeout.TotalMilliseconds,
         });
         TamselDebug.Log("Web view browser started: " + executable);
+
+        // Started while the view was closing (a slow start outlasts the close's wait): it is not left running.
+        if (disposed)
+        {
+            await CloseBrowserAsync();
+            throw new ObjectDisposedException(nameof(ChromiumSession));
+        }
     }
 
     /// <summary>Window and viewport both take the view's size: screencast frames follow the window.</summary>

@@ -1,0 +1,159 @@
+using System.Globalization;
+using CatRace.Bench.Broker;
+using CatRace.LocalCluster;
+
+namespace CatRace.Bench.Cluster;
+
+/// <summary>
+/// Matching round trips per second with one matcher, then two side by side, on one mosquitto of a local cluster
+/// (shipped access list, Redis lobby, one shared subscription), round by round; each matcher pinned to cores of its
+/// own with taskset so two matchers mean twice the matcher cores, and the API nodes, mosquitto, Redis and PostgreSQL
+/// pinned apart. Players connect as the game does (a new connection per attempt, the token as client id), or with
+/// <c>--keep-connection</c> keep one connection each (then mosquitto runs without the access list, which would
+/// refuse a kept connection the topics of later tokens), which leaves more of the machine to the matchers.
+/// <c>taskset -c 11-14 dotnet run -c Release --project bench/CatRace.Bench -- matchers [--rounds 3] [--players 128]
+/// [--seconds 8] [--cores-per-matcher 1] [--keep-connection]</c>; the bench itself pinned apart so the players do not take
+/// the nodes' cores. Each run prints the cores every process kept busy, which shows what bounds the figure.
+/// </summary>
+internal static class MatchersLoad
+{
+    public const string Name = "matchers";
+
+    private const double Goal = 1.7;
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var (rounds, players, seconds, cores, keep) = (3, 128, 8, 1, false);
+        for (var i = 0; i < args.Length; i += 2)
+        {
+            if (args[i] == "--keep-connection")
+            {
+                (keep, i) = (true, i - 1);
+                continue;
+            }
+
+            var value = i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : throw new ArgumentException($"{args[i]} needs a value.");
+            switch (args[i])
+            {
+                case "--rounds": rounds = value; break;
+                case "--players": players = value; break;
+                case "--seconds": seconds = value; break;
+                case "--cores-per-matcher": cores = value; break;
+                default: throw new ArgumentException($"Unknown option {args[i]}. Options: --rounds N --players N --seconds S --cores-per-matcher N --keep-connection");
+            }
+        }
+
+        var ratios = new List<double>();
+        var failures = 0;
+        for (var round = 1; round <= rounds; round++)
+        {
+            var perSecond = new Dictionary<int, double>();
+            foreach (var matchers in new[] { 1, 2 })
+            {
+                Console.WriteLine($"=== round {round}: {matchers} matcher(s), {cores} core(s) each, {players} players" +
+                    (keep ? ", one connection each" : ", a new connection per attempt"));
+                var results = await MeasureAsync(matchers, players, TimeSpan.FromSeconds(seconds), cores, keep);
+                results.Report();
+                failures += results.Failures;
+                perSecond[matchers] = results.PerSecond;
+            }
+
+            ratios.Add(perSecond[2] / perSecond[1]);
+            Console.WriteLine($"round {round}: 2 matchers / 1 = {ratios[^1]:0.00}");
+        }
+
+        ratios.Sort();
+        Console.WriteLine($"round trips per second, 2 matchers / 1 over {rounds} rounds: min {ratios[0]:0.00}, median {ratios[ratios.Count / 2]:0.00}, " +
+            $"max {ratios[^1]:0.00} (goal >= {Goal:0.0} in every round: {(ratios[0] >= Goal ? "met" : "NOT met")})");
+        return failures == 0 ? 0 : 1;
+    }
+
+    private static async Task<MatchingRoundTripLoad.RoundTripResults> MeasureAsync(int matchers, int players, TimeSpan duration, int cores, bool keep)
+    {
+        // Open to PostgreSQL's own user, unlike a CreateTempSubdirectory folder.
+        var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "catrace-matchers-" + Guid.NewGuid().ToString("N"))).FullName;
+        try
+        {
+            string Span(int first, int count) => count == 1 ? $"{first}" : $"{first}-{first + count - 1}";
+            var options = new ClusterOptions
+            {
+                ApiNodes = 2,
+                RelayNodes = 0,
+                Matchers = matchers,
+                BrokerAccessList = !keep,
+                MatcherWaitWindow = TimeSpan.FromMilliseconds(200),
+                NodeSettings = ["--Platform:GameId=" + MatchingRoundTripLoad.GameId, "--Platform:Auth:ApiKey=" + MatchingRoundTripLoad.ApiKey],
+                Cores = name => name switch
+                {
+                    "matcher1" => Span(0, cores),
+                    "matcher2" => Span(cores, cores),
+                    "mosquitto" => Span(2 * cores, 1),
+                    "redis" => Span(2 * cores + 1, 1),
+                    "postgres" => Span(2 * cores + 2, 2),
+                    "api1" => Span(2 * cores + 4, 2),
+                    "api2" => Span(2 * cores + 6, 2),
+                    "haproxy" => Span(2 * cores + 8, 1),
+                    _ => null,
+                },
+            };
+            await using var cluster = await LocalCluster.Cluster.StartAsync(folder, options);
+            List<(string Name, int Id)> processes = [.. cluster.Matchers.Concat(cluster.ApiNodes).Select(n => (n.Name, n.Process.Id))
+                .Append(("mosquitto", cluster.Mosquitto.ProcessId)).Append(("redis", cluster.Redis.ProcessId))
+                .Append(("postgres", cluster.Postgres.ProcessId)).Append(("haproxy", cluster.Haproxy.ProcessId))
+                .Append(("players (this bench)", Environment.ProcessId))];
+            var before = processes.Select(p => ProcessCpu.Of(p.Id)).ToList();
+            var results = await MatchingRoundTripLoad.PlayAsync(cluster.Haproxy.Http, cluster.Mosquitto.WebSocket, players, duration, keep);
+            // What bounds the figure: the cores each process kept busy while the players played.
+            var busy = processes.Zip(before, (p, start) => $"{p.Name} {(ProcessCpu.Of(p.Id) - start).TotalSeconds / results.Elapsed.TotalSeconds:0.00}");
+            Console.WriteLine($"  cores busy: {string.Join(", ", busy)}");
+            return results;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
+
+/// <summary>CPU time of a process and every process below it (PostgreSQL serves each connection from a child), from /proc.</summary>
+internal static class ProcessCpu
+{
+    private const double TicksPerSecond = 100;
+
+    public static TimeSpan Of(int root)
+    {
+        var stats = new List<(int Pid, int Parent, long Ticks)>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid))
+            {
+                continue;
+            }
+
+            try
+            {
+                // The fields after the command name, which is in parentheses and may hold spaces.
+                var text = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+                stats.Add((pid, int.Parse(fields[1], CultureInfo.InvariantCulture),
+                    long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)));
+            }
+            catch (IOException)
+            {
+                // Gone meanwhile.
+            }
+        }
+
+        var tree = new HashSet<int> { root };
+        for (var grown = true; grown;)
+        {
+            grown = false;
+            foreach (var (pid, parent, _) in stats)
+            {
+                grown |= tree.Contains(parent) && tree.Add(pid);
+            }
+        }
+
+        return TimeSpan.FromSeconds(stats.Where(s => tree.Contains(s.Pid)).Sum(s => s.Ticks) / TicksPerSecond);
+    }
+}
