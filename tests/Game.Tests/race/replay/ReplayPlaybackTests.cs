@@ -95,7 +95,9 @@ public sealed class ReplayPlaybackTests : SessionTestBase
         var rebuilt = Playback(game);
         Assert.Equal(straightAt, rebuilt.Position);
         Assert.Equal(straightAt, Binder.GameStateData!.gameTime);
-        Assert.Equal(straight, Places());
+        // Along the course to the bit; across it a lane change may come out a last bit apart (frames that took
+        // no time at 1x, paused, did nothing else).
+        AssertSamePlaces(straight, Places());
         // Paused it stays: the seek kept the pause.
         game.Engine.Step();
         Assert.Equal(straightAt, rebuilt.Position);
@@ -119,6 +121,12 @@ public sealed class ReplayPlaybackTests : SessionTestBase
         ReplayPlayback? found = null;
         game.RunUntil(() => (found = EngineObject.FindObjectOfType<ReplayPlayback>()) is { Stepper.IsRacing: true }, what: "the replay's start");
         return found!;
+    }
+
+    private static void AssertSamePlaces(List<(float X, float Z)> expected, List<(float X, float Z)> actual)
+    {
+        Assert.Equal(expected.Select(p => p.Z), actual.Select(p => p.Z));
+        Assert.All(expected.Zip(actual), pair => Assert.Equal(pair.First.X, pair.Second.X, 1e-5f));
     }
 
     private static List<(float X, float Z)> Places() =>
