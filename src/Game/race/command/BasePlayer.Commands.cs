@@ -32,9 +32,14 @@ public partial class BasePlayer
         yield return AlignTime(data);
         // A copy that guessed the crash shows it already: only its clock becomes the owner's.
         if (prediction.Confirm(CommandType.Crash) && crashTimer > 0f)
+        {
             crashTimer = CRASH_TIME;
+        }
         else
+        {
             CrashEffect();
+            LearntLate();
+        }
         StartCoroutine(CalculateComplement(data));
         crashTimer -= Math.Clamp(Lateness(data), 0f, CRASH_TIME);
     }
@@ -42,7 +47,8 @@ public partial class BasePlayer
     public IEnumerator SpeedUpPanel(CommandData data)
     {
         yield return AlignTime(data);
-        prediction.Confirm(CommandType.SpeedUpPanel);
+        if (!prediction.Confirm(CommandType.SpeedUpPanel))
+            LearntLate();
         SpeedUpPanel();
         StartCoroutine(CalculateComplement(data));
         speedUpTimer -= Math.Clamp(Lateness(data), 0f, 1f);
@@ -136,17 +142,27 @@ public partial class BasePlayer
         }
 
         AdjustNowLane(data);
-        bool undone = UndoWrongGuesses(data);
+        UndoWrongGuesses(data);
         // Where the copy was at the command's race-clock time, when its path reaches back that far.
         bool reachesBack = trail.TryAt(data.Time, out float runThen, out float offsetThen);
         if (IsPlaying && reachesBack)
             RemoteCopyError.Record(MathF.Abs(Vector3.Dot(data.Position, Forward) - runThen), Time.TotalTime, ErrorCause(data));
-        // After a wrong guess the copy's own path since the command is not its owner's.
-        AimCorrection(data, lateness, reachesBack && !undone, runThen, offsetThen);
+        AimCorrection(data, lateness, reachesBack && data.Time >= pathKnownFrom, runThen, offsetThen);
     }
 
-    /// <summary>Ends the effects of touches the owner's command shows this copy guessed wrong; true when there were any.</summary>
-    private bool UndoWrongGuesses(CommandData data)
+    /// <summary>
+    /// This copy has just learnt of a change of its owner's speed that it neither guessed nor ran with (a
+    /// late crash, panel or star, or a wrong guess undone): up to now its own path is not its owner's, and
+    /// a command made before now is aimed by the speed it reports.
+    /// </summary>
+    private void LearntLate()
+    {
+        if (!IsSimulatedHere)
+            pathKnownFrom = GameTime;
+    }
+
+    /// <summary>Ends the effects of touches the owner's command shows this copy guessed wrong.</summary>
+    private void UndoWrongGuesses(CommandData data)
     {
         var (panel, crash) = prediction.Refute(data.Type, data.Time);
         if (panel)
@@ -157,7 +173,8 @@ public partial class BasePlayer
             if (!IsInvincible && !IsAllDamageing())
                 SetAnimation(AnimationIndex.Run);
         }
-        return panel || crash;
+        if (panel || crash)
+            LearntLate();
     }
 
     protected IEnumerator ApplyGetItem(ItemData data)
@@ -174,6 +191,7 @@ public partial class BasePlayer
         {
             case ItemType.Invincible:
                 StartInvincible();
+                LearntLate();
                 invincibleTimer -= Math.Clamp(Lateness(data), 0f, INVINCIBLE_TIME);
                 break;
             case ItemType.Attack:

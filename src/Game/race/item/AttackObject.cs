@@ -5,7 +5,8 @@ namespace GameScene;
 
 /// <summary>
 /// The flying punch. Carried inert in front of its user until launched, then it flies down the course,
-/// keeps to its target's lane and knocks the target down, if this client drives the target.
+/// keeps to its target's lane and knocks the target down, if this client drives the target; a copy it
+/// hits takes the crash its owner will report.
 /// </summary>
 public sealed class AttackObject : Behaviour
 {
@@ -71,6 +72,8 @@ public sealed class AttackObject : Behaviour
             return;
         if (!runner.IsGoal && runner.IsSimulatedHere)
             RunnerCommand.Send(runner, CommandType.Crash);
+        else if (!runner.IsGoal)
+            runner.GuessCrash();
         Destroy(GameObject);
     }
 }

@@ -70,6 +70,9 @@ public partial class BasePlayer : Behaviour
     private readonly CopyTrail trail = new();
     private readonly TouchPrediction prediction = new();
 
+    /// <summary>The race time from which this copy's own path is its owner's (see LearntLate).</summary>
+    private float pathKnownFrom;
+
     protected internal LaneType currentLane { get => lane.CurrentLane; set => lane.CurrentLane = value; }
     protected internal float laneAnimationTime { get => lane.AnimationTime; set => lane.AnimationTime = value; }
     protected internal float startPos { get => lane.StartPos; set => lane.StartPos = value; }
@@ -181,6 +184,7 @@ public partial class BasePlayer : Behaviour
         compensation.Clear();
         trail.Clear();
         prediction.Clear();
+        pathKnownFrom = 0f;
 
         Destroy(starCatObject);
         Destroy(crownObject);
@@ -360,11 +364,19 @@ public partial class BasePlayer : Behaviour
                 SpeedUpPanel();
                 prediction.Guess(CommandType.SpeedUpPanel, GameTime);
                 break;
-            case "Obstacle" when !IsInvincible:
-                CrashEffect();
-                prediction.Guess(CommandType.Crash, GameTime);
+            case "Obstacle":
+                GuessCrash();
                 break;
         }
+    }
+
+    /// <summary>A copy hit by an obstacle or a punch here: its owner is hit on its own client at about the same race time.</summary>
+    public void GuessCrash()
+    {
+        if (IsSimulatedHere || !IsPlaying || IsInvincible)
+            return;
+        CrashEffect();
+        prediction.Guess(CommandType.Crash, GameTime);
     }
 
     protected override void Update()
@@ -435,7 +447,7 @@ public partial class BasePlayer : Behaviour
     /// Aims the correction of this copy at where its owner is now. After a command that changes the speed
     /// the owner has run at the speed with that effect, which this copy now has too; otherwise the owner has
     /// run as far as this copy's own speed rule took it since the command, when the copy's path reaches back
-    /// that far, and at the reported speed when it does not.
+    /// that far and was its owner's since, and at the reported speed when not.
     /// </summary>
     private void AimCorrection(CommandData data, float lateness, bool reachesBack, float runThen, float offsetThen)
     {

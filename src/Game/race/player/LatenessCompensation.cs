@@ -13,8 +13,11 @@ namespace GameScene;
 /// </summary>
 public sealed class LatenessCompensation
 {
-    /// <summary>How long a copy takes to come back in step: well within the owner's 0.3 s heartbeat.</summary>
-    public const float CONVERGE_TIME = 0.2f;
+    /// <summary>
+    /// How long a copy takes to come back in step: six frames, well within the owner's 0.3 s heartbeat, so
+    /// that a star or a crash learnt late is made good before the next heartbeat measures it.
+    /// </summary>
+    public const float CONVERGE_TIME = 0.1f;
 
     /// <summary>The owner's speed the running correction was aimed with.</summary>
     private float aimSpeed;

@@ -108,6 +108,23 @@ public class AttackTests : RaceTestBase
     }
 
     [Fact]
+    public void A_running_copy_hit_by_a_punch_takes_the_crash_its_owner_will_report_and_sends_nothing()
+    {
+        TwoPlayerRoster("b");
+        CreateRunners();
+        StartRace();
+        Place(2, 0f, 0f);
+        Place(1, 0f, -10f);
+
+        UsePunch(2, target: 1);
+        bool crashed = Engine.RunUntil(() => Runner(1).crashTimer > 0f, 180);
+
+        Assert.True(crashed, "the copy crashed where the punch hit it");
+        Assert.Empty(Punches());
+        Assert.Empty(crashes);
+    }
+
+    [Fact]
     public void A_punch_without_a_target_flies_on_to_the_end_of_the_course()
     {
         SoloRoster();

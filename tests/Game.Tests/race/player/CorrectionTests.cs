@@ -8,6 +8,7 @@ namespace CatRace.Game.Tests.Race;
 public class CorrectionTests : RaceTestBase
 {
     private const float Now = 10f;
+    private const float C = LatenessCompensation.CONVERGE_TIME;
 
     public CorrectionTests()
     {
@@ -80,20 +81,22 @@ public class CorrectionTests : RaceTestBase
     }
 
     [Theory]
-    // Behind by 3 at speed 10, half a second late: the owner is 5 further on, 8 ahead of the copy; 10 + 8 / 0.2 for 0.2 s.
-    [InlineData(-97f, -100f, 10f, 0.5f, 50f, 0.2f)]
-    // Ahead by 6 of the reported position, 1 of the owner now: a little slower, 10 - 1 / 0.2.
-    [InlineData(-106f, -100f, 10f, 0.5f, 5f, 0.2f)]
+    // Behind by 3 at speed 10, half a second late: the owner is 5 further on, 8 ahead of the copy; 10 + 8 / C for C s.
+    [InlineData(-97f, -100f, 10f, 0.5f, 10f + 8f / C, C)]
+    // Ahead by 5.5 of the reported position, 0.5 of the owner now: a little slower, 10 - 0.5 / C.
+    [InlineData(-105.5f, -100f, 10f, 0.5f, 10f - 0.5f / C, C)]
     // Ahead by 15 of the owner now: a third of the speed until the owner comes level, 15 / (10 - 10 / 3) s.
     [InlineData(-120f, -100f, 10f, 0.5f, 10f / 3f, 2.25f)]
-    // A standing owner 3 ahead: the copy closes up in 0.2 s and stands.
-    [InlineData(-97f, -100f, 0f, 0.5f, 15f, 0.2f)]
+    // Ahead by 1 of the owner now: slowing down by 1 / C would be slower than a third; a third for 1 / (10 - 10 / 3) s.
+    [InlineData(-106f, -100f, 10f, 0.5f, 10f / 3f, 0.15f)]
+    // A standing owner 3 ahead: the copy closes up in C s and stands.
+    [InlineData(-97f, -100f, 0f, 0.5f, 3f / C, C)]
     // A standing owner behind the copy: the copy stands.
-    [InlineData(-103f, -100f, 0f, 0.5f, 0f, 0.2f)]
-    // On time and 1 ahead.
-    [InlineData(-101f, -100f, 10f, 0f, 5f, 0.2f)]
+    [InlineData(-103f, -100f, 0f, 0.5f, 0f, C)]
+    // On time and half a unit ahead.
+    [InlineData(-100.5f, -100f, 10f, 0f, 10f - 0.5f / C, C)]
     // Lateness near zero costs nothing special: no speed beyond what the distance asks.
-    [InlineData(-97f, -100f, 10f, 1e-6f, 25f, 0.2f)]
+    [InlineData(-97f, -100f, 10f, 1e-6f, 10f + 3f / C, C)]
     public void A_copy_is_aimed_at_where_its_owner_is_now(float copyZ, float reportedZ, float speed, float lateness, float correctionSpeed, float duration)
     {
         var copy = Copy;
@@ -106,11 +109,11 @@ public class CorrectionTests : RaceTestBase
 
     [Theory]
     // A panel: the owner has run at 13.5 + 10 since; 0.3 s late it is 7.05 ahead of the reported position.
-    [InlineData(CommandType.SpeedUpPanel, 23.5f + 7.05f / 0.2f)]
+    [InlineData(CommandType.SpeedUpPanel, 23.5f + 7.05f / C)]
     // A crash: 13.5 - 15 is a standstill since; the copy, level with the reported position, stays there.
     [InlineData(CommandType.Crash, 0f)]
     // A heartbeat changes nothing: the reported speed.
-    [InlineData(CommandType.Alive, 13.5f + 4.05f / 0.2f)]
+    [InlineData(CommandType.Alive, 13.5f + 4.05f / C)]
     public void A_command_that_changes_the_speed_is_extrapolated_with_the_speed_it_gives(CommandType type, float correctionSpeed)
     {
         StartRace();

@@ -95,6 +95,26 @@ public class PredictionTests : RaceTestBase
             Assert.Equal(LaneType.Left, Copy.CurrentLane);
     }
 
+    [Fact]
+    public void A_star_learnt_late_is_made_good_and_a_heartbeat_made_before_it_arrived_does_not_undo_that()
+    {
+        delay = 0.1f;
+        StartRace();
+        Run(30);
+        RunnerCommand.Send(Owner, RunnerCommand.UseItem(Owner, ItemType.Invincible));
+        var gaps = Run(2);
+        // The owner's heartbeat, made with the star running, reaches the copy after the star.
+        RunnerCommand.Send(Owner, CommandType.Alive);
+        gaps.AddRange(Run(60));
+
+        Assert.True(Copy.IsInvincible);
+        // Behind by what the star ran while its command was on the way, never more; in step again once the
+        // heartbeat, two frames after the star, has come and its correction is done.
+        Assert.All(gaps, g => Assert.InRange(g, -0.05f, BasePlayer.SPEED_UP * (delay + Step) + 0.05f));
+        int settled = 2 + (int)MathF.Ceiling((delay + LatenessCompensation.CONVERGE_TIME) / Step) + 4;
+        Assert.All(gaps.Skip(settled), g => Assert.InRange(g, -0.05f, 0.05f));
+    }
+
     /// <summary>Runs frame by frame, delivering what is due; the gap after each frame.</summary>
     private List<float> Run(int frames)
     {

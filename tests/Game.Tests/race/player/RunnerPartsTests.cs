@@ -13,11 +13,12 @@ public class RunnerPartsTests
     public void A_correction_applies_at_most_what_is_left_of_it_in_a_frame()
     {
         var compensation = new LatenessCompensation();
-        // One unit behind an owner at 6: 11 for 0.2 s.
+        const float c = LatenessCompensation.CONVERGE_TIME;
+        // One unit behind an owner at 6: 6 + 1 / c for c s.
         compensation.Aim(1f, 6f);
 
-        // A frame longer than the correction: 0.2 s of it, the rest at the speed rule.
-        Assert.Equal(11f * 0.2f + 6f * 0.05f, compensation.Move(0.25f, 6f), 4);
+        // A frame longer than the correction: c s of it, the rest at the speed rule.
+        Assert.Equal((6f + 1f / c) * c + 6f * 0.05f, compensation.Move(c + 0.05f, 6f), 4);
         Assert.False(compensation.IsCorrecting);
         Assert.Equal(1f, compensation.Offset, 4);
         Assert.Equal(0.1f, compensation.Move(1f / 60f, 6f), 4);
@@ -26,18 +27,19 @@ public class RunnerPartsTests
 
     [Theory]
     // One behind, then a panel (6 to 16) halfway through: the copy speeds up as the owner does, the correction on top.
-    [InlineData(1f, 16f, 2.1f, 1f)]
+    [InlineData(1f, 16f, 16f * LatenessCompensation.CONVERGE_TIME / 2f + 0.5f, 1f)]
     // One behind, then a crash (6 to 0): the copy stands but for the correction.
     [InlineData(1f, 0f, 0.5f, 1f)]
-    // Half a unit ahead, then a crash: it stands, and does not run backwards for the rest of the correction.
-    [InlineData(-0.5f, 0f, 0f, -0.25f)]
+    // A fifth of a unit ahead, then a crash: it stands, and does not run backwards for the rest of the correction.
+    [InlineData(-0.2f, 0f, 0f, -0.1f)]
     public void A_correction_rides_on_the_speed_rule(float behind, float ruleAfter, float moved, float offset)
     {
+        const float half = LatenessCompensation.CONVERGE_TIME / 2f;
         var compensation = new LatenessCompensation();
         compensation.Aim(behind, 6f);
-        Assert.Equal(6f * 0.1f + behind / 2f, compensation.Move(0.1f, 6f), 4);
+        Assert.Equal(6f * half + behind / 2f, compensation.Move(half, 6f), 4);
 
-        Assert.Equal(moved, compensation.Move(0.1f, ruleAfter), 4);
+        Assert.Equal(moved, compensation.Move(half, ruleAfter), 4);
         Assert.Equal(offset, compensation.Offset, 4);
     }
 
