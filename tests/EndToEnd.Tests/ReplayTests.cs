@@ -54,5 +54,4 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains(game.Lines(_ => true), l => l.Contains("This replay file is damaged and cannot be played.", StringComparison.Ordinal));
         Assert.Empty(game.Lines(l => l.StartsWith("{\"replay\":", StringComparison.Ordinal)));
     }
-
 }
