@@ -172,6 +172,8 @@ public sealed class RaceViewer : Behaviour
         PlayerManager.Instance?.UpdateFirstCrown();
         UpdateFollowed();
         Time.TimeScale = Clock.ScaleFor(position, source.Horizon, Time.UnscaledDeltaTime);
+        // Eight crashes a second of a catch-up are noise, not the race.
+        RaceSoundHub.MuteEffects = Time.TimeScale > 1f;
         JudgeEnd();
     }
 
