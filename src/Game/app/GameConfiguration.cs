@@ -17,12 +17,15 @@ public static class GameConfiguration
     /// <summary>Whether the game's log stays on after start-up (--verbose); the shipped game keeps it quiet.</summary>
     public static bool KeepLogOn => s_configuration?.GetValue<bool>("Game:Verbose") ?? false;
 
+    /// <summary>A setting's text, or null when it is not set or no settings are loaded (a scene started on its own).</summary>
+    public static string? Find(string key) => s_configuration?[key] is { Length: > 0 } value ? value : null;
+
     /// <summary>
     /// The scene the start-up opens when it is done: the title, or the registered scene "Game:Scene" names
     /// (other than the start-up's own).
     /// </summary>
     public static string EntrySceneName =>
-        s_configuration?["Game:Scene"] is { Length: > 0 } name && name != ConfigScene.GetName(ConfigScene.Scene.AppInitialize)
+        Find("Game:Scene") is { } name && name != ConfigScene.GetName(ConfigScene.Scene.AppInitialize)
             ? name
             : ConfigScene.GetName(ConfigScene.Scene.Title);
 

@@ -20,8 +20,10 @@ public sealed class ReplayLibrary(string folder, int keep)
     public static ReplayLibrary? ForProfile()
     {
         string data = CatRace.Engine.Application.PersistentDataPath;
+        if (string.IsNullOrEmpty(data))
+            return null;
         int keep = GameConfiguration.Get<ReplayOptions>(ReplayOptions.SectionName).Keep;
-        return string.IsNullOrEmpty(data) || keep <= 0 ? null : new ReplayLibrary(Path.Combine(data, FOLDER_NAME), keep);
+        return keep <= 0 ? null : new ReplayLibrary(Path.Combine(data, FOLDER_NAME), keep);
     }
 
     /// <summary>The saved replays, oldest first.</summary>

@@ -87,8 +87,7 @@ public sealed class ReplayPlayback : Behaviour
     }
 
     /// <summary>The replay file named on the command line, if any.</summary>
-    public static string? CommandLineFile() =>
-        GameConfiguration.Configuration[SettingName] is { Length: > 0 } path ? path : null;
+    public static string? CommandLineFile() => GameConfiguration.Find(SettingName);
 
     /// <summary>Forgets a replay asked for and every listener (tests).</summary>
     public static void Reset()

@@ -18,6 +18,11 @@ public static class WatchFlow
 
     public static readonly Words NoneRunning = new("No race is running right now. Try again in a moment.", "いま行われているレースはありません。少し待ってからどうぞ。");
 
+    /// <summary>How many computer runners fill the race ({0}).</summary>
+    public static readonly Words ComputerRunners = new("{0} computer runners", "コンピューター{0}人");
+
+    public static readonly Words ComputerRunner = new("{0} computer runner", "コンピューター{0}人");
+
     private static string? s_commandLine;
 
     /// <summary>A race asked for on the command line and not yet acted on.</summary>
@@ -76,7 +81,7 @@ public static class WatchFlow
         string line = string.Join(" · ", names);
         int computers = GameScene.PlayerManager.PLAYER_MAX - race.players.Count;
         if (computers > 0)
-            line += $" + {computers} {ResultStandingsPanel.ComputerName.Current}";
+            line += " + " + string.Format(CultureInfo.InvariantCulture, (computers == 1 ? ComputerRunner : ComputerRunners).Current, computers);
         if (DateTime.TryParse(race.started_at, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var started))
         {
             var running = utcNow - started;

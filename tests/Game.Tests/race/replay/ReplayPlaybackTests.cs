@@ -116,6 +116,53 @@ public sealed class ReplayPlaybackTests : SessionTestBase
         Assert.DoesNotContain(LogLines, l => l.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void The_bar_shows_the_place_and_its_buttons_pause_change_the_speed_and_seek()
+    {
+        using var game = new HeadlessGame(Relay.UnusedAddress());
+        GameScenes.RegisterAll();
+        var replay = ReplayFormat.ReadFile(Path.Combine(AppContext.BaseDirectory, "race", "replay", "first-race.catreplay"));
+        ReplayPlayback.Play(replay);
+        var playback = Playback(game);
+        game.RunFor(2f);
+        var controls = EngineObject.FindObjectOfType<ReplayControls>()!;
+        Button ButtonOf(string name) => controls.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == name);
+
+        Assert.Equal(ReplayPlayback.ReplayBadge.Current, EngineObject.FindObjectsOfType<Text>().Single(t => t.Transform.Parent?.GameObject.Name == "WatchingBadge").Content);
+        var shown = System.Text.RegularExpressions.Regex.Match(controls.timeText!.Content, @"^(\d+):(\d\d\.\d) / (\d+):(\d\d\.\d)$");
+        Assert.True(shown.Success, controls.timeText.Content);
+        static float Seconds(System.Text.RegularExpressions.Match m, int at) =>
+            int.Parse(m.Groups[at].Value, System.Globalization.CultureInfo.InvariantCulture) * 60f + float.Parse(m.Groups[at + 1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(Seconds(shown, 1), playback.Position - 0.2f, playback.Position + 0.1f);
+        Assert.InRange(Seconds(shown, 3), replay.Duration - 0.1f, replay.Duration);
+        Assert.InRange(controls.progressFill!.SizeDelta.X, 1f, controls.progressWidth * 0.2f);
+
+        ButtonOf("Speed4").OnClick.Invoke();
+        Assert.Equal(4f, playback.Stepper.Rate);
+        ButtonOf("Pause").OnClick.Invoke();
+        game.Engine.Step();
+        Assert.Equal(0f, playback.Stepper.Rate);
+        Assert.Equal(ReplayPlayback.PausedText.Current, controls.stateText!.Content);
+        Assert.Equal(">", controls.pauseLabel!.Content);
+
+        float at = playback.Position;
+        ButtonOf("Forward").OnClick.Invoke();
+        game.RunUntil(() => playback.Stepper.Target is null, what: "five seconds on");
+        Assert.InRange(playback.Position, at + ReplayPlayback.SEEK_STEP, at + ReplayPlayback.SEEK_STEP + ReplayFormat.MAX_STEP);
+        ButtonOf("Back").OnClick.Invoke();
+        game.RunUntil(() => EngineObject.FindObjectOfType<ReplayPlayback>() is { } p && p != playback && p.Stepper is { IsRacing: true, Target: null },
+            TimeSpan.FromSeconds(60), "five seconds back");
+        var back = Playback(game);
+        Assert.InRange(back.Position, at, at + ReplayFormat.MAX_STEP);
+        Assert.Equal(0f, back.Stepper.Rate);
+
+        var again = EngineObject.FindObjectOfType<ReplayControls>()!;
+        again.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Start").OnClick.Invoke();
+        game.RunUntil(() => EngineObject.FindObjectOfType<ReplayPlayback>() is { } p && p != back && p.Stepper.IsRacing, TimeSpan.FromSeconds(60), "the start");
+        Assert.Equal(1f, EngineObject.FindObjectOfType<ReplayPlayback>()!.Stepper.Rate);
+        Assert.True(EngineObject.FindObjectOfType<ReplayPlayback>()!.Position < 1f);
+    }
+
     private static ReplayPlayback Playback(HeadlessGame game)
     {
         ReplayPlayback? found = null;

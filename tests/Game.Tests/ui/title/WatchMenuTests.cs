@@ -20,7 +20,7 @@ public sealed class WatchMenuTests : ConnectorTestBase
             {"races":[
               {"matching_id":"m1","started_at":"STARTED","players":[{"player_no":1,"nickname":"Ann"},{"player_no":2,"nickname":" "}]},
               {"matching_id":"","started_at":"","players":[]},
-              {"matching_id":"m2","started_at":"not a time","players":[{"player_no":1,"nickname":"Bo"},{"player_no":2,"nickname":"Cy"},{"player_no":3,"nickname":"Di"},{"player_no":4,"nickname":"Ed"}]}
+              {"matching_id":"m2","started_at":"not a time","players":[{"player_no":1,"nickname":"Bo"},{"player_no":2,"nickname":"Cy"},{"player_no":3,"nickname":"Di"}]}
             ]}
             """.Replace("STARTED", started, StringComparison.Ordinal));
 
@@ -30,8 +30,8 @@ public sealed class WatchMenuTests : ConnectorTestBase
         var menu = Menus.GetMenu<WatchMenu>()!;
         Assert.Equal(["m1", "m2"], menu.Shown.Select(r => r.matching_id));
         var labels = menu._raceButtons.Take(2).Select(b => b.GetComponentInChildren<Text>()!.Content).ToList();
-        Assert.StartsWith("Ann · #2 + 2 Computer  (1:1", labels[0], StringComparison.Ordinal);
-        Assert.Equal("Bo · Cy · Di · Ed", labels[1]);
+        Assert.StartsWith("Ann · #2 + 2 computer runners  (1:1", labels[0], StringComparison.Ordinal);
+        Assert.Equal("Bo · Cy · Di + 1 computer runner", labels[1]);
         Assert.All(menu._raceButtons.Skip(2), b => Assert.False(b.GameObject.ActiveSelf));
         Assert.False(menu._emptyNote!.GameObject.ActiveSelf);
 
