@@ -15,14 +15,20 @@ public sealed class RecentMatchingTokens(TimeProvider clock)
     public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(1);
 
     private const int Capacity = 100_000;
+    private const int CountEvery = 1024;
 
-    private readonly ConcurrentDictionary<string, Remembered> byToken = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, string> tokenOfUser = new(StringComparer.Ordinal);
+    // Every issuing request writes both at once: enough lock stripes from the start that they seldom meet.
+    private static readonly int Stripes = Environment.ProcessorCount * 4;
+
+    private readonly ConcurrentDictionary<string, Remembered> byToken = new(Stripes, 1024, StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> tokenOfUser = new(Stripes, 1024, StringComparer.Ordinal);
+    private long issuedSinceCount;
 
     public void Issued(string token, MatchingTokenOwner owner)
     {
         var now = clock.GetUtcNow();
-        if (byToken.Count >= Capacity)
+        // Counting takes every lock of the dictionary: only now and then, so issuing requests do not queue on it.
+        if (Interlocked.Increment(ref issuedSinceCount) % CountEvery == 0 && byToken.Count >= Capacity)
         {
             Evict(now);
         }
