@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.MemoryMappedFiles;
 
 namespace CatRace.Engine.Raylib.Text;
@@ -35,18 +36,76 @@ internal sealed unsafe class FontFile : IDisposable
         }
 
         var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, mapName: null, 0, MemoryMappedFileAccess.Read);
+        FontFile? opened = null;
         try
         {
             var view = file.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
             byte* data = null;
             view.SafeMemoryMappedViewHandle.AcquirePointer(ref data);
-            return new FontFile(file, view, data + view.PointerOffset, (int)length);
+            opened = new FontFile(file, view, data + view.PointerOffset, (int)length);
+            // The rasteriser trusts the table directory and reads wherever it points: past the mapping that is a
+            // crash, not an error, so a file whose tables do not lie inside it is refused here.
+            if (!HasTableDirectory(new ReadOnlySpan<byte>(opened.Data, opened.Length)))
+            {
+                throw new IOException("it is not a TrueType font");
+            }
+
+            return opened;
         }
         catch
         {
-            file.Dispose();
+            if (opened is not null)
+            {
+                opened.Dispose();
+            }
+            else
+            {
+                file.Dispose();
+            }
+
             throw;
         }
+    }
+
+    /// <summary>
+    /// A TrueType (or CFF) header whose table records all lie inside the file, with the tables the rasteriser reads
+    /// before any glyph.
+    /// </summary>
+    internal static bool HasTableDirectory(ReadOnlySpan<byte> font)
+    {
+        const int headerSize = 12, recordSize = 16;
+        if (font.Length < headerSize)
+        {
+            return false;
+        }
+
+        var version = BinaryPrimitives.ReadUInt32BigEndian(font);
+        if (version is not (0x00010000 or 0x74727565 /* true */ or 0x4F54544F /* OTTO */))
+        {
+            return false;
+        }
+
+        int count = BinaryPrimitives.ReadUInt16BigEndian(font[4..]);
+        if (count == 0 || headerSize + (long)count * recordSize > font.Length)
+        {
+            return false;
+        }
+
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < count; i++)
+        {
+            var record = font.Slice(headerSize + i * recordSize, recordSize);
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            long size = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if (offset + size > font.Length)
+            {
+                return false;
+            }
+
+            found.Add(System.Text.Encoding.ASCII.GetString(record[..4]));
+        }
+
+        return found.IsSupersetOf(["cmap", "head", "hhea", "hmtx", "maxp"]) && (found.IsSupersetOf(["loca", "glyf"]) || found.Contains("CFF "));
     }
 
     public void Dispose()

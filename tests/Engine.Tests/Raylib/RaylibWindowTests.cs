@@ -116,6 +116,7 @@ public sealed class RaylibWindowTests(WindowSession session)
     [InlineData("missing")]
     [InlineData("empty")]
     [InlineData("not a font")]
+    [InlineData("cut short")]
     public void A_font_file_that_cannot_be_used_falls_back_to_the_built_in_font(string kind)
     {
         var folder = Directory.CreateTempSubdirectory("catrace-font-").FullName;
@@ -129,6 +130,12 @@ public sealed class RaylibWindowTests(WindowSession session)
             else if (kind == "not a font")
             {
                 File.WriteAllText(path, string.Concat(Enumerable.Repeat("This is not a TrueType font. ", 200)));
+            }
+            else if (kind == "cut short")
+            {
+                // A real font whose tables now point past the end of the file.
+                var shipped = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", "VL-PGothic-Regular.ttf"));
+                File.WriteAllBytes(path, shipped[..(shipped.Length / 3)]);
             }
 
             var (latin, kana, glyphs) = session.Run(s =>
