@@ -22,9 +22,6 @@ public sealed class RaceRecorder : Behaviour
     /// <summary>The replay of the race run last, once saved (the result menu plays it); none while a race runs.</summary>
     public static string? LastSaved { get; internal set; }
 
-    /// <summary>A replay was saved, with its path.</summary>
-    public static event Action<string>? Saved;
-
     /// <summary>Adds a recorder to the race scene being built.</summary>
     public static RaceRecorder AddTo(Scene scene)
     {
@@ -33,14 +30,7 @@ public sealed class RaceRecorder : Behaviour
     }
 
     /// <summary>Forgets the last saved replay (tests, a new profile).</summary>
-    public static void Reset()
-    {
-        LastSaved = null;
-        Saved = null;
-    }
-
-    /// <summary>The race recorded so far; none before the start and after it was saved.</summary>
-    public RaceReplay? Recording => replay;
+    public static void Reset() => LastSaved = null;
 
     protected override void OnEnable()
     {
@@ -142,7 +132,6 @@ public sealed class RaceRecorder : Behaviour
             string path = library.Save(race);
             LastSaved = path;
             TamselDebug.Log("Replay saved: " + path);
-            Callbacks.Raise(Saved, static (h, p) => h(p), path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

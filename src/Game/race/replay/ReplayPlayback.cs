@@ -47,12 +47,7 @@ public sealed class ReplayPlayback : Behaviour
     /// <summary>The controls on the screen; none headless.</summary>
     public ReplayControls? controls;
 
-    public RaceReplay Replay => replay;
-
     public ReplayStepper Stepper => stepper;
-
-    /// <summary>Race time at which each runner crossed the goal line in this playback.</summary>
-    public IReadOnlyDictionary<int, float> CrossedAt => crossedAt;
 
     /// <summary>Where the playback is: the race clock, 0 before the start.</summary>
     public float Position => stepper.Position;

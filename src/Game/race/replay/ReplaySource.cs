@@ -13,8 +13,6 @@ public sealed class ReplaySource(RaceReplay replay) : IRaceCommandSource
 {
     private bool handed;
 
-    public RaceReplay Replay => replay;
-
     public ViewerRace? Race { get; } = new(replay.MatchingId,
         replay.Runners.Select(r => new ViewerRunner(r.PlayerNo, NameOf(r), r.IsNpc, r.SpeedType, r.SkinNo)).ToList(),
         replay.Stage);

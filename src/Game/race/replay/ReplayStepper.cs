@@ -33,8 +33,6 @@ public sealed class ReplayStepper(IReadOnlyList<float> steps) : IFrameStepper
 
     public bool IsAtEnd => next >= steps.Count;
 
-    public int FramesTaken => next;
-
     public FrameStep? Next(float unscaledDeltaTime)
     {
         if (!IsRacing)
