@@ -101,10 +101,12 @@ internal static class MatchersLoad
                 .Append(("mosquitto", cluster.Mosquitto.ProcessId)).Append(("redis", cluster.Redis.ProcessId))
                 .Append(("postgres", cluster.Postgres.ProcessId)).Append(("haproxy", cluster.Haproxy.ProcessId))
                 .Append(("players (this bench)", Environment.ProcessId))];
-            var before = processes.Select(p => ProcessCpu.Of(p.Id)).ToList();
+            // The bench is the parent of every node: its own time only, the others with their children (PostgreSQL's).
+            TimeSpan CpuOf(int pid) => ProcessCpu.Of(pid, withChildren: pid != Environment.ProcessId);
+            var before = processes.Select(p => CpuOf(p.Id)).ToList();
             var results = await MatchingRoundTripLoad.PlayAsync(cluster.Haproxy.Http, cluster.Mosquitto.WebSocket, players, duration, keep);
             // What bounds the figure: the cores each process kept busy while the players played.
-            var busy = processes.Zip(before, (p, start) => $"{p.Name} {(ProcessCpu.Of(p.Id) - start).TotalSeconds / results.Elapsed.TotalSeconds:0.00}");
+            var busy = processes.Zip(before, (p, start) => $"{p.Name} {(CpuOf(p.Id) - start).TotalSeconds / results.Elapsed.TotalSeconds:0.00}");
             Console.WriteLine($"  cores busy: {string.Join(", ", busy)}");
             return results;
         }
@@ -115,12 +117,12 @@ internal static class MatchersLoad
     }
 }
 
-/// <summary>CPU time of a process and every process below it (PostgreSQL serves each connection from a child), from /proc.</summary>
+/// <summary>CPU time of a process, and of every process below it (PostgreSQL serves each connection from a child), from /proc.</summary>
 internal static class ProcessCpu
 {
     private const double TicksPerSecond = 100;
 
-    public static TimeSpan Of(int root)
+    public static TimeSpan Of(int root, bool withChildren)
     {
         var stats = new List<(int Pid, int Parent, long Ticks)>();
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
@@ -145,7 +147,7 @@ internal static class ProcessCpu
         }
 
         var tree = new HashSet<int> { root };
-        for (var grown = true; grown;)
+        for (var grown = withChildren; grown;)
         {
             grown = false;
             foreach (var (pid, parent, _) in stats)
