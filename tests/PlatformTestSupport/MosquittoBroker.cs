@@ -23,6 +23,9 @@ public sealed class MosquittoBroker : IAsyncDisposable
 
     public Uri WebSocket => service.WebSocket;
 
+    /// <summary>The plain MQTT listener, as a matcher's broker address.</summary>
+    public Uri Tcp => new($"mqtt://127.0.0.1:{service.TcpPort}");
+
     /// <param name="aclFile">An access list for the broker to use, or null for none (every login may use every topic).</param>
     public static async Task<MosquittoBroker> StartAsync(IReadOnlyDictionary<string, string> users, string? aclFile = null)
     {

@@ -84,10 +84,13 @@ public static class MatchingRoundTripLoad
             ["Platform:Broker:MaxConnectionsPerAddress"] = (2 * MaxPlayers).ToString(CultureInfo.InvariantCulture),
             ["Platform:Broker:RequestsPerSecond"] = "1000000",
             ["Platform:Broker:RequestBurst"] = "1000000",
+            // A plain MQTT port, as a standalone platform has: the matcher reads and answers through it.
+            ["Platform:MqttPort"] = "0",
         };
         if (mosquitto is not null)
         {
-            settings["Platform:Matcher:BrokerUri"] = mosquitto.WebSocket.ToString();
+            // Plain MQTT, as the matcher speaks to the platform's own broker.
+            settings["Platform:Matcher:BrokerUri"] = mosquitto.Tcp.ToString();
             settings["Platform:Broker:MatcherPassword"] = matcherPassword;
         }
 

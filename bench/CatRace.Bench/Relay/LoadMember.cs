@@ -65,10 +65,29 @@ internal sealed class LoadMember : IAsyncDisposable
 
     public StatusCode? EndedEarly { get; private set; }
 
+    /// <summary>True once the relay took the member; one it did not take within the join's time sends nothing.</summary>
+    public bool Joined { get; private set; }
+
+    /// <summary>Joins; a join refused or not answered in time counts as the member's early end, not as the run's failure.</summary>
     public async Task JoinAsync()
     {
         call = client.JoinSession(new GS.SessionRequest { SessionID = sessionId, UserID = userId, Mode = 1 });
-        await call.ResponseHeadersAsync.WaitAsync(TimeSpan.FromSeconds(30));
+        try
+        {
+            await call.ResponseHeadersAsync.WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        catch (TimeoutException)
+        {
+            EndedEarly = StatusCode.DeadlineExceeded;
+            return;
+        }
+        catch (RpcException e)
+        {
+            EndedEarly = e.StatusCode;
+            return;
+        }
+
+        Joined = true;
         reading = Task.Run(ReadAsync);
     }
 

@@ -127,7 +127,7 @@ internal static class RelayLoadTool
             }));
         }
 
-        var senders = members.Select(m => Task.Run(() => load(m))).ToList();
+        var senders = members.Where(m => m.Joined).Select(m => Task.Run(() => load(m))).ToList();
 
         await Task.Delay(TimeSpan.FromSeconds(options.WarmUpSeconds));
         // The window opens a little later, so every sender already sees it when it opens.

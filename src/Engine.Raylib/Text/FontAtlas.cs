@@ -29,14 +29,14 @@ internal sealed unsafe class FontAtlas : IDisposable
     // Bounds the cache whatever text comes in (a player's name, a page of the platform).
     private const int MaxGlyphs = 8192;
 
-    private readonly byte[]? ttf;
+    private readonly FontFile? ttf;
     private readonly Dictionary<int, Glyph> glyphs = new();
     private readonly HashSet<int> absent = new();
     private readonly HashSet<int> pending = new();
     private readonly List<GlyphPage> pages = new();
     private Glyph fallback;
 
-    private FontAtlas(byte[] ttf) => this.ttf = ttf;
+    private FontAtlas(FontFile ttf) => this.ttf = ttf;
 
     private FontAtlas(Font builtIn)
     {
@@ -62,10 +62,10 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>Loads the font file; without a readable TTF it falls back to raylib's built-in (Latin only) font.</summary>
     public static FontAtlas Load(string path)
     {
-        byte[] bytes;
+        FontFile file;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            file = FontFile.Open(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -73,7 +73,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             return new FontAtlas(RaylibApi.GetFontDefault());
         }
 
-        var atlas = new FontAtlas(bytes);
+        var atlas = new FontAtlas(file);
         foreach (var codepoint in GameCodepoints.Start())
         {
             atlas.Request(codepoint);
@@ -121,10 +121,9 @@ internal sealed unsafe class FontAtlas : IDisposable
         var codepoints = pending.ToArray();
         pending.Clear();
         GlyphInfo* infos;
-        fixed (byte* data = ttf)
         fixed (int* cps = codepoints)
         {
-            infos = RaylibApi.LoadFontData(data, ttf.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+            infos = RaylibApi.LoadFontData(ttf.Data, ttf.Length, BaseSize, cps, codepoints.Length, FontType.Default);
         }
 
         if (infos is null)
@@ -162,6 +161,7 @@ internal sealed unsafe class FontAtlas : IDisposable
 
         pages.Clear();
         glyphs.Clear();
+        ttf?.Dispose();
     }
 
     private void Request(int codepoint)

@@ -95,8 +95,12 @@ public sealed class Matcher(
             return new Uri(configured);
         }
 
-        var own = PlatformHost.ReadEndpoints(services).MqttWebSocket
-            ?? throw new InvalidOperationException("The matcher needs the broker's WebSocket endpoint of this host.");
+        // The matcher carries every entry and every answer: on this host's own broker it speaks plain MQTT over TCP
+        // when there is such a port, sparing each message a WebSocket frame on both sides.
+        var endpoints = PlatformHost.ReadEndpoints(services);
+        var own = endpoints.MqttTcpPort is { } port
+            ? new Uri($"mqtt://{platformOptions.Value.BindAddress}:{port}")
+            : endpoints.MqttWebSocket ?? throw new InvalidOperationException("The matcher needs the broker's WebSocket or TCP endpoint of this host.");
         return own.Host is "0.0.0.0" or "[::]" ? new UriBuilder(own) { Host = "127.0.0.1" }.Uri : own;
     }
 

@@ -28,6 +28,11 @@ public sealed class RoomMatcher(IRoomStore rooms, IOptions<RoomOptions> options,
     /// <summary>The rooms this matcher has told their members about, with the members it told of.</summary>
     private readonly ConcurrentDictionary<string, string> lastToldMembers = new(StringComparer.Ordinal);
     private long tick;
+
+    /// <summary>Rooms long expired are deleted about this often, by every matcher (deleting twice does no harm).</summary>
+    private static readonly TimeSpan ForgetInterval = TimeSpan.FromMinutes(5);
+
+    private DateTimeOffset lastForgotten = DateTimeOffset.MinValue;
     private DateTimeOffset lastProblemLogged = DateTimeOffset.MinValue;
 
     /// <summary>
@@ -89,7 +94,10 @@ public sealed class RoomMatcher(IRoomStore rooms, IOptions<RoomOptions> options,
         return true;
     }
 
-    /// <summary>Until stopped: forms the races of rooms whose owner pressed start, and tells the members of expired rooms.</summary>
+    /// <summary>
+    /// Until stopped: forms the races of rooms whose owner pressed start, tells the members of expired rooms, and
+    /// deletes rooms long expired.
+    /// </summary>
     public async Task RunAsync(ClientPublisher publish, Action<FormedRace> formed, CancellationToken stoppingToken)
     {
         using var timer = new PeriodicTimer(options.Value.PollInterval);
@@ -105,6 +113,12 @@ public sealed class RoomMatcher(IRoomStore rooms, IOptions<RoomOptions> options,
                         {
                             formed(race);
                         }
+                    }
+
+                    if (clock.GetUtcNow() - lastForgotten >= ForgetInterval)
+                    {
+                        lastForgotten = clock.GetUtcNow();
+                        await rooms.ForgetExpiredBeforeAsync(lastForgotten - options.Value.KeepAfterExpiry, stoppingToken);
                     }
 
                     if (++tick % MemberWatchTicks == 0)

@@ -18,6 +18,9 @@ public sealed class RoomOptions
 
     public TimeSpan WrongCodeWindow { get; set; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>How long a room is kept after its code expired (its code then reads as expired, not as wrong); then it is deleted.</summary>
+    public TimeSpan KeepAfterExpiry { get; set; } = TimeSpan.FromDays(1);
+
     /// <summary>How often the matcher looks for rooms whose owner started the race or whose code has expired.</summary>
     public TimeSpan PollInterval { get; set; } = TimeSpan.FromMilliseconds(250);
 }

@@ -10,18 +10,25 @@ internal sealed class RaceRoster
 {
     private readonly string[] userKeys;
 
-    private RaceRoster(string[] userKeys) => this.userKeys = userKeys;
+    private RaceRoster(string[] userKeys, bool isMatched)
+    {
+        this.userKeys = userKeys;
+        IsMatched = isMatched;
+    }
+
+    /// <summary>True for a race the matcher formed; false for one a player opened against computer runners.</summary>
+    public bool IsMatched { get; }
 
     /// <summary>The players of a race formed by the matcher.</summary>
     public static RaceRoster Matched(IEnumerable<string> userKeys)
     {
         var keys = userKeys.ToArray();
         Array.Sort(keys, StringComparer.Ordinal);
-        return new RaceRoster(keys);
+        return new RaceRoster(keys, isMatched: true);
     }
 
     /// <summary>A race against computer runners, opened by its only player.</summary>
-    public static RaceRoster Solo(string ownerUid) => new([ownerUid]);
+    public static RaceRoster Solo(string ownerUid) => new([ownerUid], isMatched: false);
 
     public int PlayerCount => userKeys.Length;
 

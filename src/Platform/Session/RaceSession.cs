@@ -50,7 +50,7 @@ internal sealed class RaceSession(string id, SessionOptions limits)
                 // A race the matcher recorded decides; otherwise the first signed-in member owns it.
                 var known = recorded ?? roster ?? RaceRoster.Solo(uid);
                 Volatile.Write(ref roster, known);
-                if (recorded is not null)
+                if (recorded is { IsMatched: true })
                 {
                     // A race the matcher formed: others may watch it from its first action on.
                     Audience.Open();

@@ -8,13 +8,15 @@ using StackExchange.Redis;
 namespace CatRace.Platform.Session;
 
 /// <summary>
-/// Relay nodes that share their sessions through Redis. A session's actions are published on its Redis channel;
+/// Relay nodes that share their sessions through Redis. A session's actions are published on its Redis channel
+/// (in batches, see <see cref="RedisActionBatcher"/>);
 /// Redis hands them to every subscribed node in the one order it received them, and each node appends them to
 /// its own log of the session, from which its members read as on a single relay. A node subscribes while it
 /// has a member of the session, so a member (also one that comes back) hears every action from its join on,
 /// exactly as on one relay. Pub/sub rather than a stream: no member ever reads older actions, and a node that
 /// loses Redis ends its members' streams (they join again) rather than miss or repeat an action.
-/// The seats (one per player number, at most the session's member limit) are a Redis hash per session.
+/// The seats (one per player number, at most the session's member limit) are a Redis hash per session, and the
+/// owner of a race the matcher did not record a key beside it, so the rules of who may join and act hold across nodes.
 /// </summary>
 internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
 {
@@ -262,9 +264,10 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
         {
             older.End(MemberEnd.Replaced);
         }
-        else if (notice.Split(' ') is [SeatsNoticeName, var version, var taken])
+        else if (notice.Split(' ') is [SeatsNoticeName, var version, var taken]
+                 && long.TryParse(version, CultureInfo.InvariantCulture, out var number) && int.TryParse(taken, CultureInfo.InvariantCulture, out var held))
         {
-            hub.Find(sessionId)?.SeatsHeld(long.Parse(version, CultureInfo.InvariantCulture), int.Parse(taken, CultureInfo.InvariantCulture));
+            hub.Find(sessionId)?.SeatsHeld(number, held);
         }
     }
 

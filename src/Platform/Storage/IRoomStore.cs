@@ -34,6 +34,9 @@ public interface IRoomStore
     /// <summary>Rooms that are still open though their code has expired.</summary>
     Task<IReadOnlyList<string>> FindExpiredOpenAsync(CancellationToken cancellationToken = default);
 
+    /// <summary>Deletes the rooms (and their entries) whose code expired before <paramref name="before"/>; their number.</summary>
+    Task<int> ForgetExpiredBeforeAsync(DateTimeOffset before, CancellationToken cancellationToken = default);
+
     /// <summary>
     /// Closes an open room, with the race it became or none (expired). Only the first of several matchers
     /// closing the same room gets true, so each room's race is formed once.

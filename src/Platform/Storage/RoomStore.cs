@@ -54,6 +54,14 @@ internal sealed class RoomStore(PlatformDatabase database, TimeProvider clock) :
         "SELECT room_code FROM rooms WHERE closed_at IS NULL AND started_at IS NULL AND expires_at <= @now;",
         "@now");
 
+    private static readonly SqlStatement DeleteOldEntries = new(
+        "DELETE FROM room_entries WHERE room_code IN (SELECT room_code FROM rooms WHERE expires_at < @before);",
+        "@before");
+
+    private static readonly SqlStatement DeleteOldRooms = new(
+        "DELETE FROM rooms WHERE expires_at < @before;",
+        "@before");
+
     private static readonly SqlStatement UpdateClosed = new(
         "UPDATE rooms SET closed_at = @at, matching_id = @matching_id WHERE room_code = @room_code AND closed_at IS NULL;",
         "@room_code", "@matching_id", "@at");
@@ -141,6 +149,17 @@ internal sealed class RoomStore(PlatformDatabase database, TimeProvider clock) :
         cancellationToken.ThrowIfCancellationRequested();
         var at = StoreTime.Text(clock.GetUtcNow());
         return await database.WriteAsync(write => write.ExecuteAsync(UpdateClosed, code, matchingId, at)) == 1;
+    }
+
+    public Task<int> ForgetExpiredBeforeAsync(DateTimeOffset before, CancellationToken cancellationToken = default)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        var at = StoreTime.Text(before);
+        return database.WriteAsync(async write =>
+        {
+            await write.ExecuteAsync(DeleteOldEntries, at);
+            return await write.ExecuteAsync(DeleteOldRooms, at);
+        });
     }
 
     private async Task<IReadOnlyList<string>> ReadCodesAsync(SqlStatement statement, object?[] values, CancellationToken cancellationToken)

@@ -113,6 +113,43 @@ public sealed class RaylibWindowTests(WindowSession session)
     }
 
     [Theory]
+    [InlineData("missing")]
+    [InlineData("empty")]
+    [InlineData("not a font")]
+    public void A_font_file_that_cannot_be_used_falls_back_to_the_built_in_font(string kind)
+    {
+        var folder = Directory.CreateTempSubdirectory("catrace-font-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "font.ttf");
+            if (kind == "empty")
+            {
+                File.WriteAllBytes(path, []);
+            }
+            else if (kind == "not a font")
+            {
+                File.WriteAllText(path, string.Concat(Enumerable.Repeat("This is not a TrueType font. ", 200)));
+            }
+
+            var (latin, kana, glyphs) = session.Run(s =>
+            {
+                using var font = FontAtlas.Load(path);
+                font.Request("ねこ");
+                font.Flush();
+                return ("Az?".All(c => font.Contains(c)), font.Contains('ね'), font.GlyphCount);
+            });
+
+            Assert.True(latin, "the built-in font's Latin characters are missing");
+            Assert.False(kana, "a glyph was made from a file that is not a usable font");
+            Assert.InRange(glyphs, 90, 230);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("鳥羽", 64)]
     [InlineData("鶴亀", 14)]
     public void Characters_first_needed_in_a_frame_are_drawn_in_that_frame_at_any_size(string content, int size)

@@ -162,6 +162,31 @@ public sealed class RoomMatcherTests
     [Theory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
+    public async Task A_room_long_expired_is_deleted_with_its_entries_and_its_code_then_reads_as_wrong(string engine)
+    {
+        await using var world = await RoomWorld.StartAsync(engine);
+        var owner = await world.PlayerAsync("Tama");
+        var (old, oldToken) = await world.CreateAsync(owner);
+        world.Clock.Now += world.Options.CodeLifetime;
+        var (fresh, _) = await world.CreateAsync(await world.PlayerAsync("Mike"));
+        var late = await world.PlayerAsync("Late");
+
+        world.Clock.Now += world.Options.KeepAfterExpiry - TimeSpan.FromSeconds(1);
+        await world.RunMatchersAsync(() => true);
+        Assert.Equal("room_expired", (await Assert.ThrowsAsync<ApiException>(() => world.JoinAsync(late, old))).Status);
+
+        world.Clock.Now += TimeSpan.FromSeconds(2);
+        await world.Rooms.ForgetExpiredBeforeAsync(world.Clock.Now - world.Options.KeepAfterExpiry);
+
+        Assert.Null(await world.Rooms.FindAsync(old));
+        Assert.Null(await world.Rooms.FindRoomOfTokenAsync(oldToken));
+        Assert.Equal("room_not_found", (await Assert.ThrowsAsync<ApiException>(() => world.JoinAsync(late, old))).Status);
+        Assert.NotNull(await world.Rooms.FindAsync(fresh));
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
     public async Task A_public_token_is_not_taken_as_a_room_entry(string engine)
     {
         await using var world = await RoomWorld.StartAsync(engine);

@@ -117,6 +117,13 @@ public sealed class SharedRelayTests : IAsyncLifetime
             Assert.Equal(StatusCode.PermissionDenied, (await join.ReadToEndAsync()).StatusCode);
         }
 
+        // Nor is a race against computer runners anybody else's to watch, on either node.
+        foreach (var node in new[] { nodeA, nodeB })
+        {
+            using var watcher = node.Connect(idToken: bob);
+            Assert.Equal(StatusCode.NotFound, (await watcher.WatchStatusAsync("solo-s")).StatusCode);
+        }
+
         await owner.SendAsync("solo-s", 1, ActionTexts.Make(1, 0));
         Assert.Equal([ActionTexts.Make(1, 0)], await ownerStream.ReadActionsAsync(1));
     }

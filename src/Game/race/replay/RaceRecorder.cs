@@ -17,6 +17,7 @@ public sealed class RaceRecorder : Behaviour
 
     private RaceReplay? replay;
     private float lastGameTime;
+    private int lastUpdateFrame = -1;
 
     /// <summary>The replay of the race run last, once saved (the result menu plays it); none while a race runs.</summary>
     public static string? LastSaved { get; internal set; }
@@ -81,6 +82,9 @@ public sealed class RaceRecorder : Behaviour
         lastGameTime = state.gameTime;
     }
 
+    // Made with the race scene, right after its driver: the race clock has moved when this runs.
+    protected override void Update() => lastUpdateFrame = Time.FrameCount;
+
     // After the race scene's update has moved the race clock: the step it took is this frame's.
     protected override void LateUpdate() => RecordFrame();
 
@@ -104,10 +108,10 @@ public sealed class RaceRecorder : Behaviour
         try
         {
             var command = SessionMessageDecoder.DecodeCommand(json);
-            // A command of a runner driven here that comes while the race clock still stands where the last frame
-            // left it was made before this frame moved anything (a swipe, a button).
+            // A command of a runner driven here that comes before this recorder's update (which runs right after the
+            // race scene's, which moves the race clock) was made before this frame moved anything (a swipe, a button).
             bool drivenHere = Binder.MatchingUserData?.FindUserForPlayerNo(command.PlayerNo) is { } user && (user.IsOwn || user.IsHostNpc);
-            bool beforeClock = drivenHere && Binder.GameStateData is { } state && state.gameTime == lastGameTime;
+            bool beforeClock = drivenHere && lastUpdateFrame != Time.FrameCount;
             replay.Commands.Add(new ReplayCommand(command, beforeClock));
         }
         catch (FormatException)

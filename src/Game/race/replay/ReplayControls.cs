@@ -28,7 +28,7 @@ public sealed class ReplayControls : Behaviour
         if (pauseLabel is not null)
             pauseLabel.Content = rate > 0f ? "II" : ">";
         if (stateText is not null)
-            stateText.Content = rate > 0f ? "" : ReplayPlayback.PausedText.Current;
+            stateText.Content = playback.Stepper.IsAtEnd ? ReplayPlayback.EndText.Current : rate > 0f ? "" : ReplayPlayback.PausedText.Current;
         foreach (var (speed, face) in speedButtons)
             face.Color = speed == rate ? selected : unselected;
     }

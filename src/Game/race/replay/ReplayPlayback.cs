@@ -22,6 +22,7 @@ public sealed class ReplayPlayback : Behaviour
     public static readonly float[] Speeds = [1f, 2f, 4f];
 
     public static readonly Words PausedText = new("PAUSED", "一時停止");
+    public static readonly Words EndText = new("END", "おわり");
     public static readonly Words ReplayBadge = new("REPLAY", "リプレイ");
     public static readonly Words KeysHint = new("K: pause · Up/Down: speed · J/L: -5/+5 s · Home: start", "K：一時停止　↑↓：速度　J/L：-5/+5秒　Home：最初から");
 

@@ -55,6 +55,7 @@ public sealed class RaceViewer : Behaviour
     private float sinceLastCommand;
     private int followed;
     private List<ItemType> shownItems = new();
+    private (int, int, bool, Language.LanguageType) shownLabel;
 
     /// <summary>A watched race is over (its standings decided); headless watchers report it.</summary>
     public static event Action<ViewerRace, RaceStandings>? OnFinished;
@@ -171,6 +172,8 @@ public sealed class RaceViewer : Behaviour
         PlayerManager.Instance?.UpdateFirstCrown();
         UpdateFollowed();
         Time.TimeScale = Clock.ScaleFor(position, source.Horizon, Time.UnscaledDeltaTime);
+        // Eight crashes a second of a catch-up are noise, not the race.
+        RaceSoundHub.MuteEffects = Time.TimeScale > 1f;
         JudgeEnd();
     }
 
@@ -206,6 +209,25 @@ public sealed class RaceViewer : Behaviour
 
     private static int Leader() => PlayerManager.Instance?.GetFirstPlayer()?.PlayerNo ?? 0;
 
+    /// <summary>A runner's place now: one more than the runners further along the course.</summary>
+    public static int PlaceOf(BasePlayer runner)
+    {
+        int place = 1;
+        foreach (var other in PlayerManager.Instance?.Players ?? [])
+            if (other.Transform.LocalPosition.Z < runner.Transform.LocalPosition.Z)
+                place++;
+        return place;
+    }
+
+    /// <summary>A place as the label shows it: "2nd", "2位".</summary>
+    public static string Place(int place)
+    {
+        if (Language.CurrentLanguage == Language.LanguageType.JA)
+            return place.ToString(System.Globalization.CultureInfo.InvariantCulture) + "位";
+        string suffix = place switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
+        return place.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
+    }
+
     /// <summary>Camera, minimap arrow, item slots and label on the runner followed now.</summary>
     private void UpdateFollowed()
     {
@@ -224,11 +246,13 @@ public sealed class RaceViewer : Behaviour
                     icon.Transform.SetAsLastSibling();
             }
         }
-        if (followLabel is not null)
+        var shown = (now, PlaceOf(runner), Follow.IsFollowingLeader, Language.CurrentLanguage);
+        if (followLabel is not null && shown != shownLabel)
         {
+            shownLabel = shown;
             string name = ResultStandingsPanel.DisplayName(roster?.FindUserForPlayerNo(now), now);
             string mode = Follow.IsFollowingLeader ? $" ({FollowingLeader.Current})" : "";
-            followLabel.Content = $"{now}  {name}{mode}\n{KeysHint.Current}";
+            followLabel.Content = $"{Place(shown.Item2)}  {name}{mode}\n{KeysHint.Current}";
         }
         if (!shownItems.SequenceEqual(runner.PossessionItems))
         {

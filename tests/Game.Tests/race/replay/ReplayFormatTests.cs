@@ -140,14 +140,36 @@ public class ReplayFormatTests : GameTestBase
         Assert.Equal(ReplayProblem.Damaged, e.Problem);
     }
 
+    /// <summary>A replay the game saved of a real bot race (its first, against three computer runners).</summary>
+    private static readonly string RecordedFile = Path.Combine(AppContext.BaseDirectory, "race", "replay", "first-race.catreplay");
+
     [Fact]
-    public void Mutated_files_are_read_or_refused_and_never_break_the_reader()
+    public void A_replay_the_game_saved_of_a_race_reads_as_that_race()
     {
+        var recorded = ReplayFormat.ReadFile(RecordedFile);
+
+        Assert.Equal(4, recorded.Runners.Count);
+        Assert.Single(recorded.Runners, r => r.IsOwn && r.IsHost && !r.IsNpc);
+        Assert.Equal(810f, recorded.GoalLength);
+        Assert.Contains(recorded.Runners, r => r.Rank == 1 && r.GoalTime > 0f);
+        // The race ran until its ranks were decided, on a real clock's uneven frames.
+        float last = recorded.Runners.Max(r => r.GoalTime);
+        Assert.InRange(recorded.Duration, last, last + RankJudger.GOAL_RECEPTION_TIME + RankJudger.GOAL_TIME_GRACE + 0.1f);
+        Assert.True(recorded.Steps.Distinct().Count() > 100);
+        Assert.Contains(recorded.Commands, c => c.BeforeClock == false && c.Data.Type == CommandType.Alive);
+    }
+
+    [Theory]
+    [InlineData("written here")]
+    [InlineData("recorded")]
+    public void Mutated_files_are_read_or_refused_and_never_break_the_reader(string which)
+    {
+        byte[] original = which == "recorded" ? File.ReadAllBytes(RecordedFile) : file;
         var random = new Random(20261225);
         int refused = 0;
         for (int round = 0; round < 3000; round++)
         {
-            byte[] mutated = Mutate(file, random);
+            byte[] mutated = Mutate(original, random);
             try
             {
                 AssertPlayable(ReplayFormat.Read(mutated));
@@ -160,11 +182,13 @@ public class ReplayFormatTests : GameTestBase
         Assert.InRange(refused, 2900, 3000);
     }
 
-    [Fact]
-    public void Mutated_bodies_under_a_good_checksum_are_read_as_a_possible_race_or_refused_as_damaged()
+    [Theory]
+    [InlineData("written here")]
+    [InlineData("recorded")]
+    public void Mutated_bodies_under_a_good_checksum_are_read_as_a_possible_race_or_refused_as_damaged(string which)
     {
         // Past the checksum: what the body's own reader makes of bytes that pass it.
-        byte[] body = ReplayFormat.Body(sample);
+        byte[] body = ReplayFormat.Body(which == "recorded" ? ReplayFormat.ReadFile(RecordedFile) : sample);
         var random = new Random(1225);
         int read = 0;
         for (int round = 0; round < 400; round++)

@@ -47,6 +47,91 @@ public sealed class ReplayPlaybackTests : SessionTestBase
         Assert.DoesNotContain(LogLines, l => l.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void A_replay_pauses_runs_at_two_and_four_times_and_seeks_both_ways_to_the_same_race()
+    {
+        using var relay = Relay.Start();
+        using var game = new HeadlessGame(relay.Address, profile);
+        GameScenes.RegisterAll();
+        RunFirstRace(game, new Random(77));
+        var replay = ReplayFormat.ReadFile(RaceRecorder.LastSaved!);
+        float mark = replay.Duration * 0.4f;
+
+        // Straight through to the mark at 1x: where every runner stands there.
+        ReplayPlayback.Play(replay);
+        var playback = Playback(game);
+        game.RunUntil(() => playback.Position >= mark, TimeSpan.FromSeconds(60), "the mark");
+        var straight = Places();
+        float straightAt = playback.Position;
+
+        foreach (float rate in ReplayPlayback.Speeds)
+        {
+            playback.SetSpeed(rate);
+            game.Engine.Step();
+            float real = Time.RealtimeSinceStartup, race = playback.Position;
+            // Half a second of shown frames (the headless clock moves only when a frame is shown).
+            while (Time.RealtimeSinceStartup - real < 0.5f)
+                game.Engine.Step();
+            float ratio = (playback.Position - race) / (Time.RealtimeSinceStartup - real);
+            Assert.InRange(ratio, rate * 0.85f, rate * 1.15f);
+        }
+
+        // At 4x the key is read in the next shown frame, after the unseen ones before it.
+        game.Backend.TapKey(Key.K);
+        for (int i = 0; i < 8 && playback.Stepper.Rate > 0f; i++)
+            game.Engine.Step();
+        Assert.Equal(0f, playback.Stepper.Rate);
+        var paused = Places();
+        float pausedAt = playback.Position;
+        for (int i = 0; i < 30; i++)
+            game.Engine.Step();
+        Assert.Equal(pausedAt, playback.Position);
+        Assert.Equal(paused, Places());
+
+        // Back: the race is built again and run unseen to the mark, through the same frames.
+        playback.SeekTo(mark);
+        game.RunUntil(() => EngineObject.FindObjectOfType<ReplayPlayback>() is { } p && p != playback && p.Stepper.IsRacing && p.Stepper.Target is null,
+            TimeSpan.FromSeconds(60), "the seek back");
+        var rebuilt = Playback(game);
+        Assert.Equal(straightAt, rebuilt.Position);
+        Assert.Equal(straightAt, Binder.GameStateData!.gameTime);
+        // Along the course to the bit; across it a lane change may come out a last bit apart (frames that took
+        // no time at 1x, paused, did nothing else).
+        AssertSamePlaces(straight, Places());
+        // Paused it stays: the seek kept the pause.
+        game.Engine.Step();
+        Assert.Equal(straightAt, rebuilt.Position);
+
+        // On: unseen frames up to the new place, in this same race.
+        rebuilt.SetSpeed(1f);
+        rebuilt.SeekBy(ReplayPlayback.SEEK_STEP);
+        float shownBefore = Time.RealtimeSinceStartup;
+        for (int i = 0; i < 1000 && rebuilt.Stepper.Target is not null; i++)
+            game.Engine.Step();
+        // Five seconds of race in unseen frames: only the one that arrives is shown (and waited for).
+        Assert.InRange(Time.RealtimeSinceStartup - shownBefore, 0f, HeadlessGame.FrameSeconds * 1.01f);
+        Assert.Same(rebuilt, EngineObject.FindObjectOfType<ReplayPlayback>());
+        Assert.InRange(rebuilt.Position, straightAt + ReplayPlayback.SEEK_STEP, straightAt + ReplayPlayback.SEEK_STEP + ReplayFormat.MAX_STEP);
+        Assert.Equal(rebuilt.Position, Binder.GameStateData!.gameTime);
+        Assert.DoesNotContain(LogLines, l => l.Level == LogLevel.Error);
+    }
+
+    private static ReplayPlayback Playback(HeadlessGame game)
+    {
+        ReplayPlayback? found = null;
+        game.RunUntil(() => (found = EngineObject.FindObjectOfType<ReplayPlayback>()) is { Stepper.IsRacing: true }, what: "the replay's start");
+        return found!;
+    }
+
+    private static void AssertSamePlaces(List<(float X, float Z)> expected, List<(float X, float Z)> actual)
+    {
+        Assert.Equal(expected.Select(p => p.Z), actual.Select(p => p.Z));
+        Assert.All(expected.Zip(actual), pair => Assert.Equal(pair.First.X, pair.Second.X, 1e-5f));
+    }
+
+    private static List<(float X, float Z)> Places() =>
+        PlayerManager.Instance!.Players.OrderBy(p => p.PlayerNo).Select(p => (p.Transform.LocalPosition.X, p.Transform.LocalPosition.Z)).ToList();
+
     /// <summary>The first race against three computer runners, steered now and then, on an uneven clock; returns the results.</summary>
     private static List<global::Matching.User> RunFirstRace(HeadlessGame game, Random random)
     {

@@ -54,6 +54,8 @@ public class RaceViewerTests : SessionTestBase
             game.Backend.TapKey(Key.Space);
             game.RunFor(0.1f);
             AssertFollows(viewer, LeaderNo());
+            Assert.StartsWith("1st  ", viewer.followLabel!.Content, StringComparison.Ordinal);
+            Assert.Contains("(Leader)", viewer.followLabel.Content, StringComparison.Ordinal);
 
             game.RunUntil(() => finished is not null, TimeSpan.FromSeconds(60), "the watched race's standings");
         }
