@@ -1,8 +1,6 @@
 using System.Runtime.Versioning;
-using CatRace.LocalCluster;
 using CatRace.Platform.Broker;
 using CatRace.Platform.Tests.Support;
-using CatRace.PlatformTestSupport;
 
 namespace CatRace.Platform.Tests.Broker;
 
@@ -14,7 +12,6 @@ namespace CatRace.Platform.Tests.Broker;
 [SupportedOSPlatform("linux")]
 public sealed class MatchersSideBySideTests
 {
-    private const string MatcherPassword = "matcher-side-by-side";
     private static readonly TimeSpan Window = TimeSpan.FromSeconds(1.5);
 
     [MosquittoTheory]
@@ -22,23 +19,8 @@ public sealed class MatchersSideBySideTests
     [InlineData("matchers")]
     public async Task Each_player_is_placed_once_and_a_window_is_not_split(string sharedGroup)
     {
-        var folder = Directory.CreateTempSubdirectory("catrace-matchers-");
-        await using var redis = await RedisService.StartAsync(Path.Combine(folder.FullName, "redis"));
-        await using var mosquitto = await MosquittoBroker.StartAsync(new Dictionary<string, string>
-        {
-            [TestPlatform.ClientUser] = TestPlatform.ClientPassword,
-            ["matcher"] = MatcherPassword,
-        }, Path.Combine(AppContext.BaseDirectory, "mosquitto", "catrace.acl"));
-        var shared = new Dictionary<string, string?>
-        {
-            ["Platform:Matcher:BrokerUri"] = mosquitto.WebSocket.ToString(),
-            ["Platform:Broker:MatcherPassword"] = MatcherPassword,
-            ["Platform:Matcher:Redis"] = redis.Configuration,
-            ["Platform:Matcher:WaitWindow"] = Window.ToString("c"),
-            ["Platform:Matcher:SharedSubscriptionGroup"] = sharedGroup,
-        };
-        await using var first = await TestPlatform.StartAsync(shared, "api,auth,broker");
-        await using var second = await TestPlatform.StartAsync(new Dictionary<string, string?>(shared) { ["Platform:DataPath"] = first.DataPath }, "broker");
+        await using var matchers = await SideBySideMatchers.StartAsync(Window, sharedGroup);
+        var (first, mosquitto) = (matchers.First, matchers.Mosquitto);
 
         // Six players in one window (a full race and two left over), then one on their own in the next.
         var entrants = new List<EntrantClient>();
@@ -73,7 +55,5 @@ public sealed class MatchersSideBySideTests
         {
             await entrant.DisposeAsync();
         }
-
-        folder.Delete(recursive: true);
     }
 }

@@ -1,8 +1,6 @@
 using System.Runtime.Versioning;
-using CatRace.LocalCluster;
 using CatRace.Platform.Broker;
 using CatRace.Platform.Tests.Support;
-using CatRace.PlatformTestSupport;
 
 namespace CatRace.Platform.Tests.Broker;
 
@@ -13,30 +11,13 @@ namespace CatRace.Platform.Tests.Broker;
 [SupportedOSPlatform("linux")]
 public sealed class RoomMatchersSideBySideTests
 {
-    private const string MatcherPassword = "matcher-side-by-side";
-
     [MosquittoTheory]
     [InlineData("")]
     [InlineData("matchers")]
     public async Task A_room_seen_by_two_matchers_becomes_one_race_of_its_members(string sharedGroup)
     {
-        var folder = Directory.CreateTempSubdirectory("catrace-room-matchers-");
-        await using var redis = await RedisService.StartAsync(Path.Combine(folder.FullName, "redis"));
-        await using var mosquitto = await MosquittoBroker.StartAsync(new Dictionary<string, string>
-        {
-            [TestPlatform.ClientUser] = TestPlatform.ClientPassword,
-            ["matcher"] = MatcherPassword,
-        }, Path.Combine(AppContext.BaseDirectory, "mosquitto", "catrace.acl"));
-        var shared = new Dictionary<string, string?>
-        {
-            ["Platform:Matcher:BrokerUri"] = mosquitto.WebSocket.ToString(),
-            ["Platform:Broker:MatcherPassword"] = MatcherPassword,
-            ["Platform:Matcher:Redis"] = redis.Configuration,
-            ["Platform:Matcher:WaitWindow"] = "00:00:00.5",
-            ["Platform:Matcher:SharedSubscriptionGroup"] = sharedGroup,
-        };
-        await using var first = await TestPlatform.StartAsync(shared, "api,auth,broker");
-        await using var second = await TestPlatform.StartAsync(new Dictionary<string, string?>(shared) { ["Platform:DataPath"] = first.DataPath }, "broker");
+        await using var matchers = await SideBySideMatchers.StartAsync(TimeSpan.FromSeconds(0.5), sharedGroup);
+        var (first, mosquitto) = (matchers.First, matchers.Mosquitto);
 
         var tama = await first.NewPlayerAsync("Tama");
         var mike = await first.NewPlayerAsync("Mike");
@@ -68,8 +49,6 @@ public sealed class RoomMatchersSideBySideTests
                 Assert.Null(MatchingData.Parse(more.Text)!.MatchingId);
             }
         }
-
-        folder.Delete(recursive: true);
     }
 
     private static async Task WaitForMembersAsync(EntrantClient member, string[] names)
