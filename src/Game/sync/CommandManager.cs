@@ -74,7 +74,7 @@ public sealed class CommandManager : SingletonComponent<CommandManager>
             return;
         }
 
-        // Player number 0 and runners this race does not have are the Part's silent drops.
+        // Player number 0 and runners this race does not have are dropped without a word.
         if (command.PlayerNo == 0 || !SyncHooks.HasRunner(command.PlayerNo) || IsReceived(command))
             return;
         var state = Binder.GameStateData;
