@@ -48,7 +48,7 @@ public sealed class GrpcConnector : IDisposable
     /// <exception cref="InvalidOperationException">There is no main-thread context, or the session setting is unusable.</exception>
     public GrpcConnector(bool isSpectator)
     {
-        IsSpectator = isSpectator;
+        IsWatcher = isSpectator;
         sender = new ActionSender(CallActionAsync);
         InitChannel();
     }
@@ -56,7 +56,7 @@ public sealed class GrpcConnector : IDisposable
     /// <summary>Actions a spectator's connector may hold for the main thread: a whole race's worth, caught up at once.</summary>
     public const int SPECTATOR_WAITING_ACTIONS = 1 << 17;
 
-    public bool IsSpectator { get; }
+    public bool IsWatcher { get; }
 
     /// <summary>The channel changed state (last state, current state).</summary>
     public static event ChannelStateChangedEvent? OnChannelStateChanged;
@@ -85,8 +85,8 @@ public sealed class GrpcConnector : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         var old = reply;
         var headers = Authorization(IdToken());
-        if (IsSpectator)
-            (headers ??= new Metadata()).Add(GS.SpectatorHeader.Name, GS.SpectatorHeader.Spectator);
+        if (IsWatcher)
+            (headers ??= new Metadata()).Add(GS.MemberKindHeader.Name, GS.MemberKindHeader.Watcher);
         var call = client!.JoinSession(new GS.SessionRequest
         {
             SessionID = sessionId,
@@ -106,7 +106,7 @@ public sealed class GrpcConnector : IDisposable
     /// </summary>
     public void UserActionAsync(string sessionId, int playNo, List<ActionData> action)
     {
-        if (IsSpectator)
+        if (IsWatcher)
         {
             TamselDebug.LogError("A spectator sends nothing to the race; an action was dropped.");
             return;
@@ -149,7 +149,7 @@ public sealed class GrpcConnector : IDisposable
         mainThread = SynchronizationContext.Current
             ?? throw new InvalidOperationException("The session connector must be made on the main thread.");
         inbox = new ReceivedActionInbox<AsyncServerStreamingCall<GS.SessionRealTimeInfo>>(mainThread, Deliver,
-            IsSpectator ? SPECTATOR_WAITING_ACTIONS : ReceivedActionInbox<AsyncServerStreamingCall<GS.SessionRealTimeInfo>>.MaxWaitingActions);
+            IsWatcher ? SPECTATOR_WAITING_ACTIONS : ReceivedActionInbox<AsyncServerStreamingCall<GS.SessionRealTimeInfo>>.MaxWaitingActions);
         channel = ConfigGrpc.CreateChannel();
         var watched = channel;
         // Read here, before any call can start connecting, so the first change is not missed.

@@ -10,7 +10,7 @@ namespace CatRace.Platform.Session;
 /// included, in the order the relay received them. Its methods are bound by <see cref="SessionServiceMethods"/>.
 /// </summary>
 internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, SessionAuthenticator authenticator, RaceRosters rosters,
-    SpectatorDoor spectators, IOptions<SessionOptions> options, IHostApplicationLifetime lifetime, ILogger<GameSessionService> log)
+    WatcherDoor spectators, IOptions<SessionOptions> options, IHostApplicationLifetime lifetime, ILogger<GameSessionService> log)
 {
     /// <summary>The HTTP/2 error code ENHANCE_YOUR_CALM, which a gRPC client reads as ResourceExhausted.</summary>
     private const int EnhanceYourCalm = 0xb;
@@ -22,7 +22,7 @@ internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, Sessio
     public async Task JoinSession(GS.SessionRequest request, IServerStreamWriter<StreamMessage> responseStream,
         ServerCallContext context)
     {
-        if (SpectatorRequest.IsSpectator(context))
+        if (WatchRequest.IsWatcher(context))
         {
             await spectators.WatchAsync(request, responseStream, context);
             return;
@@ -123,7 +123,7 @@ internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, Sessio
 
     private async Task<GS.Null> ActionFromOutsideAsync(ActionRequest request, ServerCallContext context, RaceSession? session, int named)
     {
-        SpectatorDoor.RefuseAction(context, session, request.SessionId);
+        WatcherDoor.RefuseAction(context, session, request.SessionId);
         var caller = SessionAuthenticator.HasCredentials(context) ? await authenticator.AuthenticateAsync(context) : SessionCaller.Unauthenticated;
         if (caller.Uid is null)
         {

@@ -38,7 +38,7 @@ public sealed class SessionModule : IPlatformModule
         builder.Services.AddSingleton<SessionAuthenticator>();
         builder.Services.AddSingleton<RaceRosters>();
         builder.Services.AddSingleton<SessionHub>();
-        builder.Services.AddSingleton<SpectatorDoor>();
+        builder.Services.AddSingleton<WatcherDoor>();
         // One node alone orders its sessions itself; with Redis configured, the relay nodes share them.
         if (!string.IsNullOrWhiteSpace(builder.Configuration.GetSection(SessionOptions.SectionName)[nameof(SessionOptions.Redis)]))
         {

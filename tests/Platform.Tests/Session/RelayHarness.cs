@@ -134,7 +134,7 @@ internal sealed class RelayConnection : IDisposable
         {
             // A relay that takes the spectator says so in its headers; a refusal comes as trailers only.
             var answer = await stream.Call.ResponseHeadersAsync.WaitAsync(RelayServer.Timeout);
-            if (answer.GetValue(CatRace.Platform.Session.SpectatorRequest.HeaderName) == CatRace.Platform.Session.SpectatorRequest.SpectatorValue)
+            if (answer.GetValue(CatRace.Platform.Session.WatchRequest.HeaderName) == CatRace.Platform.Session.WatchRequest.WatcherValue)
             {
                 return Status.DefaultSuccess;
             }
@@ -148,16 +148,16 @@ internal sealed class RelayConnection : IDisposable
     }
 
     public MemberStream StartWatch(string sessionId) =>
-        new(Client.JoinSession(new GS.SessionRequest { SessionID = sessionId, UserID = "0", Mode = 1 }, SpectatorHeaders()));
+        new(Client.JoinSession(new GS.SessionRequest { SessionID = sessionId, UserID = "0", Mode = 1 }, MemberKindHeaders()));
 
     /// <summary>Sends an action saying it comes from a spectator.</summary>
     public async Task SendAsSpectatorAsync(string sessionId, int player, string action) =>
         await Client.ActionAsync(new GS.UserAction { SessionID = sessionId, UserID = player.ToString(CultureInfo.InvariantCulture), Action = action },
-            SpectatorHeaders()).ResponseAsync.WaitAsync(RelayServer.Timeout);
+            MemberKindHeaders()).ResponseAsync.WaitAsync(RelayServer.Timeout);
 
-    private Metadata SpectatorHeaders()
+    private Metadata MemberKindHeaders()
     {
-        var all = new Metadata { { CatRace.Platform.Session.SpectatorRequest.HeaderName, CatRace.Platform.Session.SpectatorRequest.SpectatorValue } };
+        var all = new Metadata { { CatRace.Platform.Session.WatchRequest.HeaderName, CatRace.Platform.Session.WatchRequest.WatcherValue } };
         foreach (var entry in headers ?? [])
         {
             all.Add(entry);

@@ -7,11 +7,11 @@ namespace CatRace.Bench.Relay;
 /// What keeping a matched race for its spectators adds to the relay's delivery of one action: the session's own
 /// log append (the baseline, measured in the same run) against the append with the spectators' record beside it,
 /// and against a race without spectators' record (a race against computer runners), which must cost nothing.
-/// <c>dotnet run -c Release --project bench/CatRace.Bench -- --filter *SpectatorRecord*</c>
+/// <c>dotnet run -c Release --project bench/CatRace.Bench -- --filter *WatcherRecord*</c>
 /// </summary>
 [MemoryDiagnoser]
 [MinColumn, MedianColumn, MaxColumn]
-public class SpectatorRecordBenchmarks
+public class WatcherRecordBenchmarks
 {
     /// <summary>About a whole race of four: its sends, a little more than the 300 characters of three commands each.</summary>
     private const int Actions = 3000;

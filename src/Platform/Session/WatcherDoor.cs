@@ -8,8 +8,8 @@ namespace CatRace.Platform.Session;
 /// Lets spectators into a running race: signed in as players are, to a session that has members on this relay,
 /// up to the session's bound of spectators. A spectator reads the race from its first action and never sends.
 /// </summary>
-internal sealed class SpectatorDoor(SessionHub hub, SessionAuthenticator authenticator, IOptions<SessionOptions> options,
-    IHostApplicationLifetime lifetime, ILogger<SpectatorDoor> log)
+internal sealed class WatcherDoor(SessionHub hub, SessionAuthenticator authenticator, IOptions<SessionOptions> options,
+    IHostApplicationLifetime lifetime, ILogger<WatcherDoor> log)
 {
     private readonly SessionOptions limits = options.Value;
 
@@ -33,7 +33,7 @@ internal sealed class SpectatorDoor(SessionHub hub, SessionAuthenticator authent
         {
             // Headers at once, saying the caller is taken as a spectator: a relay that knows none would have refused
             // its player number.
-            await context.WriteResponseHeadersAsync(SpectatorRequest.Taken);
+            await context.WriteResponseHeadersAsync(WatchRequest.Taken);
             await spectator.StreamAsync(responseStream, session!.NewStreamMessage(), limits.MaxBatchBytes, ending.Token);
         }
         catch (OperationCanceledException) when (!context.CancellationToken.IsCancellationRequested && lifetime.ApplicationStopping.IsCancellationRequested)
@@ -53,7 +53,7 @@ internal sealed class SpectatorDoor(SessionHub hub, SessionAuthenticator authent
     /// <summary>Refuses an action from a caller that said it watches, or from a connection that holds only spectators of the session.</summary>
     public static void RefuseAction(ServerCallContext context, RaceSession? session, string sessionId)
     {
-        if (SpectatorRequest.IsSpectator(context) || session?.Audience.Watches(context.GetHttpContext().Connection.Id) == true)
+        if (WatchRequest.IsWatcher(context) || session?.Audience.Watches(context.GetHttpContext().Connection.Id) == true)
         {
             throw new RpcException(new Status(StatusCode.PermissionDenied, $"A spectator of session '{sessionId}' cannot send actions."));
         }
