@@ -15,6 +15,18 @@ internal static class WindowSteps
             engine.Step();
     }
 
+    /// <summary>Runs frames until the condition holds; past the patience the test fails with the log so far.</summary>
+    public static void RunUntil(GameEngine engine, Func<bool> condition, string what, TimeSpan patience, Func<string> log)
+    {
+        var deadline = DateTime.UtcNow + patience;
+        while (!condition())
+        {
+            if (DateTime.UtcNow >= deadline)
+                Assert.Fail($"Waited {patience.TotalSeconds} s for {what}. The log:\n" + log());
+            engine.Step();
+        }
+    }
+
     public static string Shoot(CapturingBackend backend, string folder, string name)
     {
         Directory.CreateDirectory(folder);

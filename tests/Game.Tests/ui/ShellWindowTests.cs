@@ -5,6 +5,7 @@ using AppPlayerView;
 using CatRace.Engine;
 using CatRace.Engine.Raylib;
 using CatRace.Game.Tests.Support;
+using static CatRace.Game.Tests.Support.WindowSteps;
 
 namespace CatRace.Game.Tests.Ui;
 
@@ -128,13 +129,6 @@ public sealed class ShellWindowTests : GameTestBase
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(700, 140), new Vector2(0, -120));
         var start = UiKit.ChunkyButton(canvas.Transform, "Start", "START", UiPalette.Orange, UiPalette.OrangeDeep);
         start.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(420, 120), new Vector2(0, 140));
-    }
-
-    private static void RunFor(GameEngine engine, float seconds)
-    {
-        var until = Time.RealtimeSinceStartup + seconds;
-        while (Time.RealtimeSinceStartup < until)
-            engine.Step();
     }
 
     private static Vector2 Centre(CapturingBackend backend, Graphic graphic) => backend.ScreenCentreOf(graphic.GameObject);

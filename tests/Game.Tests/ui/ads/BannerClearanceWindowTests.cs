@@ -10,6 +10,7 @@ using GameScene;
 using Microsoft.Extensions.Configuration;
 using SignIn;
 using ZORV.Advertisement;
+using static CatRace.Game.Tests.Support.WindowSteps;
 
 namespace CatRace.Game.Tests.Ui;
 
@@ -115,24 +116,8 @@ public sealed class BannerClearanceWindowTests : GameTestBase
         Assert.True(backend.SaveScreenshot(Path.Combine(ScreenshotFolder, name)));
     }
 
-    private void RunUntil(GameEngine engine, Func<bool> condition, string what, TimeSpan? patience = null)
-    {
-        var limit = patience ?? TimeSpan.FromSeconds(30);
-        var deadline = DateTime.UtcNow + limit;
-        while (!condition())
-        {
-            if (DateTime.UtcNow >= deadline)
-                Assert.Fail($"Waited {limit.TotalSeconds} s for {what}. The log:\n" + LogText);
-            engine.Step();
-        }
-    }
-
-    private static void RunFor(GameEngine engine, float seconds)
-    {
-        var until = Time.RealtimeSinceStartup + seconds;
-        while (Time.RealtimeSinceStartup < until)
-            engine.Step();
-    }
+    private void RunUntil(GameEngine engine, Func<bool> condition, string what, TimeSpan? patience = null) =>
+        WindowSteps.RunUntil(engine, condition, what, patience ?? TimeSpan.FromSeconds(30), () => LogText);
 
     /// <summary>The real pointer of the X server, pressed on the centre of what was drawn last.</summary>
     private sealed class Pointer(XvfbDisplay display, GameEngine engine, CapturingBackend backend)

@@ -9,6 +9,7 @@ using SignIn;
 using RaylibApi = Raylib_cs.Raylib;
 using CatRace.Game.Tests.Api;
 using CatRace.Game.Tests.Support;
+using static CatRace.Game.Tests.Support.WindowSteps;
 
 namespace CatRace.Game.Tests.Ui;
 
@@ -232,12 +233,5 @@ public sealed class TitleWindowTests : GameTestBase
         var item = backend.LastUi.First(i => i.Graphic.GameObject == target);
         var (bl, br, tr, tl) = item.Corners;
         return (Vector2.Min(Vector2.Min(bl, br), Vector2.Min(tr, tl)), Vector2.Max(Vector2.Max(bl, br), Vector2.Max(tr, tl)));
-    }
-
-    private static void RunFor(GameEngine engine, float seconds)
-    {
-        var until = Time.RealtimeSinceStartup + seconds;
-        while (Time.RealtimeSinceStartup < until)
-            engine.Step();
     }
 }

@@ -7,6 +7,7 @@ using CatRace.Engine.Raylib;
 using Microsoft.Extensions.Configuration;
 using ZORV.Advertisement;
 using CatRace.Game.Tests.Support;
+using static CatRace.Game.Tests.Support.WindowSteps;
 
 namespace CatRace.Game.Tests.Ui;
 
@@ -147,24 +148,8 @@ public sealed class WebWindowTests : GameTestBase
         start.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(420, 120), new Vector2(0, 260));
     }
 
-    private void RunUntil(GameEngine engine, Func<bool> condition, string what, TimeSpan? patience = null)
-    {
-        var limit = patience ?? Patience;
-        var deadline = DateTime.UtcNow + limit;
-        while (!condition())
-        {
-            if (DateTime.UtcNow >= deadline)
-                Assert.Fail($"Waited {limit.TotalSeconds} s for {what}. The log:\n" + LogText);
-            engine.Step();
-        }
-    }
-
-    private static void RunFor(GameEngine engine, float seconds)
-    {
-        var until = Time.RealtimeSinceStartup + seconds;
-        while (Time.RealtimeSinceStartup < until)
-            engine.Step();
-    }
+    private void RunUntil(GameEngine engine, Func<bool> condition, string what, TimeSpan? patience = null) =>
+        WindowSteps.RunUntil(engine, condition, what, patience ?? Patience, () => LogText);
 
     private static float Distance(CatRace.Engine.Color a, CatRace.Engine.Color b) => MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
 
