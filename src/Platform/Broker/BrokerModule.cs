@@ -19,7 +19,10 @@ public sealed class BrokerModule : IPlatformModule
     public void AddServices(WebApplicationBuilder builder)
     {
         builder.Services.Configure<BrokerOptions>(builder.Configuration.GetSection(BrokerOptions.SectionName));
-        builder.Services.Configure<MatcherOptions>(builder.Configuration.GetSection(MatcherOptions.SectionName));
+        builder.Services.AddOptions<MatcherOptions>().BindConfiguration(MatcherOptions.SectionName)
+            .Validate(o => o.CloseAtEntrants is >= 1 and <= IMatchingLobby.RaceSize,
+                $"{MatcherOptions.SectionName}:CloseAtEntrants must be from 1 to {IMatchingLobby.RaceSize}.")
+            .ValidateOnStart();
         builder.Services.AddPlatformStore();
         builder.Services.AddSingleton<MatcherCredentials>();
         builder.Services.AddSingleton<BrokerAccessPolicy>();

@@ -18,6 +18,12 @@ public sealed class MatcherOptions
     public TimeSpan WaitWindow { get; set; } = TimeSpan.FromSeconds(8);
 
     /// <summary>
+    /// Entrants at which a race closes without waiting out its window; computer runners take the seats left. Four
+    /// (a full race) unless fewer players are known to come, as in a test world or an event with a fixed field.
+    /// </summary>
+    public int CloseAtEntrants { get; set; } = IMatchingLobby.RaceSize;
+
+    /// <summary>
     /// StackExchange.Redis configuration ("host:port,password=…") of the lobby shared by matchers side by side.
     /// Empty: this matcher keeps its lobby in its own memory (one matcher per broker).
     /// </summary>

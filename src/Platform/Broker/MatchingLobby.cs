@@ -1,11 +1,14 @@
+using Microsoft.Extensions.Options;
+
 namespace CatRace.Platform.Broker;
 
 /// <summary>The lobby of a single matcher, in its own memory: the default when no shared lobby is configured.</summary>
-public sealed class MatchingLobby(TimeProvider clock) : IMatchingLobby
+public sealed class MatchingLobby(TimeProvider clock, IOptions<MatcherOptions> options) : IMatchingLobby
 {
     /// <summary>How long a used token is remembered; a matching token is of no use long before that.</summary>
     public static readonly TimeSpan UsedTokenMemory = TimeSpan.FromHours(1);
 
+    private readonly int closeAt = options.Value.CloseAtEntrants;
     private readonly Lock gate = new();
     private readonly HashSet<string> usedTokens = new(StringComparer.Ordinal);
     private readonly Queue<(string Token, DateTimeOffset UsedAt)> usedInOrder = new();
@@ -38,7 +41,7 @@ public sealed class MatchingLobby(TimeProvider clock) : IMatchingLobby
                 openedAt = now;
             }
 
-            return Task.FromResult(new EnterResult(true, opened, open.Count == IMatchingLobby.RaceSize ? CloseOpenRace() : null));
+            return Task.FromResult(new EnterResult(true, opened, open.Count >= closeAt ? CloseOpenRace() : null));
         }
     }
 

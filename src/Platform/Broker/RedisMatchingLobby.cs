@@ -31,7 +31,7 @@ public sealed class RedisMatchingLobby : IMatchingLobby, IAsyncDisposable
         """;
 
     // KEYS: open race (user key -> entrant), entry order, race number, opened at, used token.
-    // ARGV: user key, entrant, race size, seconds a used token is remembered.
+    // ARGV: user key, entrant, entrants that close the race, seconds a used token is remembered.
     private const string EnterScript = CloseOpenRace + "\n" + """
         if not redis.call('SET', KEYS[5], '1', 'NX', 'EX', ARGV[4]) then return {'used'} end
         local no = redis.call('GET', KEYS[3]) or '0'
@@ -57,10 +57,12 @@ public sealed class RedisMatchingLobby : IMatchingLobby, IAsyncDisposable
 
     private readonly Lazy<Task<ConnectionMultiplexer>> redis;
     private readonly string prefix;
+    private readonly int closeAt;
 
     public RedisMatchingLobby(IOptions<MatcherOptions> options, IOptions<PlatformOptions> platform)
     {
         var configuration = options.Value.Redis;
+        closeAt = options.Value.CloseAtEntrants;
         redis = new Lazy<Task<ConnectionMultiplexer>>(() => ConnectionMultiplexer.ConnectAsync(configuration));
 
         // One hash tag: every key of a lobby lives in one slot of a Redis cluster, as a script needs.
@@ -72,7 +74,7 @@ public sealed class RedisMatchingLobby : IMatchingLobby, IAsyncDisposable
         var db = (await redis.Value).GetDatabase();
         var result = (RedisResult[])(await db.ScriptEvaluateAsync(EnterScript,
             [.. LobbyKeys(), prefix + "used:" + entrant.Token],
-            [entrant.UserKey, JsonSerializer.Serialize(entrant), IMatchingLobby.RaceSize, (long)MatchingLobby.UsedTokenMemory.TotalSeconds]))!;
+            [entrant.UserKey, JsonSerializer.Serialize(entrant), closeAt, (long)MatchingLobby.UsedTokenMemory.TotalSeconds]))!;
         var outcome = (string)result[0]!;
         return outcome switch
         {

@@ -20,7 +20,11 @@ internal sealed class ClusterWorld : IAsyncDisposable
     public static async Task<ClusterWorld> StartAsync()
     {
         var world = new ClusterWorld();
-        world.Cluster = await Cluster.StartAsync(Path.Combine(world.root, "cluster"), new ClusterOptions { MatcherWaitWindow = RaceWorld.TwoPlayerWaitWindow });
+        world.Cluster = await Cluster.StartAsync(Path.Combine(world.root, "cluster"), new ClusterOptions
+        {
+            MatcherWaitWindow = RaceWorld.TwoPlayerWaitWindow,
+            NodeSettings = [RaceWorld.CloseAtTwoPlayers],
+        });
         return world;
     }
 

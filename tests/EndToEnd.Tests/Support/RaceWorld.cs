@@ -6,10 +6,16 @@ namespace CatRace.EndToEnd.Tests.Support;
 /// </summary>
 internal sealed class RaceWorld : IAsyncDisposable
 {
-    /// <summary>Long enough that two players started together (their sign-ins end a few seconds apart) meet in one race.</summary>
-    public static readonly TimeSpan TwoPlayerWaitWindow = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// Long enough that two players started together meet in one race even on a loaded machine (their sign-ins
+    /// end seconds apart); it costs nothing, as the race closes at its second player (<see cref="MatcherSettings"/>).
+    /// </summary>
+    public static readonly TimeSpan TwoPlayerWaitWindow = TimeSpan.FromSeconds(20);
 
-    public static readonly string MatcherWaitWindow = "--Platform:Matcher:WaitWindow=" + TwoPlayerWaitWindow.ToString("c");
+    /// <summary>A test world has at most two players: the race closes when both entered instead of waiting out the window.</summary>
+    public const string CloseAtTwoPlayers = "--Platform:Matcher:CloseAtEntrants=2";
+
+    public static readonly string[] MatcherSettings = ["--Platform:Matcher:WaitWindow=" + TwoPlayerWaitWindow.ToString("c"), CloseAtTwoPlayers];
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "catrace-e2e-" + Guid.NewGuid().ToString("N"));
     private readonly List<BotGame> games = new();
@@ -35,13 +41,13 @@ internal sealed class RaceWorld : IAsyncDisposable
             if (separateRelay)
             {
                 world.platformServices = "api,auth,broker,web";
-                world.platform = await PlatformProcess.StartAsync(Path.Combine(world.root, "platform"), world.platformServices, [MatcherWaitWindow, .. settings]);
+                world.platform = await PlatformProcess.StartAsync(Path.Combine(world.root, "platform"), world.platformServices, [.. MatcherSettings, .. settings]);
                 // The same data folder: the relay checks the ID tokens and races the platform issued and recorded.
                 world.relay = await PlatformProcess.StartAsync(Path.Combine(world.root, "platform"), "session", settings);
             }
             else
             {
-                world.platform = await PlatformProcess.StartAsync(Path.Combine(world.root, "platform"), "", [MatcherWaitWindow, .. settings]);
+                world.platform = await PlatformProcess.StartAsync(Path.Combine(world.root, "platform"), "", [.. MatcherSettings, .. settings]);
             }
         }
         catch
@@ -59,7 +65,7 @@ internal sealed class RaceWorld : IAsyncDisposable
     public async Task RestartPlatformAsync()
     {
         var old = platform!;
-        platform = await old.RestartAsync(Path.Combine(root, "platform"), platformServices, [MatcherWaitWindow, .. settings]);
+        platform = await old.RestartAsync(Path.Combine(root, "platform"), platformServices, [.. MatcherSettings, .. settings]);
         await old.DisposeAsync();
     }
 

@@ -60,7 +60,23 @@ public sealed class RedisMatchingLobbyTests : IAsyncLifetime
         Assert.Null(again);
     }
 
-    private RedisMatchingLobby NewLobby() => new(
-        Options.Create(new MatcherOptions { Redis = redis.Configuration }),
+    [Fact]
+    public async Task A_race_set_to_close_at_two_closes_at_the_second_entry_on_both_matchers()
+    {
+        await using var first = NewLobby(closeAt: 2);
+        await using var second = NewLobby(closeAt: 2);
+
+        var opened = await first.EnterAsync(new Entrant("tama", "Tama", "t1"));
+        var filled = await second.EnterAsync(new Entrant("mike", "Mike", "t2"));
+        var next = await first.EnterAsync(new Entrant("kuro", "Kuro", "t3"));
+
+        Assert.Null(opened.Full);
+        Assert.Equal(["tama", "mike"], filled.Full!.Members.Select(m => m.UserKey));
+        Assert.Null(next.Full);
+        Assert.NotEqual(opened.OpenedRaceNo, next.OpenedRaceNo);
+    }
+
+    private RedisMatchingLobby NewLobby(int closeAt = IMatchingLobby.RaceSize) => new(
+        Options.Create(new MatcherOptions { Redis = redis.Configuration, CloseAtEntrants = closeAt }),
         Options.Create(new PlatformOptions()));
 }
