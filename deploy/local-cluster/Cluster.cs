@@ -89,7 +89,7 @@ public sealed class Cluster : IAsyncDisposable
         var nodes = Enumerable.Range(2, Math.Max(0, options.ApiNodes - 1)).Select(i => StartNodeAsync($"api{i}", "api,auth,web", common, secrets, options))
             .Concat(Enumerable.Range(1, options.RelayNodes).Select(i => StartNodeAsync($"relay{i}", "session", common, secrets, options)))
             .Concat(Enumerable.Range(1, options.Matchers).Select(i => StartNodeAsync($"matcher{i}", "broker",
-                [.. common, "--Platform:Matcher:BrokerUri=" + Mosquitto.WebSocket, "--Platform:Broker:MatcherUserName=" + MatcherLogin,
+                [.. common, "--Platform:Matcher:BrokerUri=" + Mosquitto.Tcp, "--Platform:Broker:MatcherUserName=" + MatcherLogin,
                     // Mosquitto hands each entry to one matcher of the group, so each matcher takes a share of them.
                     "--Platform:Matcher:SharedSubscriptionGroup=matchers"], secrets, options)))
             .ToList();

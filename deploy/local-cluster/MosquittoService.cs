@@ -25,8 +25,11 @@ public sealed class MosquittoService : IAsyncDisposable
 
     public int ProcessId => process.Id;
 
-    /// <summary>Where games and matchers reach it (MQTT over WebSocket).</summary>
+    /// <summary>Where games reach it (MQTT over WebSocket).</summary>
     public Uri WebSocket => new($"ws://127.0.0.1:{WebSocketPort}/wss");
+
+    /// <summary>Where matchers reach it: plain MQTT, which spares every entry and answer a WebSocket frame on both sides.</summary>
+    public Uri Tcp => new($"mqtt://127.0.0.1:{TcpPort}");
 
     /// <param name="users">Logins (user name, password) the broker accepts.</param>
     /// <param name="aclFile">An access list to use, or null for none (every login may use every topic).</param>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using CatRace.Bench.Broker;
 using CatRace.LocalCluster;
@@ -7,13 +8,12 @@ namespace CatRace.Bench.Cluster;
 /// <summary>
 /// Matching round trips per second with one matcher, then two side by side, on one mosquitto of a local cluster
 /// (shipped access list, Redis lobby, one shared subscription), round by round; each matcher pinned to cores of its
-/// own with taskset so two matchers mean twice the matcher cores, and the API nodes, mosquitto, Redis and PostgreSQL
-/// pinned apart. Players connect as the game does (a new connection per attempt, the token as client id), or with
+/// own with taskset so two matchers mean twice the matcher cores, and the API nodes, mosquitto, Redis, PostgreSQL,
+/// HAProxy and the players on the bench's remaining cores. Players connect as the game does (a new connection per attempt, the token as client id), or with
 /// <c>--keep-connection</c> keep one connection each (then mosquitto runs without the access list, which would
 /// refuse a kept connection the topics of later tokens), which leaves more of the machine to the matchers.
-/// <c>taskset -c 11-14 dotnet run -c Release --project bench/CatRace.Bench -- matchers [--rounds 3] [--players 128]
-/// [--seconds 8] [--cores-per-matcher 1] [--keep-connection]</c>; the bench itself pinned apart so the players do not take
-/// the nodes' cores. Each run prints the cores every process kept busy, which shows what bounds the figure.
+/// <c>taskset -c 12-14 dotnet run -c Release --project bench/CatRace.Bench -- matchers [--rounds 3] [--players 128]
+/// [--seconds 8] [--cores-per-matcher 1] [--keep-connection]</c>: the first cores of the bench's own go to the matchers. Each run prints the cores every process kept busy, which shows what bounds the figure.
 /// </summary>
 internal static class MatchersLoad
 {
@@ -43,6 +43,17 @@ internal static class MatchersLoad
             }
         }
 
+        // Each matcher gets cores of its own from the bench's; everything else (engines, API nodes, HAProxy and the
+        // players) shares what is left, so the second matcher adds exactly its cores and nothing else moves.
+        var own = OwnCores();
+        if (own.Count < 2 * cores + 1)
+        {
+            throw new ArgumentException($"The bench needs at least {2 * cores + 1} cores (taskset -c …), it has {own.Count}.");
+        }
+
+        var layout = new CoreLayout(string.Join(',', own.Take(cores)), string.Join(',', own.Skip(cores).Take(cores)), string.Join(',', own.Skip(2 * cores)));
+        await PinAsync(layout.Rest);
+        Console.WriteLine($"cores: matcher1 {layout.Matcher1}, matcher2 {layout.Matcher2}, everything else and the players {layout.Rest}");
         var ratios = new List<double>();
         var failures = 0;
         for (var round = 1; round <= rounds; round++)
@@ -52,7 +63,7 @@ internal static class MatchersLoad
             {
                 Console.WriteLine($"=== round {round}: {matchers} matcher(s), {cores} core(s) each, {players} players" +
                     (keep ? ", one connection each" : ", a new connection per attempt"));
-                var results = await MeasureAsync(matchers, players, TimeSpan.FromSeconds(seconds), cores, keep);
+                var results = await MeasureAsync(matchers, players, TimeSpan.FromSeconds(seconds), layout, keep);
                 results.Report();
                 failures += results.Failures;
                 perSecond[matchers] = results.PerSecond;
@@ -68,13 +79,12 @@ internal static class MatchersLoad
         return failures == 0 ? 0 : 1;
     }
 
-    private static async Task<MatchingRoundTripLoad.RoundTripResults> MeasureAsync(int matchers, int players, TimeSpan duration, int cores, bool keep)
+    private static async Task<MatchingRoundTripLoad.RoundTripResults> MeasureAsync(int matchers, int players, TimeSpan duration, CoreLayout layout, bool keep)
     {
         // Open to PostgreSQL's own user, unlike a CreateTempSubdirectory folder.
         var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "catrace-matchers-" + Guid.NewGuid().ToString("N"))).FullName;
         try
         {
-            string Span(int first, int count) => count == 1 ? $"{first}" : $"{first}-{first + count - 1}";
             var options = new ClusterOptions
             {
                 ApiNodes = 2,
@@ -85,15 +95,9 @@ internal static class MatchersLoad
                 NodeSettings = ["--Platform:GameId=" + MatchingRoundTripLoad.GameId, "--Platform:Auth:ApiKey=" + MatchingRoundTripLoad.ApiKey],
                 Cores = name => name switch
                 {
-                    "matcher1" => Span(0, cores),
-                    "matcher2" => Span(cores, cores),
-                    "mosquitto" => Span(2 * cores, 1),
-                    "redis" => Span(2 * cores + 1, 1),
-                    "postgres" => Span(2 * cores + 2, 2),
-                    "api1" => Span(2 * cores + 4, 2),
-                    "api2" => Span(2 * cores + 6, 2),
-                    "haproxy" => Span(2 * cores + 8, 1),
-                    _ => null,
+                    "matcher1" => layout.Matcher1,
+                    "matcher2" => layout.Matcher2,
+                    _ => layout.Rest,
                 },
             };
             await using var cluster = await LocalCluster.Cluster.StartAsync(folder, options);
@@ -115,6 +119,34 @@ internal static class MatchersLoad
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    /// <summary>The cores this process may run on (its taskset), lowest first.</summary>
+    private static List<int> OwnCores()
+    {
+        var list = File.ReadLines("/proc/self/status").First(l => l.StartsWith("Cpus_allowed_list:", StringComparison.Ordinal))
+            .Split(':')[1].Trim();
+        var cores = new List<int>();
+        foreach (var part in list.Split(','))
+        {
+            var bounds = part.Split('-').Select(b => int.Parse(b, CultureInfo.InvariantCulture)).ToArray();
+            cores.AddRange(Enumerable.Range(bounds[0], bounds[^1] - bounds[0] + 1));
+        }
+
+        return cores;
+    }
+
+    /// <summary>Keeps the players (every thread of this process, and the ones they start) off the matchers' cores.</summary>
+    private static async Task PinAsync(string cores)
+    {
+        using var taskset = Process.Start(new ProcessStartInfo("taskset", ["-a", "-c", "-p", cores, Environment.ProcessId.ToString(CultureInfo.InvariantCulture)]) { RedirectStandardOutput = true })!;
+        await taskset.WaitForExitAsync();
+        if (taskset.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"taskset could not pin the bench to {cores}.");
+        }
+    }
+
+    private sealed record CoreLayout(string Matcher1, string Matcher2, string Rest);
 }
 
 /// <summary>CPU time of a process, and of every process below it (PostgreSQL serves each connection from a child), from /proc.</summary>

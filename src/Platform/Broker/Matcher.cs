@@ -221,7 +221,7 @@ public sealed class Matcher(
     /// </summary>
     private async Task TakeEntriesAsync(CancellationToken stoppingToken)
     {
-        var lookups = Channel.CreateBounded<Task<LookedUp?>>(
+        var lookups = Channel.CreateBounded<Task<IssuedMatchingToken?>>(
             new BoundedChannelOptions(ConcurrentLookups) { SingleReader = true, SingleWriter = true });
         var reading = Task.Run(async () =>
         {
@@ -263,10 +263,10 @@ public sealed class Matcher(
     }
 
     /// <summary>
-    /// The token an entry's user holds now and the room it was issued for, or null (refused) when the text is no
+    /// The token an entry's user holds now, with the room it was issued for, or null (refused) when the text is no
     /// entry or the user holds no token.
     /// </summary>
-    private async Task<LookedUp?> LookUpAsync(string text, CancellationToken cancellationToken)
+    private async Task<IssuedMatchingToken?> LookUpAsync(string text, CancellationToken cancellationToken)
     {
         if (!MatchingTopics.TryParseEntry(text, out var userKey))
         {
@@ -287,13 +287,12 @@ public sealed class Matcher(
             return null;
         }
 
-        return new LookedUp(issued, await rooms.FindRoomAsync(issued, cancellationToken));
+        return issued;
     }
 
-    private async Task PlaceAsync(LookedUp entry, CancellationToken cancellationToken)
+    private async Task PlaceAsync(IssuedMatchingToken issued, CancellationToken cancellationToken)
     {
-        var issued = entry.Issued;
-        if (await rooms.TryTakeAsync(issued, entry.RoomCode, PublishAsync, race => races.Writer.TryWrite(race), cancellationToken))
+        if (await rooms.TryTakeAsync(issued, issued.RoomCode, PublishAsync, race => races.Writer.TryWrite(race), cancellationToken))
         {
             return;
         }
@@ -450,7 +449,4 @@ public sealed class Matcher(
                 .Build(),
             cancellationToken)));
     }
-
-    /// <summary>An entry's token and the room it was issued for (null: a public entry).</summary>
-    private sealed record LookedUp(IssuedMatchingToken Issued, string? RoomCode);
 }

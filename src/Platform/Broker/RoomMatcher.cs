@@ -36,20 +36,13 @@ public sealed class RoomMatcher(IRoomStore rooms, IOptions<RoomOptions> options,
     private DateTimeOffset lastProblemLogged = DateTimeOffset.MinValue;
 
     /// <summary>
-    /// Takes the entry when its token belongs to a room: false for a public entry. <paramref name="formed"/> gets
-    /// the room's race when this entry filled it.
+    /// Takes the entry when its token belongs to a room (looked up in the store): false for a public entry.
+    /// <paramref name="formed"/> gets the room's race when this entry filled it.
     /// </summary>
     public async Task<bool> TryTakeAsync(IssuedMatchingToken issued, ClientPublisher publish, Action<FormedRace> formed, CancellationToken cancellationToken) =>
-        await TryTakeAsync(issued, await FindRoomAsync(issued, cancellationToken), publish, formed, cancellationToken);
+        await TryTakeAsync(issued, await rooms.FindRoomOfTokenAsync(issued.Token, cancellationToken), publish, formed, cancellationToken);
 
-    /// <summary>
-    /// The room a token was issued for, or null for a public entry. A token never changes room, so the matcher looks
-    /// this up ahead, beside other entries' look-ups, and places the entries in order afterwards.
-    /// </summary>
-    public Task<string?> FindRoomAsync(IssuedMatchingToken issued, CancellationToken cancellationToken) =>
-        rooms.FindRoomOfTokenAsync(issued.Token, cancellationToken);
-
-    /// <summary>As above, with the token's room (<paramref name="roomCode"/>, null for none) already looked up.</summary>
+    /// <summary>As above, with the token's room (<paramref name="roomCode"/>, null for none) already known: a token never changes room.</summary>
     public async Task<bool> TryTakeAsync(IssuedMatchingToken issued, string? roomCode, ClientPublisher publish, Action<FormedRace> formed,
         CancellationToken cancellationToken)
     {

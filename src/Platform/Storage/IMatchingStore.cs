@@ -10,8 +10,8 @@ public interface IMatchingStore
     Task<MatchingTokenOwner?> FindTokenOwnerAsync(string matchingToken, CancellationToken cancellationToken = default);
 
     /// <summary>
-    /// The matching token currently issued to a user, or null. The broker's entry names only the user key,
-    /// so this is how the matcher finds the reply topic of an entry.
+    /// The matching token currently issued to a user, with the room it was issued for, or null. The broker's entry
+    /// names only the user key, so this is how the matcher finds the reply topic of an entry and where it goes.
     /// </summary>
     Task<IssuedMatchingToken?> FindIssuedTokenAsync(string userKey, CancellationToken cancellationToken = default);
 
@@ -21,6 +21,7 @@ public interface IMatchingStore
 
 public sealed record MatchingTokenOwner(string UserKey, string Nickname);
 
-public sealed record IssuedMatchingToken(string Token, string UserKey, string Nickname);
+/// <param name="RoomCode">The private room the token was issued for; null for public matching.</param>
+public sealed record IssuedMatchingToken(string Token, string UserKey, string Nickname, string? RoomCode = null);
 
 public sealed record RaceMember(string UserKey, string Nickname, int TeamNo);

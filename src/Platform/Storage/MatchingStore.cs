@@ -25,8 +25,14 @@ internal sealed class MatchingStore(PlatformDatabase database, TimeProvider cloc
         "SELECT u.user_key, u.nickname FROM matching_tokens t JOIN users u ON u.user_key = t.user_key WHERE t.token = @token;",
         "@token");
 
+    // The room comes along: the matcher needs both for every entry, and one read is half the round trips of two.
     private static readonly SqlStatement SelectTokenOf = new(
-        "SELECT t.token, u.user_key, u.nickname FROM matching_tokens t JOIN users u ON u.user_key = t.user_key WHERE t.user_key = @user_key;",
+        """
+        SELECT t.token, u.user_key, u.nickname, r.room_code FROM matching_tokens t
+        JOIN users u ON u.user_key = t.user_key
+        LEFT JOIN room_entries r ON r.token = t.token
+        WHERE t.user_key = @user_key;
+        """,
         "@user_key");
 
     private static readonly SqlStatement InsertRace = new(
@@ -80,7 +86,7 @@ internal sealed class MatchingStore(PlatformDatabase database, TimeProvider cloc
         using var lease = await database.OpenAsync(cancellationToken);
         await using var reader = await lease.Command(SelectTokenOf, userKey).ExecuteReaderAsync(cancellationToken);
         return await reader.ReadAsync(cancellationToken)
-            ? new IssuedMatchingToken(reader.GetString(0), reader.GetString(1), reader.GetString(2))
+            ? new IssuedMatchingToken(reader.GetString(0), reader.GetString(1), reader.GetString(2), await reader.IsDBNullAsync(3, cancellationToken) ? null : reader.GetString(3))
             : null;
     }
 

@@ -33,14 +33,17 @@ public abstract class RoomEndpointTests(PlatformFixture platform)
         var friendToken = joined.Payload.GetProperty("matching_token").GetString()!;
 
         // The tokens are the players' current matching tokens, and the matcher finds the room through them.
-        Assert.Equal(friendToken, (await Matching.FindIssuedTokenAsync(friend.UserKey))?.Token);
+        Assert.Equal(new IssuedMatchingToken(friendToken, friend.UserKey, "Mike", code), await Matching.FindIssuedTokenAsync(friend.UserKey));
         Assert.Equal(code, await Rooms.FindRoomOfTokenAsync(ownerToken));
         Assert.Equal(code, await Rooms.FindRoomOfTokenAsync(friendToken));
         Assert.Equal([owner.UserKey, friend.UserKey], (await Rooms.ListMembersAsync(code)).Select(m => m.UserKey));
 
         // A public token afterwards takes the player out of the room.
-        (await platform.Client.GetAsync("battles.matchingToken", friend.IdToken, ("game_id", G))).AssertOk();
+        var reissued = await platform.Client.GetAsync("battles.matchingToken", friend.IdToken, ("game_id", G));
+        reissued.AssertOk();
         Assert.Equal([owner.UserKey], (await Rooms.ListMembersAsync(code)).Select(m => m.UserKey));
+        Assert.Equal(new IssuedMatchingToken(reissued.Payload.GetProperty("matching_token").GetString()!, friend.UserKey, "Mike", null),
+            await Matching.FindIssuedTokenAsync(friend.UserKey));
     }
 
     [Theory]
