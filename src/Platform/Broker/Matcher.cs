@@ -30,8 +30,8 @@ public sealed class Matcher(
     /// <summary>Entries waiting to be taken; another broker may not limit its clients, so a flood is dropped here.</summary>
     private const int MaxWaitingEntries = 10_000;
 
-    /// <summary>Entries whose tokens are looked up in the store at once, ahead of the one being placed.</summary>
-    private const int ConcurrentLookups = 32;
+    /// <summary>Reads of entries' tokens under way at once, ahead of the entry being placed.</summary>
+    private const int ConcurrentLookups = 8;
 
     /// <summary>Formed races being recorded and answered at once.</summary>
     private const int ConcurrentRaces = 64;
@@ -216,21 +216,27 @@ public sealed class Matcher(
     }
 
     /// <summary>
-    /// Looks up the tokens of several entries at once (the store answers them side by side), then places the
-    /// entries one by one in arrival order.
+    /// Reads the tokens of the entries that came in meanwhile together, a few such reads side by side, then
+    /// places the entries one by one in arrival order.
     /// </summary>
     private async Task TakeEntriesAsync(CancellationToken stoppingToken)
     {
-        var lookups = Channel.CreateBounded<Task<IssuedMatchingToken?>>(
+        var lookups = Channel.CreateBounded<Task<IReadOnlyList<IssuedMatchingToken>>>(
             new BoundedChannelOptions(ConcurrentLookups) { SingleReader = true, SingleWriter = true });
         var reading = Task.Run(async () =>
         {
             try
             {
-                await foreach (var text in entries.Reader.ReadAllAsync(CancellationToken.None))
+                while (await entries.Reader.WaitToReadAsync(CancellationToken.None))
                 {
+                    var texts = new List<string>(IMatchingStore.MaxTokenLookup);
+                    while (texts.Count < IMatchingStore.MaxTokenLookup && entries.Reader.TryRead(out var text))
+                    {
+                        texts.Add(text);
+                    }
+
                     // On the pool: a SQLite read completes before its call returns.
-                    await lookups.Writer.WriteAsync(Task.Run(() => LookUpAsync(text, stoppingToken), CancellationToken.None), CancellationToken.None);
+                    await lookups.Writer.WriteAsync(Task.Run(() => LookUpAsync(texts, stoppingToken), CancellationToken.None), CancellationToken.None);
                 }
             }
             finally
@@ -241,21 +247,32 @@ public sealed class Matcher(
 
         await foreach (var lookup in lookups.Reader.ReadAllAsync(CancellationToken.None))
         {
+            IReadOnlyList<IssuedMatchingToken> found;
             try
             {
-                if (await lookup is { } entry)
-                {
-                    await PlaceAsync(entry, stoppingToken);
-                }
-            }
-            catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
-            {
-                // Drained without placing: the host is stopping.
+                found = await lookup;
             }
             catch (Exception ex)
             {
-                // A store or lobby that is down fails every entry alike: one line a minute, not one per entry.
-                refusals.Refused(RefusalSource, "an entry it could not take: " + ex.Message);
+                // A store that is down fails every entry alike: one line a minute, not one per entry.
+                refusals.Refused(RefusalSource, "entries it could not look up: " + ex.Message);
+                continue;
+            }
+
+            foreach (var entry in found)
+            {
+                try
+                {
+                    await PlaceAsync(entry, stoppingToken);
+                }
+                catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+                {
+                    // Drained without placing: the host is stopping.
+                }
+                catch (Exception ex)
+                {
+                    refusals.Refused(RefusalSource, "an entry it could not take: " + ex.Message);
+                }
             }
         }
 
@@ -263,31 +280,52 @@ public sealed class Matcher(
     }
 
     /// <summary>
-    /// The token an entry's user holds now, with the room it was issued for, or null (refused) when the text is no
-    /// entry or the user holds no token.
+    /// The token each entry's user holds now, with the room it was issued for, in the entries' order; an entry that
+    /// is no entry, or whose user holds no token, is refused and left out.
     /// </summary>
-    private async Task<IssuedMatchingToken?> LookUpAsync(string text, CancellationToken cancellationToken)
+    private async Task<IReadOnlyList<IssuedMatchingToken>> LookUpAsync(List<string> texts, CancellationToken cancellationToken)
     {
-        if (!MatchingTopics.TryParseEntry(text, out var userKey))
+        var userKeys = new List<string>(texts.Count);
+        foreach (var text in texts)
         {
-            refusals.Refused(RefusalSource, "a message that is not an entry");
-            return null;
+            if (MatchingTopics.TryParseEntry(text, out var userKey))
+            {
+                userKeys.Add(userKey);
+            }
+            else
+            {
+                refusals.Refused(RefusalSource, "a message that is not an entry");
+            }
         }
 
-        IssuedMatchingToken? issued;
+        if (userKeys.Count == 0)
+        {
+            return [];
+        }
+
+        Dictionary<string, IssuedMatchingToken> current;
         await using (var scope = scopes.CreateAsyncScope())
         {
-            issued = await scope.ServiceProvider.GetRequiredService<IMatchingStore>().FindIssuedTokenAsync(userKey, cancellationToken);
+            current = (await scope.ServiceProvider.GetRequiredService<IMatchingStore>()
+                .FindIssuedTokensAsync([.. userKeys.Distinct(StringComparer.Ordinal)], cancellationToken))
+                .ToDictionary(t => t.UserKey, StringComparer.Ordinal);
         }
 
-        if (issued is null)
+        var found = new List<IssuedMatchingToken>(userKeys.Count);
+        foreach (var userKey in userKeys)
         {
-            // Without a token there is no topic to answer on.
-            refusals.Refused(RefusalSource, "an entry of a user without an issued matching token");
-            return null;
+            if (current.TryGetValue(userKey, out var issued))
+            {
+                found.Add(issued);
+            }
+            else
+            {
+                // Without a token there is no topic to answer on.
+                refusals.Refused(RefusalSource, "an entry of a user without an issued matching token");
+            }
         }
 
-        return issued;
+        return found;
     }
 
     private async Task PlaceAsync(IssuedMatchingToken issued, CancellationToken cancellationToken)
