@@ -47,6 +47,9 @@ public abstract class Menu : Behaviour
 
     public virtual bool IsOverlayMenu => false;
 
+    /// <summary>The button Enter presses on the desktop (the dialog's "OK"), or null.</summary>
+    public virtual Button? DefaultButton => null;
+
     /// <summary>True while the menu's canvas is on: the menu is shown, showing or hiding.</summary>
     public bool IsActive() => canvasEnabled;
 
