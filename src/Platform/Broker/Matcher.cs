@@ -33,6 +33,9 @@ public sealed class Matcher(
     /// <summary>Reads of entries' tokens under way at once, ahead of the entry being placed.</summary>
     private const int ConcurrentLookups = 8;
 
+    /// <summary>Public entries handed to the lobby whose answer has not come back yet.</summary>
+    private const int ConcurrentEntries = 64;
+
     /// <summary>Formed races being recorded and answered at once.</summary>
     private const int ConcurrentRaces = 64;
 
@@ -217,12 +220,14 @@ public sealed class Matcher(
 
     /// <summary>
     /// Reads the tokens of the entries that came in meanwhile together, a few such reads side by side, then
-    /// places the entries one by one in arrival order.
+    /// places the entries in arrival order: a room's entry once the one before it is placed, a public one as it is
+    /// handed to the lobby.
     /// </summary>
     private async Task TakeEntriesAsync(CancellationToken stoppingToken)
     {
         var lookups = Channel.CreateBounded<Task<IReadOnlyList<IssuedMatchingToken>>>(
             new BoundedChannelOptions(ConcurrentLookups) { SingleReader = true, SingleWriter = true });
+        using var entering = new SemaphoreSlim(ConcurrentEntries);
         var reading = Task.Run(async () =>
         {
             try
@@ -261,9 +266,18 @@ public sealed class Matcher(
 
             foreach (var entry in found)
             {
+                if (entry.RoomCode is null)
+                {
+                    // The lobby places entries in the order they are handed to it: the next one need not wait for
+                    // this one's answer, so the lobby's round trips overlap.
+                    await entering.WaitAsync(CancellationToken.None);
+                    _ = EnterLobbyAsync(entry, entering, stoppingToken);
+                    continue;
+                }
+
                 try
                 {
-                    await PlaceAsync(entry, stoppingToken);
+                    await rooms.TryTakeAsync(entry, entry.RoomCode, PublishAsync, race => races.Writer.TryWrite(race), stoppingToken);
                 }
                 catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
                 {
@@ -274,6 +288,11 @@ public sealed class Matcher(
                     refusals.Refused(RefusalSource, "an entry it could not take: " + ex.Message);
                 }
             }
+        }
+
+        for (var i = 0; i < ConcurrentEntries; i++)
+        {
+            await entering.WaitAsync(CancellationToken.None);
         }
 
         await reading;
@@ -328,24 +347,36 @@ public sealed class Matcher(
         return found;
     }
 
-    private async Task PlaceAsync(IssuedMatchingToken issued, CancellationToken cancellationToken)
+    /// <summary>Hands a public entry to the lobby, then opens the window of the race it opened or dispatches the race it filled.</summary>
+    private async Task EnterLobbyAsync(IssuedMatchingToken issued, SemaphoreSlim entering, CancellationToken cancellationToken)
     {
-        if (await rooms.TryTakeAsync(issued, issued.RoomCode, PublishAsync, race => races.Writer.TryWrite(race), cancellationToken))
+        try
         {
-            return;
-        }
+            // The lobby takes each token once: on a broker that does not check who sends an entry, a forged or
+            // replayed entry cannot place a player again, and matchers side by side place each entry once.
+            var result = await lobby.EnterAsync(new Entrant(issued.UserKey, issued.Nickname, issued.Token), cancellationToken);
+            if (result.OpenedRaceNo is { } raceNo)
+            {
+                _ = CloseWhenWindowPassesAsync(raceNo, cancellationToken);
+            }
 
-        // The lobby takes each token once: on a broker that does not check who sends an entry, a forged or
-        // replayed entry cannot place a player again, and matchers side by side place each entry once.
-        var result = await lobby.EnterAsync(new Entrant(issued.UserKey, issued.Nickname, issued.Token), cancellationToken);
-        if (result.OpenedRaceNo is { } raceNo)
-        {
-            _ = CloseWhenWindowPassesAsync(raceNo, cancellationToken);
+            if (result.Full is not null)
+            {
+                races.Writer.TryWrite(result.Full);
+            }
         }
-
-        if (result.Full is not null)
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {
-            races.Writer.TryWrite(result.Full);
+            // The host is stopping.
+        }
+        catch (Exception ex)
+        {
+            // A lobby that is down fails every entry alike: one line a minute, not one per entry.
+            refusals.Refused(RefusalSource, "an entry it could not take: " + ex.Message);
+        }
+        finally
+        {
+            entering.Release();
         }
     }
 
