@@ -7,10 +7,11 @@ namespace CatRace.Bench.Cluster;
 /// <summary>
 /// The relay load tool against relay nodes of a local cluster behind HAProxy (gRPC h2c): one node, then two,
 /// for several rounds, each relay node pinned to cores of its own with taskset so the two-node figure means
-/// twice the cores. The nodes share sessions through Redis in both cases, so the one-node run is the reference.
-/// <c>dotnet run -c Release --project bench/CatRace.Bench -- relay-nodes [--rounds 3] [--cores-per-node 3]
-/// [relay load options, e.g. --SessionCounts 200,1000 --PacedSeconds 5 --BurstSeconds 5]</c>; run the bench itself
-/// pinned apart (<c>taskset -c 10-14 dotnet ...</c>) so the load's clients do not take the nodes' cores.
+/// twice the cores. The nodes share sessions through Redis in both cases, so the one-node run is the reference;
+/// Redis and HAProxy keep the same cores in both, so only the nodes' share grows.
+/// <c>taskset -c 9-11 dotnet bench/CatRace.Bench/bin/Release/net10.0/CatRace.Bench.dll relay-nodes [--rounds 3]
+/// [--nodes 1,2] [--node-cores 5/6] [--redis-cores 7] [--haproxy-cores 7-8] [relay load options, e.g. --SessionCounts 200,1000]</c>:
+/// the bench itself (the load's clients) runs on cores none of the others use.
 /// </summary>
 internal static class RelayNodesLoad
 {
@@ -19,21 +20,29 @@ internal static class RelayNodesLoad
     public static async Task<int> RunAsync(string[] args)
     {
         var rounds = 3;
-        var coresPerNode = 3;
+        // One list of cores per relay node, '/' between nodes.
+        string[] nodeCores = ["5", "6"];
+        var redisCores = "7";
+        // HAProxy carries every byte twice (player and node side): one core held it back at two nodes.
+        var haproxyCores = "7-8";
+        int[] nodeCounts = [1, 2];
         var rest = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--cores-per-node": coresPerNode = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--node-cores": nodeCores = args[++i].Split('/'); break;
+                case "--nodes": nodeCounts = [.. args[++i].Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture))]; break;
+                case "--redis-cores": redisCores = args[++i]; break;
+                case "--haproxy-cores": haproxyCores = args[++i]; break;
                 default: rest.Add(args[i]); break;
             }
         }
 
         for (var round = 1; round <= rounds; round++)
         {
-            foreach (var nodes in new[] { 1, 2 })
+            foreach (var nodes in nodeCounts)
             {
                 // Open to PostgreSQL's own user, unlike a CreateTempSubdirectory folder.
                 var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "catrace-relay-nodes-" + Guid.NewGuid().ToString("N"))).FullName;
@@ -43,23 +52,28 @@ internal static class RelayNodesLoad
                     {
                         RelayNodes = nodes,
                         ApiNodes = 1,
+                        // Nobody matches here: matchers would only take cores.
+                        Matchers = 0,
                         // The load's members are not signed in.
                         NodeSettings = ["--Platform:Session:AllowUnauthenticatedMembers=true"],
                         Cores = name => name switch
                         {
-                            "relay1" => $"0-{coresPerNode - 1}",
-                            "relay2" => $"{coresPerNode}-{2 * coresPerNode - 1}",
-                            "redis" => $"{2 * coresPerNode}",
-                            "haproxy" => $"{2 * coresPerNode + 1}-{2 * coresPerNode + 2}",
+                            "redis" => redisCores,
+                            "haproxy" => haproxyCores,
+                            // Idle here (no one signs in or matches), but kept off other people's cores.
+                            "api1" or "postgres" or "mosquitto" => redisCores,
+                            _ when name.StartsWith("relay", StringComparison.Ordinal) => nodeCores[(int.Parse(name[5..], CultureInfo.InvariantCulture) - 1) % nodeCores.Length],
                             _ => null,
                         },
                     };
                     await using var cluster = await LocalCluster.Cluster.StartAsync(folder, options);
-                    Console.WriteLine($"=== round {round}: {nodes} relay node(s) behind HAProxy {cluster.Haproxy.Grpc}, {coresPerNode} cores each");
+                    Console.WriteLine($"=== round {round}: {nodes} relay node(s) behind HAProxy {cluster.Haproxy.Grpc}, cores {string.Join(" / ", nodeCores.Take(nodes))}, " +
+                                      $"Redis {redisCores}, HAProxy {haproxyCores}");
                     // The nodes' CPU is the server's; Redis, which every node's actions pass, is shown apart.
                     await RelayLoadTool.RunAsync(["--Address", cluster.Haproxy.Grpc.ToString(),
                         "--ServerProcesses", string.Join(',', cluster.RelayNodes.Select(n => n.Process.Id)),
-                        "--SharedProcess", cluster.Redis.ProcessId.ToString(CultureInfo.InvariantCulture), .. rest]);
+                        "--SharedProcess", cluster.Redis.ProcessId.ToString(CultureInfo.InvariantCulture),
+                        "--ShownProcesses", $"redis={cluster.Redis.ProcessId},haproxy={cluster.Haproxy.ProcessId}", .. rest]);
                 }
                 finally
                 {

@@ -41,6 +41,12 @@ internal sealed record RelayLoadOptions
     /// <inheritdoc cref="ServerProcesses"/>
     public int SharedProcess { get; set; }
 
+    /// <summary>
+    /// Processes whose cores in use are shown per phase beside the server's and this tool's own, as "name=pid,...":
+    /// a figure bound by one of them, not by the server, shows there.
+    /// </summary>
+    public string ShownProcesses { get; set; } = "";
+
     /// <summary>"both", "relay" or "plain".</summary>
     public string Targets { get; set; } = "both";
 }

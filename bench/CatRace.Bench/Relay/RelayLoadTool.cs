@@ -59,6 +59,20 @@ internal static class RelayLoadTool
                               $"{burst.BytesPerDelivery,11:F0} {$"{paced.GcPauseMs:F0}/{burst.GcPauseMs:F0}",11} {paced.Failures + burst.Failures,7}");
         }
 
+        foreach (var (sessions, target, paced, burst) in rows.Where(r => r.Paced.Failures + r.Burst.Failures > 0))
+        {
+            Console.WriteLine($"{sessions} sessions, {target}: failed in the paced phase {paced.FailureKinds}; in the burst {burst.FailureKinds}");
+        }
+
+        if (rows.Any(r => r.Burst.CoresUsed.Length > 0))
+        {
+            Console.WriteLine();
+            foreach (var (sessions, target, paced, burst) in rows)
+            {
+                Console.WriteLine($"{sessions} sessions, {target}: cores in use, paced {paced.CoresUsed}; burst {burst.CoresUsed}");
+            }
+        }
+
         Console.WriteLine();
         foreach (var group in rows.GroupBy(r => r.Sessions))
         {
@@ -95,6 +109,25 @@ internal static class RelayLoadTool
     /// <summary>The machine's load, which these figures depend on; empty where the system does not tell.</summary>
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "";
+
+    /// <summary>The processes shown apart, with the server's and this tool's own first; none unless some are named.</summary>
+    private static List<(string Name, Func<TimeSpan> Cpu)> ShownProcesses(RelayLoadOptions options, int[] server)
+    {
+        var named = options.ShownProcesses.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (named.Length == 0)
+        {
+            return [];
+        }
+
+        List<(string, Func<TimeSpan>)> shown = [("server", () => ProcessCpu.Of(server)), ("load", () => Process.GetCurrentProcess().TotalProcessorTime)];
+        foreach (var entry in named)
+        {
+            var (name, id) = (entry[..entry.IndexOf('=')], int.Parse(entry[(entry.IndexOf('=') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+            shown.Add((name, () => ProcessCpu.Of([id])));
+        }
+
+        return shown;
+    }
 
     private static async Task<PhaseResult> RunPhaseAsync(Uri address, RelayHostProcess? server, RelayLoadOptions options, double seconds,
         Func<LoadMember, Task> load)
@@ -137,7 +170,10 @@ internal static class RelayLoadTool
         var before = server is null ? null : await server.StatsAsync();
         var external = ProcessCpu.Parse(options.ServerProcesses);
         var (externalBefore, sharedBefore) = (ProcessCpu.Of(external), ProcessCpu.Of([options.SharedProcess]));
+        var shown = ShownProcesses(options, external);
+        var shownBefore = shown.Select(p => p.Cpu()).ToArray();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
+        var coresUsed = string.Join(", ", shown.Select((p, i) => $"{p.Name} {(p.Cpu() - shownBefore[i]).TotalSeconds / seconds:F2}"));
         var used = server is null ? null : await server.StatsAsync() - before!;
         var (externalUsed, sharedUsed) = (ProcessCpu.Of(external) - externalBefore, ProcessCpu.Of([options.SharedProcess]) - sharedBefore);
         phase.Finish();
@@ -152,7 +188,7 @@ internal static class RelayLoadTool
         var result = PhaseResult.From(members, seconds);
         var actions = Math.Max(1, result.ActionsPerSecond * seconds);
         var deliveries = Math.Max(1, result.DeliveriesPerSecond * seconds);
-        result = result with { SharedCpuMicrosecondsPerAction = sharedUsed.TotalMicroseconds / actions };
+        result = result with { SharedCpuMicrosecondsPerAction = sharedUsed.TotalMicroseconds / actions, CoresUsed = coresUsed };
         if (used is null)
         {
             return external.Length == 0 ? result : result with { CpuMicrosecondsPerAction = externalUsed.TotalMicroseconds / actions };
@@ -180,6 +216,12 @@ internal sealed record PhaseResult(double P50Ms, double P99Ms, double MaxMs, dou
     /// <summary>The CPU of the one process shown apart (<see cref="RelayLoadOptions.SharedProcess"/>) per action sent.</summary>
     public double SharedCpuMicrosecondsPerAction { get; init; }
 
+    /// <summary>Cores each shown process (<see cref="RelayLoadOptions.ShownProcesses"/>) kept busy while measuring; empty when none.</summary>
+    public string CoresUsed { get; init; } = "";
+
+    /// <summary>What the failures were: joins refused or not answered, streams ended early (by status) and sends refused.</summary>
+    public string FailureKinds { get; init; } = "";
+
     /// <summary>Bytes the server allocated per action delivered while measuring.</summary>
     public double BytesPerDelivery { get; init; }
 
@@ -196,9 +238,14 @@ internal sealed record PhaseResult(double P50Ms, double P99Ms, double MaxMs, dou
         double Ms(double quantile) => latencies.Length == 0
             ? double.NaN
             : latencies[Math.Min(latencies.Length - 1, (int)(quantile * latencies.Length))] * 1000.0 / Stopwatch.Frequency;
+        var ended = members.Where(m => m.EndedEarly is not null).GroupBy(m => (m.Joined ? "stream ended " : "join ") + m.EndedEarly)
+            .Select(g => $"{g.Key} x{g.Count()}").Append($"sends x{members.Sum(m => (long)m.Failures)}");
         var sessions = Math.Max(1, members.Select(m => m.SessionId).Distinct().Count());
         var expected = sent * members.Count / sessions;
         return new PhaseResult(Ms(0.50), Ms(0.99), Ms(1.0), expected == 0 ? 0 : (double)latencies.Length / expected,
-            sent / seconds, delivered / seconds, messages == 0 ? 0 : (double)delivered / messages, failures);
+            sent / seconds, delivered / seconds, messages == 0 ? 0 : (double)delivered / messages, failures)
+        {
+            FailureKinds = string.Join(", ", ended),
+        };
     }
 }

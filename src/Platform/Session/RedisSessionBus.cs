@@ -23,7 +23,6 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
     // Actions travel in batches (see RedisActionBatcher); the relays' own notices start with '!'.
     private const string ReplacedNotice = "!replaced ";
     private const string SeatsNoticeName = "!seats";
-    private static readonly TimeSpan SeatLifetime = TimeSpan.FromHours(1);
 
     // Tells every node the seats now held, numbered so that a node keeps only the newest: published by the
     // script that changed them, so in Redis's one order with the change. Arguments of both seat scripts:
@@ -39,7 +38,9 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
     // Takes the seat of a player number, held as "stream key\nuser id": refused when a signed-in member of
     // another user holds it ("!held") or the session is full ("!full"), else the key of the stream that held
     // it before ("" when none).
-    private const string TakeSeatScript = """
+    // The pieces are joined by line breaks: a raw string ends without one, and "end" followed by "local" is one
+    // word to Lua, which failed every release.
+    private static readonly string TakeSeatScript = string.Join('\n', """
         local old = redis.call('HGET', KEYS[1], ARGV[1])
         if old then
           local holder = string.match(old, '\n(.*)$')
@@ -47,20 +48,20 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
         elseif redis.call('HLEN', KEYS[1]) >= tonumber(ARGV[3]) then return '!full' end
         redis.call('HSET', KEYS[1], ARGV[1], ARGV[2] .. '\n' .. ARGV[5])
         redis.call('EXPIRE', KEYS[1], ARGV[4])
-        """ + SeatsNotice + """
+        """, SeatsNotice, """
         if old then return string.match(old, '^[^\n]*') end
         return ''
-        """;
+        """);
 
     // Frees a seat only when the stream that ends still holds it; the last one out frees the session's owner too.
-    private const string ReleaseSeatScript = """
+    private static readonly string ReleaseSeatScript = string.Join('\n', """
         local held = redis.call('HGET', KEYS[1], ARGV[1])
         if not held or string.sub(held, 1, #ARGV[2] + 1) ~= ARGV[2] .. '\n' then return 0 end
         redis.call('HDEL', KEYS[1], ARGV[1])
         if redis.call('HLEN', KEYS[1]) == 0 then redis.call('DEL', KEYS[3]) end
-        """ + SeatsNotice + """
+        """, SeatsNotice, """
         return 0
-        """;
+        """);
 
     // The seats held now and the number of that news, for a node that starts to hear a session.
     private const string SeatsScript = """
@@ -80,6 +81,9 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
     private readonly ISubscriber subscriber;
     private readonly RedisActionBatcher batcher;
     private readonly int maxMembers;
+    private readonly TimeSpan keyLifetime;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly Task renewing;
     private readonly ILogger<RedisSessionBus> log;
     private readonly string node = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
     private readonly ConcurrentDictionary<string, SessionMember> members = new(StringComparer.Ordinal);
@@ -92,9 +96,11 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
         this.redis = redis;
         this.log = log;
         maxMembers = options.MaxMembers;
+        keyLifetime = TimeSpan.FromSeconds(options.RedisKeyLifetimeSeconds);
         subscriber = redis.GetSubscriber();
         batcher = new RedisActionBatcher((session, batch) => subscriber.Publish(Channel(session.Id), batch, CommandFlags.FireAndForget), log);
         redis.ConnectionFailed += OnConnectionFailed;
+        renewing = RenewAsync(keyLifetime / 3);
     }
 
     /// <summary>Connects once, at the relay's start; the client library reconnects by itself afterwards.</summary>
@@ -126,7 +132,7 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
 
     public async ValueTask<string?> ClaimOwnerAsync(string sessionId, string uid) =>
         (string?)await RunAsync(() => redis.GetDatabase().ScriptEvaluateAsync(ClaimOwnerScript, [OwnerKey(sessionId)],
-            [uid, (long)SeatLifetime.TotalSeconds]));
+            [uid, (long)keyLifetime.TotalSeconds]));
 
     public async ValueTask AttachAsync(SessionSeat seat, SessionMember member)
     {
@@ -206,10 +212,48 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await stopping.CancelAsync();
+        await renewing;
+        stopping.Dispose();
         redis.ConnectionFailed -= OnConnectionFailed;
         batcher.Dispose();
         await redis.CloseAsync();
         redis.Dispose();
+    }
+
+    /// <summary>
+    /// Keeps the keys of every session this node has members of from expiring, every third of their lifetime: a race
+    /// may run longer than that, and would lose its seats and its owner's claim to whoever joined next.
+    /// </summary>
+    private async Task RenewAsync(TimeSpan every)
+    {
+        using var timer = new PeriodicTimer(every);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping.Token))
+            {
+                string[] held;
+                lock (subscriptions)
+                {
+                    held = [.. subscriptions.Keys];
+                }
+
+                var database = redis.GetDatabase();
+                try
+                {
+                    await Task.WhenAll(held.SelectMany(SeatKeys).Select(key => database.KeyExpireAsync(key, keyLifetime)));
+                }
+                catch (Exception e) when (e is RedisException or TimeoutException)
+                {
+                    // The next round tries again; a third of the lifetime is left before anything expires.
+                    log.LogWarning(e, "Could not renew the keys of {Count} sessions in Redis", held.Length);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping.
+        }
     }
 
     private async Task<ChannelMessageQueue> SubscribeAsync(string sessionId, Task? previous)
@@ -306,7 +350,7 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
         ["catrace:session:" + sessionId + ":seats", "catrace:session:" + sessionId + ":seats-version", OwnerKey(sessionId)];
 
     private RedisValue[] SeatArguments(string sessionId, int playerNumber, string key, string? uid) =>
-        [playerNumber, key, maxMembers, (long)SeatLifetime.TotalSeconds, uid ?? "", Channel(sessionId).ToString()];
+        [playerNumber, key, maxMembers, (long)keyLifetime.TotalSeconds, uid ?? "", Channel(sessionId).ToString()];
 
     private static RedisKey OwnerKey(string sessionId) => "catrace:session:" + sessionId + ":owner";
 

@@ -14,6 +14,12 @@ public sealed class SessionOptions
     public string? Redis { get; set; }
 
     /// <summary>
+    /// How long a shared session's keys in Redis (seats, owner) outlive the last node that has a member of it;
+    /// nodes renew them while they do, so a race of any length keeps them.
+    /// </summary>
+    public double RedisKeyLifetimeSeconds { get; set; } = 3600;
+
+    /// <summary>
     /// Takes members that send no ID token, for peers that cannot sign in. Such a member may join as any free
     /// player number and act only for that runner (player 1 also for the runners no player holds).
     /// </summary>
@@ -51,6 +57,11 @@ public sealed class SessionOptions
 
     internal IEnumerable<string> Problems()
     {
+        if (RedisKeyLifetimeSeconds is < 3 or > 30 * 24 * 3600)
+        {
+            yield return $"{nameof(RedisKeyLifetimeSeconds)} must be 3 to {30 * 24 * 3600}.";
+        }
+
         if (MaxActionBytes < 2)
         {
             yield return $"{nameof(MaxActionBytes)} must be at least 2.";

@@ -19,10 +19,11 @@ public sealed class SharedRelayTests : IAsyncLifetime
         folder.Delete(recursive: true);
     }
 
-    private Task<RelayServer> NodeAsync(int maxMembers = 4) => RelayServer.StartAsync(new Dictionary<string, string?>
+    private Task<RelayServer> NodeAsync(int maxMembers = 4, int keyLifetimeSeconds = 3600) => RelayServer.StartAsync(new Dictionary<string, string?>
     {
         ["Platform:Session:Redis"] = redis.Configuration,
         ["Platform:Session:MaxMembers"] = maxMembers.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["Platform:Session:RedisKeyLifetimeSeconds"] = keyLifetimeSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
         // The nodes share their sign-in keys, as every node of a cluster does.
         ["Platform:Auth:KeyFolder"] = Path.Combine(folder.FullName, "keys"),
     });
@@ -126,6 +127,73 @@ public sealed class SharedRelayTests : IAsyncLifetime
 
         await owner.SendAsync("solo-s", 1, ActionTexts.Make(1, 0));
         Assert.Equal([ActionTexts.Make(1, 0)], await ownerStream.ReadActionsAsync(1));
+    }
+
+    [Fact]
+    public async Task A_seat_freed_on_one_node_is_free_again_on_every_node()
+    {
+        await using var nodeA = await NodeAsync(maxMembers: 2);
+        await using var nodeB = await NodeAsync(maxMembers: 2);
+        using var host = nodeA.Connect();
+        using var hostStream = await host.JoinAsync("race-f", 1);
+        using (var guest = nodeB.Connect())
+        {
+            using var guestStream = await guest.JoinAsync("race-f", 2);
+            await guest.SendAsync("race-f", 2, ActionTexts.Make(2, 0));
+            Assert.Equal([ActionTexts.Make(2, 0)], await hostStream.ReadActionsAsync(1));
+            var forged = await Assert.ThrowsAsync<RpcException>(() => host.SendAsync("race-f", 1, ActionTexts.Make(2, 1)));
+            Assert.Equal(StatusCode.PermissionDenied, forged.StatusCode);
+        }
+
+        // The guest's node frees its seat once it sees the stream end: the host drives runner 2 again, and the
+        // race of two takes a new member.
+        await AcceptedWithinTimeoutAsync(() => host.SendAsync("race-f", 1, ActionTexts.Make(2, 2)));
+        using var newcomer = nodeB.Connect();
+        using var newcomerStream = await newcomer.JoinAsync("race-f", 3);
+        await host.SendAsync("race-f", 1, ActionTexts.Make(1, 3));
+
+        Assert.Equal([ActionTexts.Make(1, 3)], await newcomerStream.ReadActionsAsync(1));
+    }
+
+    [Fact]
+    public async Task A_race_longer_than_the_keys_lifetime_keeps_its_owner_and_seats()
+    {
+        const int lifetime = 3;
+        await using var nodeA = await NodeAsync(maxMembers: 2, keyLifetimeSeconds: lifetime);
+        await using var nodeB = await NodeAsync(maxMembers: 2, keyLifetimeSeconds: lifetime);
+        using var owner = nodeA.Connect(idToken: Token(nodeA, "uid-alice"));
+        using var ownerStream = await owner.JoinAsync("solo-l", 1);
+        using var guest = nodeA.Connect();
+        using var guestStream = await guest.JoinAsync("solo-l", 2);
+
+        await Task.Delay(TimeSpan.FromSeconds(2 * lifetime));
+        using var intruder = nodeB.Connect(idToken: Token(nodeA, "uid-bob"));
+        using var claim = intruder.StartJoin("solo-l", "1");
+        using var third = nodeB.Connect();
+        using var crowd = third.StartJoin("solo-l", "3");
+
+        Assert.Equal(StatusCode.PermissionDenied, (await claim.ReadToEndAsync()).StatusCode);
+        Assert.Equal(StatusCode.ResourceExhausted, (await crowd.ReadToEndAsync()).StatusCode);
+        await owner.SendAsync("solo-l", 1, ActionTexts.Make(1, 0));
+        Assert.Equal([ActionTexts.Make(1, 0)], await ownerStream.ReadActionsAsync(1));
+    }
+
+    /// <summary>Retries a send refused for now until it is accepted, within the relay tests' timeout.</summary>
+    private static async Task AcceptedWithinTimeoutAsync(Func<Task> send)
+    {
+        var deadline = DateTime.UtcNow + RelayServer.Timeout;
+        while (true)
+        {
+            try
+            {
+                await send();
+                return;
+            }
+            catch (RpcException e) when (e.StatusCode == StatusCode.PermissionDenied && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(50);
+            }
+        }
     }
 
     [Fact]
