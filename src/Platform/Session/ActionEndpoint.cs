@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Globalization;
-using System.IO.Pipelines;
 using System.Text;
 using Grpc.AspNetCore.Server;
 using Grpc.Core;
@@ -39,6 +38,7 @@ internal sealed class ActionEndpoint(GameSessionService service, SessionServiceM
         && string.Equals(request.ContentType, ContentType, StringComparison.OrdinalIgnoreCase)
         && !request.Headers.ContainsKey("grpc-encoding");
 
+    /// <summary>Reads the call's one message and answers it; a body that holds less or more is refused, as the framework does.</summary>
     public async Task AnswerAsync(HttpContext context)
     {
         var response = context.Response;
@@ -46,7 +46,37 @@ internal sealed class ActionEndpoint(GameSessionService service, SessionServiceM
         Status status;
         try
         {
-            var request = await ReadAsync(context.Request.BodyReader, context.RequestAborted);
+            // Read here rather than in a method of its own: each awaiting method is one more allocation per call.
+            var body = context.Request.BodyReader;
+            ActionRequest? request;
+            while (true)
+            {
+                var read = await body.ReadAsync(context.RequestAborted);
+                request = TryTake(read.Buffer, read.IsCompleted, out var consumed);
+                if (request is not null)
+                {
+                    body.AdvanceTo(consumed);
+                    break;
+                }
+
+                body.AdvanceTo(read.Buffer.Start, read.Buffer.End);
+            }
+
+            while (true)
+            {
+                var read = await body.ReadAsync(context.RequestAborted);
+                if (!read.Buffer.IsEmpty)
+                {
+                    throw new RpcException(new Status(StatusCode.Internal, "Additional data after the message received."));
+                }
+
+                body.AdvanceTo(read.Buffer.End);
+                if (read.IsCompleted)
+                {
+                    break;
+                }
+            }
+
             var taken = service.Action(request, context);
             if (!taken.IsCompletedSuccessfully)
             {
@@ -80,39 +110,6 @@ internal sealed class ActionEndpoint(GameSessionService service, SessionServiceM
         if (status.Detail.Length > 0)
         {
             response.Headers["grpc-message"] = PercentEncode(status.Detail);
-        }
-    }
-
-    /// <summary>Reads the call's one message; refuses a body that holds less or more, as the framework does.</summary>
-    private async ValueTask<ActionRequest> ReadAsync(PipeReader body, CancellationToken aborted)
-    {
-        ActionRequest? request;
-        while (true)
-        {
-            var read = await body.ReadAsync(aborted);
-            request = TryTake(read.Buffer, read.IsCompleted, out var consumed);
-            if (request is not null)
-            {
-                body.AdvanceTo(consumed);
-                break;
-            }
-
-            body.AdvanceTo(read.Buffer.Start, read.Buffer.End);
-        }
-
-        while (true)
-        {
-            var read = await body.ReadAsync(aborted);
-            if (!read.Buffer.IsEmpty)
-            {
-                throw new RpcException(new Status(StatusCode.Internal, "Additional data after the message received."));
-            }
-
-            body.AdvanceTo(read.Buffer.End);
-            if (read.IsCompleted)
-            {
-                return request;
-            }
         }
     }
 
@@ -182,5 +179,15 @@ internal sealed class ActionEndpoint(GameSessionService service, SessionServiceM
         }
 
         return encoded.ToString();
+    }
+
+    /// <summary>Puts the path in front of the whole pipeline, routing included.</summary>
+    internal sealed class First(ActionEndpoint actions) : IStartupFilter
+    {
+        public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+        {
+            app.Use((context, rest) => Takes(context.Request) ? actions.AnswerAsync(context) : rest(context));
+            next(app);
+        };
     }
 }

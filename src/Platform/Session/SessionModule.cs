@@ -53,22 +53,18 @@ public sealed class SessionModule : IPlatformModule
         // One instance for all calls: the service keeps no per-call state.
         builder.Services.AddSingleton<GameSessionService>();
         builder.Services.AddSingleton<ActionEndpoint>();
+        // Ahead of routing: matching the framework's endpoint for every action made a route value dictionary each time.
+        builder.Services.AddTransient<IStartupFilter, ActionEndpoint.First>();
     }
 
     public void Map(WebApplication app)
     {
         // Reach Redis (when configured) now, so the first race does not wait for it.
         app.Services.GetRequiredService<ISessionBus>();
-        var actions = app.Services.GetRequiredService<ActionEndpoint>();
         // Every service a relay call uses is a singleton, so a call needs no scope of its own; making one for
         // every send was a tenth of what the relay allocates per action.
         app.Use((context, next) =>
         {
-            if (ActionEndpoint.Takes(context.Request))
-            {
-                return actions.AnswerAsync(context);
-            }
-
             if (context.Request.Path.StartsWithSegments(RelayPath, StringComparison.Ordinal))
             {
                 context.RequestServices = app.Services;
