@@ -32,6 +32,7 @@ public sealed class RelayActionWireTests
         { "bytes that are not a message", StatusCode.InvalidArgument, true },
         { "a message over the size limit", StatusCode.ResourceExhausted, true },
         { "a compressed message that names no encoding", StatusCode.Internal, true },
+        { "a gzip message that does not inflate", StatusCode.Internal, true },
         { "a flag that is neither compressed nor plain", StatusCode.Internal, false },
         { "a message cut short", StatusCode.Internal, true },
         { "a prefix cut short", StatusCode.Internal, true },
@@ -117,6 +118,7 @@ public sealed class RelayActionWireTests
             "a message over the size limit" =>
                 (Message(new GS.UserAction { SessionID = "wire", UserID = "1", Action = ActionTexts.Make(1, 0, size: 70 * 1024) }), []),
             "a compressed message that names no encoding" => (Frame(1, good[5..]), []),
+            "a gzip message that does not inflate" => (Frame(1, good[5..]), [("grpc-encoding", "gzip")]),
             "a flag that is neither compressed nor plain" => (Frame(2, good[5..]), []),
             "a message cut short" => (good[..^3], []),
             "a prefix cut short" => (good[..3], []),
