@@ -47,11 +47,12 @@ internal sealed class ActionEndpoint(GameSessionService service, SessionServiceM
         try
         {
             // Read here rather than in a method of its own: each awaiting method is one more allocation per call.
+            // No token: a reset or a lost connection ends the read anyway, and a token costs a registration per read.
             var body = context.Request.BodyReader;
             ActionRequest? request;
             while (true)
             {
-                var read = await body.ReadAsync(context.RequestAborted);
+                var read = await body.ReadAsync();
                 request = TryTake(read.Buffer, read.IsCompleted, out var consumed);
                 if (request is not null)
                 {
@@ -64,7 +65,7 @@ internal sealed class ActionEndpoint(GameSessionService service, SessionServiceM
 
             while (true)
             {
-                var read = await body.ReadAsync(context.RequestAborted);
+                var read = await body.ReadAsync();
                 if (!read.Buffer.IsEmpty)
                 {
                     throw new RpcException(new Status(StatusCode.Internal, "Additional data after the message received."));

@@ -79,6 +79,28 @@ public sealed class RelayActionWireTests
         Assert.Equal([action], await stream.ReadActionsAsync(1));
     }
 
+    [Fact]
+    public async Task A_call_reset_halfway_through_its_message_leaves_nothing_waiting()
+    {
+        var relay = await RelayServer.StartAsync();
+        await using (relay)
+        {
+            using var connection = new SharedConnection(relay.Address);
+            using var stream = await connection.Relay.JoinAsync("reset", 1);
+            var half = Message(new GS.UserAction { SessionID = "reset", UserID = "1", Action = ActionTexts.Make(1, 0) })[..20];
+
+            await connection.SendResetAfterAsync(half);
+            await connection.Relay.SendAsync("reset", 1, ActionTexts.Make(1, 1));
+            Assert.Equal([ActionTexts.Make(1, 1)], await stream.ReadActionsAsync(1));
+
+            // A handler still waiting for the rest of the message would hold the host's stop for its whole timeout.
+            stream.Dispose();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            await relay.StopAsync();
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"stopping took {clock.Elapsed}");
+        }
+    }
+
     private static (byte[] Body, (string, string)[] Headers) Call(string call)
     {
         var good = Message(new GS.UserAction { SessionID = "wire", UserID = "1", Action = ActionTexts.Make(1, 0) });
@@ -115,6 +137,29 @@ public sealed class RelayActionWireTests
         BinaryPrimitives.WriteUInt32BigEndian(frame.AsSpan(1), (uint)payload.Length);
         payload.CopyTo(frame, 5);
         return frame;
+    }
+
+    /// <summary>A request body that sends its start and then never ends.</summary>
+    private sealed class StartThenWait(byte[] start) : HttpContent
+    {
+        public TaskCompletionSource Sent { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken)
+        {
+            await stream.WriteAsync(start, cancellationToken);
+            await stream.FlushAsync(cancellationToken);
+            Sent.SetResult();
+            await Task.Delay(Timeout.Infinite, cancellationToken);
+        }
+
+        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>
+            SerializeToStreamAsync(stream, context, CancellationToken.None);
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
+        }
     }
 
     /// <summary>What a caller sees of an answer: the status and every header and trailer but the date.</summary>
@@ -160,6 +205,26 @@ public sealed class RelayActionWireTests
             var trailerText = Text(response.TrailingHeaders);
             var status = (response.Headers.TryGetValues("grpc-status", out var inHeaders) ? inHeaders : response.TrailingHeaders.GetValues("grpc-status")).Single();
             return new Answer((StatusCode)int.Parse(status, System.Globalization.CultureInfo.InvariantCulture), headerText, trailerText, Convert.ToHexString(bytes));
+        }
+
+        /// <summary>Sends the start of a call's body, then resets the call.</summary>
+        public async Task SendResetAfterAsync(byte[] start)
+        {
+            using var cancel = new CancellationTokenSource();
+            var content = new StartThenWait(start);
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(address, "/GameSession.GameSession/Action"))
+            {
+                Version = HttpVersion.Version20,
+                VersionPolicy = HttpVersionPolicy.RequestVersionExact,
+                Content = content,
+            };
+            request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(LeanType);
+            var sending = raw.SendAsync(request, cancel.Token);
+            await content.Sent.Task.WaitAsync(RelayServer.Timeout);
+            // Time for the relay to start reading the call.
+            await Task.Delay(200);
+            await cancel.CancelAsync();
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => sending);
         }
 
         private static string Text(IEnumerable<KeyValuePair<string, IEnumerable<string>>> headers) =>
