@@ -54,7 +54,10 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
         ApplyState();
     }
 
-    public void OnPointerClick(PointerEventData data)
+    public void OnPointerClick(PointerEventData data) => Click();
+
+    /// <summary>What a click does, for a key that stands for the button (Enter in a dialog's field).</summary>
+    public void Click()
     {
         if (IsInteractableNow)
         {

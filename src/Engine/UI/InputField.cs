@@ -2,7 +2,7 @@ namespace CatRace.Engine;
 
 /// <summary>
 /// A single-line text field: a click focuses it, typed characters are appended up to the limit,
-/// Backspace deletes, Enter or a click elsewhere ends the edit.
+/// Backspace deletes, Enter or a click elsewhere ends the edit; Enter also submits it, as a desktop player expects.
 /// </summary>
 public sealed class InputField : Behaviour, IPointerClickHandler, IKeyboardFocusable
 {
@@ -25,6 +25,9 @@ public sealed class InputField : Behaviour, IPointerClickHandler, IKeyboardFocus
 
     public UiEvent<string> OnEndEdit { get; } = new();
 
+    /// <summary>Enter pressed in the field (after <see cref="OnEndEdit"/>); a click elsewhere does not submit.</summary>
+    public UiEvent<string> OnSubmit { get; } = new();
+
     public string Text
     {
         get => text;
@@ -42,7 +45,10 @@ public sealed class InputField : Behaviour, IPointerClickHandler, IKeyboardFocus
         }
     }
 
-    public void OnPointerClick(PointerEventData data)
+    public void OnPointerClick(PointerEventData data) => Focus();
+
+    /// <summary>Takes the keyboard where a click would be taken, so a dialog can open ready for typing.</summary>
+    public void Focus()
     {
         if (Interactable && IsActiveAndEnabled && EventSystem.GroupsAllowInteraction(GameObject))
         {
@@ -78,6 +84,7 @@ public sealed class InputField : Behaviour, IPointerClickHandler, IKeyboardFocus
         if (input.WasPressed(Key.Enter))
         {
             EventSystem.SetFocus(null);
+            OnSubmit.Invoke(text);
         }
     }
 

@@ -16,7 +16,8 @@ public readonly record struct EnterResult(bool Added, long? OpenedRaceNo, Formed
 /// Where entrants wait for a race of up to <see cref="RaceSize"/>, shared by every matcher that uses it. A race
 /// closes when it is full or when its window, started by its first entrant, has passed; a user waits in at
 /// most one race, and each matching token enters at most once, so an entry replayed or seen by several
-/// matchers places nobody twice. Each closed race is handed to exactly one caller.
+/// matchers places nobody twice. Each closed race is handed to exactly one caller. Entries are placed in the order
+/// <see cref="EnterAsync"/> is called, also when a call starts before the one before it has completed.
 /// </summary>
 public interface IMatchingLobby
 {

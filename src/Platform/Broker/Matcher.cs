@@ -30,8 +30,11 @@ public sealed class Matcher(
     /// <summary>Entries waiting to be taken; another broker may not limit its clients, so a flood is dropped here.</summary>
     private const int MaxWaitingEntries = 10_000;
 
-    /// <summary>Entries whose tokens are looked up in the store at once, ahead of the one being placed.</summary>
-    private const int ConcurrentLookups = 32;
+    /// <summary>Reads of entries' tokens under way at once, ahead of the entry being placed.</summary>
+    private const int ConcurrentLookups = 8;
+
+    /// <summary>Public entries handed to the lobby whose answer has not come back yet.</summary>
+    private const int ConcurrentEntries = 64;
 
     /// <summary>Formed races being recorded and answered at once.</summary>
     private const int ConcurrentRaces = 64;
@@ -216,21 +219,29 @@ public sealed class Matcher(
     }
 
     /// <summary>
-    /// Looks up the tokens of several entries at once (the store answers them side by side), then places the
-    /// entries one by one in arrival order.
+    /// Reads the tokens of the entries that came in meanwhile together, a few such reads side by side, then
+    /// places the entries in arrival order: a room's entry once the one before it is placed, a public one as it is
+    /// handed to the lobby.
     /// </summary>
     private async Task TakeEntriesAsync(CancellationToken stoppingToken)
     {
-        var lookups = Channel.CreateBounded<Task<IssuedMatchingToken?>>(
+        var lookups = Channel.CreateBounded<Task<IReadOnlyList<IssuedMatchingToken>>>(
             new BoundedChannelOptions(ConcurrentLookups) { SingleReader = true, SingleWriter = true });
+        using var entering = new SemaphoreSlim(ConcurrentEntries);
         var reading = Task.Run(async () =>
         {
             try
             {
-                await foreach (var text in entries.Reader.ReadAllAsync(CancellationToken.None))
+                while (await entries.Reader.WaitToReadAsync(CancellationToken.None))
                 {
+                    var texts = new List<string>(IMatchingStore.MaxTokenLookup);
+                    while (texts.Count < IMatchingStore.MaxTokenLookup && entries.Reader.TryRead(out var text))
+                    {
+                        texts.Add(text);
+                    }
+
                     // On the pool: a SQLite read completes before its call returns.
-                    await lookups.Writer.WriteAsync(Task.Run(() => LookUpAsync(text, stoppingToken), CancellationToken.None), CancellationToken.None);
+                    await lookups.Writer.WriteAsync(Task.Run(() => LookUpAsync(texts, stoppingToken), CancellationToken.None), CancellationToken.None);
                 }
             }
             finally
@@ -241,73 +252,131 @@ public sealed class Matcher(
 
         await foreach (var lookup in lookups.Reader.ReadAllAsync(CancellationToken.None))
         {
+            IReadOnlyList<IssuedMatchingToken> found;
             try
             {
-                if (await lookup is { } entry)
-                {
-                    await PlaceAsync(entry, stoppingToken);
-                }
-            }
-            catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
-            {
-                // Drained without placing: the host is stopping.
+                found = await lookup;
             }
             catch (Exception ex)
             {
-                // A store or lobby that is down fails every entry alike: one line a minute, not one per entry.
-                refusals.Refused(RefusalSource, "an entry it could not take: " + ex.Message);
+                // A store that is down fails every entry alike: one line a minute, not one per entry.
+                refusals.Refused(RefusalSource, "entries it could not look up: " + ex.Message);
+                continue;
             }
+
+            foreach (var entry in found)
+            {
+                if (entry.RoomCode is null)
+                {
+                    // The lobby places entries in the order they are handed to it: the next one need not wait for
+                    // this one's answer, so the lobby's round trips overlap.
+                    await entering.WaitAsync(CancellationToken.None);
+                    _ = EnterLobbyAsync(entry, entering, stoppingToken);
+                    continue;
+                }
+
+                try
+                {
+                    await rooms.TryTakeAsync(entry, entry.RoomCode, PublishAsync, race => races.Writer.TryWrite(race), stoppingToken);
+                }
+                catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+                {
+                    // Drained without placing: the host is stopping.
+                }
+                catch (Exception ex)
+                {
+                    refusals.Refused(RefusalSource, "an entry it could not take: " + ex.Message);
+                }
+            }
+        }
+
+        for (var i = 0; i < ConcurrentEntries; i++)
+        {
+            await entering.WaitAsync(CancellationToken.None);
         }
 
         await reading;
     }
 
     /// <summary>
-    /// The token an entry's user holds now, with the room it was issued for, or null (refused) when the text is no
-    /// entry or the user holds no token.
+    /// The token each entry's user holds now, with the room it was issued for, in the entries' order; an entry that
+    /// is no entry, or whose user holds no token, is refused and left out.
     /// </summary>
-    private async Task<IssuedMatchingToken?> LookUpAsync(string text, CancellationToken cancellationToken)
+    private async Task<IReadOnlyList<IssuedMatchingToken>> LookUpAsync(List<string> texts, CancellationToken cancellationToken)
     {
-        if (!MatchingTopics.TryParseEntry(text, out var userKey))
+        var userKeys = new List<string>(texts.Count);
+        foreach (var text in texts)
         {
-            refusals.Refused(RefusalSource, "a message that is not an entry");
-            return null;
+            if (MatchingTopics.TryParseEntry(text, out var userKey))
+            {
+                userKeys.Add(userKey);
+            }
+            else
+            {
+                refusals.Refused(RefusalSource, "a message that is not an entry");
+            }
         }
 
-        IssuedMatchingToken? issued;
+        if (userKeys.Count == 0)
+        {
+            return [];
+        }
+
+        Dictionary<string, IssuedMatchingToken> current;
         await using (var scope = scopes.CreateAsyncScope())
         {
-            issued = await scope.ServiceProvider.GetRequiredService<IMatchingStore>().FindIssuedTokenAsync(userKey, cancellationToken);
+            current = (await scope.ServiceProvider.GetRequiredService<IMatchingStore>()
+                .FindIssuedTokensAsync([.. userKeys.Distinct(StringComparer.Ordinal)], cancellationToken))
+                .ToDictionary(t => t.UserKey, StringComparer.Ordinal);
         }
 
-        if (issued is null)
+        var found = new List<IssuedMatchingToken>(userKeys.Count);
+        foreach (var userKey in userKeys)
         {
-            // Without a token there is no topic to answer on.
-            refusals.Refused(RefusalSource, "an entry of a user without an issued matching token");
-            return null;
+            if (current.TryGetValue(userKey, out var issued))
+            {
+                found.Add(issued);
+            }
+            else
+            {
+                // Without a token there is no topic to answer on.
+                refusals.Refused(RefusalSource, "an entry of a user without an issued matching token");
+            }
         }
 
-        return issued;
+        return found;
     }
 
-    private async Task PlaceAsync(IssuedMatchingToken issued, CancellationToken cancellationToken)
+    /// <summary>Hands a public entry to the lobby, then opens the window of the race it opened or dispatches the race it filled.</summary>
+    private async Task EnterLobbyAsync(IssuedMatchingToken issued, SemaphoreSlim entering, CancellationToken cancellationToken)
     {
-        if (await rooms.TryTakeAsync(issued, issued.RoomCode, PublishAsync, race => races.Writer.TryWrite(race), cancellationToken))
+        try
         {
-            return;
-        }
+            // The lobby takes each token once: on a broker that does not check who sends an entry, a forged or
+            // replayed entry cannot place a player again, and matchers side by side place each entry once.
+            var result = await lobby.EnterAsync(new Entrant(issued.UserKey, issued.Nickname, issued.Token), cancellationToken);
+            if (result.OpenedRaceNo is { } raceNo)
+            {
+                _ = CloseWhenWindowPassesAsync(raceNo, cancellationToken);
+            }
 
-        // The lobby takes each token once: on a broker that does not check who sends an entry, a forged or
-        // replayed entry cannot place a player again, and matchers side by side place each entry once.
-        var result = await lobby.EnterAsync(new Entrant(issued.UserKey, issued.Nickname, issued.Token), cancellationToken);
-        if (result.OpenedRaceNo is { } raceNo)
-        {
-            _ = CloseWhenWindowPassesAsync(raceNo, cancellationToken);
+            if (result.Full is not null)
+            {
+                races.Writer.TryWrite(result.Full);
+            }
         }
-
-        if (result.Full is not null)
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {
-            races.Writer.TryWrite(result.Full);
+            // The host is stopping.
+        }
+        catch (Exception ex)
+        {
+            // A lobby that is down fails every entry alike: one line a minute, not one per entry.
+            refusals.Refused(RefusalSource, "an entry it could not take: " + ex.Message);
+        }
+        finally
+        {
+            entering.Release();
         }
     }
 

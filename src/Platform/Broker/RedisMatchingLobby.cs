@@ -56,6 +56,7 @@ public sealed class RedisMatchingLobby : IMatchingLobby, IAsyncDisposable
         """;
 
     private readonly Lazy<Task<ConnectionMultiplexer>> redis;
+    private readonly SemaphoreSlim sending = new(1, 1);
     private readonly string prefix;
     private readonly int closeAt;
 
@@ -71,10 +72,23 @@ public sealed class RedisMatchingLobby : IMatchingLobby, IAsyncDisposable
 
     public async Task<EnterResult> EnterAsync(Entrant entrant, CancellationToken cancellationToken = default)
     {
-        var db = (await redis.Value).GetDatabase();
-        var result = (RedisResult[])(await db.ScriptEvaluateAsync(EnterScript,
-            [.. LobbyKeys(), prefix + "used:" + entrant.Token],
-            [entrant.UserKey, JsonSerializer.Serialize(entrant), closeAt, (long)MatchingLobby.UsedTokenMemory.TotalSeconds]))!;
+        // Calls may overlap: the gate (first come, first served, free but while connecting) sends the scripts in the
+        // order of the calls, and one connection runs them in the order sent.
+        Task<RedisResult> evaluating;
+        await sending.WaitAsync(cancellationToken);
+        try
+        {
+            var db = (await redis.Value).GetDatabase();
+            evaluating = db.ScriptEvaluateAsync(EnterScript,
+                [.. LobbyKeys(), prefix + "used:" + entrant.Token],
+                [entrant.UserKey, JsonSerializer.Serialize(entrant), closeAt, (long)MatchingLobby.UsedTokenMemory.TotalSeconds]);
+        }
+        finally
+        {
+            sending.Release();
+        }
+
+        var result = (RedisResult[])(await evaluating)!;
         var outcome = (string)result[0]!;
         return outcome switch
         {
@@ -93,6 +107,7 @@ public sealed class RedisMatchingLobby : IMatchingLobby, IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        sending.Dispose();
         if (redis.IsValueCreated)
         {
             await (await redis.Value).DisposeAsync();

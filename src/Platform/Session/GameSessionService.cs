@@ -101,7 +101,8 @@ internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, Sessio
             $"Player {playerNumber} joined session '{request.SessionID}' again; this older stream is closed."));
     }
 
-    public Task<GS.Null> Action(ActionRequest request, ServerCallContext context)
+    /// <summary>Takes a checked action; called by the relay's own unary path and by the framework's (compressed requests).</summary>
+    public Task<GS.Null> Action(ActionRequest request, HttpContext context)
     {
         SessionRules.CheckSessionId(request.SessionId, limits.MaxSessionIdLength);
         var named = RunnerBits.Of(SessionRules.ParsePlayerNumber(request.UserId));
@@ -110,7 +111,7 @@ internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, Sessio
 
         // A member sending on the connection it joined with, with the credential it joined with, needs no further
         // check (nor await); any other sender has its token verified.
-        var (allowed, sender) = session?.RunnersOfConnection(context.GetHttpContext().Connection.Id, SessionAuthenticator.Credential(context)) ?? (0, 0);
+        var (allowed, sender) = session?.RunnersOfConnection(context.Connection.Id, SessionAuthenticator.Credential(context)) ?? (0, 0);
         if (allowed == 0)
         {
             return ActionFromOutsideAsync(request, context, session, named);
@@ -121,7 +122,7 @@ internal sealed class GameSessionService(SessionHub hub, ISessionBus bus, Sessio
         return Accepted;
     }
 
-    private async Task<GS.Null> ActionFromOutsideAsync(ActionRequest request, ServerCallContext context, RaceSession? session, int named)
+    private async Task<GS.Null> ActionFromOutsideAsync(ActionRequest request, HttpContext context, RaceSession? session, int named)
     {
         WatcherDoor.RefuseAction(context, session, request.SessionId);
         var caller = SessionAuthenticator.HasCredentials(context) ? await authenticator.AuthenticateAsync(context) : SessionCaller.Unauthenticated;

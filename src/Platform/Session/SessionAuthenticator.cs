@@ -17,15 +17,18 @@ internal sealed class SessionAuthenticator(IServiceProvider services, IOptions<S
     private readonly bool allowUnauthenticated = options.Value.AllowUnauthenticatedMembers;
 
     /// <summary>True when the call carries an authorization entry at all.</summary>
-    public static bool HasCredentials(ServerCallContext context) => Credential(context) is not null;
+    public static bool HasCredentials(HttpContext context) => Credential(context) is not null;
 
     /// <summary>The call's authorization value as sent (the last, if sent twice), or null.</summary>
     /// <remarks>Read from the request's own headers: the call's metadata is a copy of all of them, made on first use.</remarks>
-    public static string? Credential(ServerCallContext context) =>
-        context.GetHttpContext().Request.Headers.Authorization is { Count: > 0 } values ? values[^1] : null;
+    public static string? Credential(HttpContext context) =>
+        context.Request.Headers.Authorization is { Count: > 0 } values ? values[^1] : null;
 
     /// <exception cref="RpcException">Unauthenticated: no, a malformed, an invalid or an expired token.</exception>
-    public async ValueTask<SessionCaller> AuthenticateAsync(ServerCallContext context)
+    public ValueTask<SessionCaller> AuthenticateAsync(ServerCallContext context) => AuthenticateAsync(context.GetHttpContext());
+
+    /// <inheritdoc cref="AuthenticateAsync(ServerCallContext)"/>
+    public async ValueTask<SessionCaller> AuthenticateAsync(HttpContext context)
     {
         var value = Credential(context);
         if (value is null)

@@ -30,9 +30,16 @@ public sealed class SessionModule : IPlatformModule
         // Hosting starts an Activity and a log scope for every request while its logger is on at any level;
         // nothing here reads them, and every unary send of every racer paid for both.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        // The framework logs every refused call, some with a stack, as information: a flood of bad calls would be a
+        // flood of lines. The relay logs its refusals itself, counted; the framework's errors still show.
+        builder.Logging.AddFilter("Grpc.AspNetCore.Server.ServerCallHandler", LogLevel.Warning);
         // Messages far above the action limit are refused before they are buffered whole.
         builder.Services.AddOptions<GrpcServiceOptions<GameSessionService>>()
-            .Configure<IOptions<SessionOptions>>((grpc, session) => grpc.MaxReceiveMessageSize = session.Value.MaxActionBytes + EnvelopeBytes);
+            .Configure<IOptions<SessionOptions>>((grpc, session) =>
+            {
+                grpc.MaxReceiveMessageSize = session.Value.MaxActionBytes + EnvelopeBytes;
+                grpc.CompressionProviders = [new CheckedGzipProvider()];
+            });
         builder.Services.AddPlatformStore();
         builder.Services.AddPlatformTokens();
         builder.Services.AddSingleton<SessionAuthenticator>();
@@ -52,6 +59,9 @@ public sealed class SessionModule : IPlatformModule
         builder.Services.AddSingleton<IServiceMethodProvider<GameSessionService>>(sp => sp.GetRequiredService<SessionServiceMethods>());
         // One instance for all calls: the service keeps no per-call state.
         builder.Services.AddSingleton<GameSessionService>();
+        builder.Services.AddSingleton<ActionEndpoint>();
+        // Ahead of routing: matching the framework's endpoint for every action made a route value dictionary each time.
+        builder.Services.AddTransient<IStartupFilter, ActionEndpoint.First>();
     }
 
     public void Map(WebApplication app)

@@ -38,7 +38,7 @@ internal sealed class SessionServiceMethods(ILogger<SessionServiceMethods> log) 
             new Method<ActionRequest, GS.Null>(MethodType.Unary, ServiceName, "Action",
                 Reader("Action", ActionRequest.Parse), Writer<GS.Null>()),
             [],
-            (service, request, call) => service.Action(request, call));
+            (service, request, call) => service.Action(request, call.GetHttpContext()));
     }
 
     private Marshaller<T> Reader<T>(string method, Func<ReadOnlySequence<byte>, T> parse) =>
@@ -50,10 +50,16 @@ internal sealed class SessionServiceMethods(ILogger<SessionServiceMethods> log) 
             }
             catch (Exception e) when (e is InvalidProtocolBufferException or FormatException)
             {
-                Warn(method, context.PayloadLength, e.Message);
-                throw new RpcException(new Status(StatusCode.InvalidArgument, $"The {method} request is not a valid message."));
+                throw Malformed(method, context.PayloadLength, e);
             }
         });
+
+    /// <summary>Counts (and now and then reports) a request that is not a valid message; returns its refusal.</summary>
+    public RpcException Malformed(string method, int length, Exception error)
+    {
+        Warn(method, length, error.Message);
+        return new RpcException(new Status(StatusCode.InvalidArgument, $"The {method} request is not a valid message."));
+    }
 
     private static Marshaller<T> Writer<T>() where T : IMessage<T>, new() =>
         new((message, context) =>

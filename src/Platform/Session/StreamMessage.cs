@@ -41,9 +41,6 @@ internal sealed class StreamMessage(byte[] sessionIdField)
         var size = (int)(sessionIdField.Length + 1 + VarintSize((ulong)timeLength) + timeLength + 1 + VarintSize((ulong)textLength) + textLength);
 
         context.SetPayloadLength(size);
-        var writer = context.GetBufferWriter();
-        // Written piece by piece: a span as large as the whole message would be a buffer outside the pool.
-        writer.Write(sessionIdField);
         Span<byte> head = stackalloc byte[40];
         var at = 0;
         // time = 2 (a Timestamp: seconds = 1, nanos = 2)
@@ -65,22 +62,25 @@ internal sealed class StreamMessage(byte[] sessionIdField)
             head[at++] = (byte)'[';
         }
 
-        writer.Write(head[..at]);
+        var output = new ChunkWriter(context.GetBufferWriter());
+        output.Write(sessionIdField);
+        output.Write(head[..at]);
         for (var i = 0; i < actions.Count; i++)
         {
             if (i > 0)
             {
-                writer.Write(","u8);
+                output.Write(","u8);
             }
 
-            writer.Write(actions[i]);
+            output.Write(actions[i]);
         }
 
         if (several)
         {
-            writer.Write("]"u8);
+            output.Write("]"u8);
         }
 
+        output.Commit();
         context.Complete();
     }
 
@@ -117,5 +117,45 @@ internal sealed class StreamMessage(byte[] sessionIdField)
 
         bytes[at++] = (byte)value;
         return at;
+    }
+
+    /// <summary>
+    /// Fills the output's free space before asking for more: every request for space takes the stream's output
+    /// lock, and asking once per piece (an action, a comma) made that lock a good part of a write. It never asks
+    /// for a span as large as the whole message, which would be a buffer outside the pool.
+    /// </summary>
+    private ref struct ChunkWriter(IBufferWriter<byte> writer)
+    {
+        private Span<byte> free;
+        private int used;
+
+        public void Write(scoped ReadOnlySpan<byte> bytes)
+        {
+            while (!bytes.IsEmpty)
+            {
+                if (used == free.Length)
+                {
+                    Commit();
+                    free = writer.GetSpan();
+                }
+
+                var count = Math.Min(bytes.Length, free.Length - used);
+                bytes[..count].CopyTo(free[used..]);
+                used += count;
+                bytes = bytes[count..];
+            }
+        }
+
+        /// <summary>Hands what was written to the output.</summary>
+        public void Commit()
+        {
+            if (used > 0)
+            {
+                writer.Advance(used);
+            }
+
+            free = default;
+            used = 0;
+        }
     }
 }

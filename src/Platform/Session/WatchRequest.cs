@@ -14,7 +14,10 @@ public static class WatchRequest
     /// <summary>The response headers of a spectator's stream: the relay took it as one.</summary>
     public static Metadata Taken => new() { { HeaderName, WatcherValue } };
 
-    public static bool IsWatcher(ServerCallContext context) =>
-        context.RequestHeaders.Get(HeaderName) is { IsBinary: false, Value: { } value }
-        && string.Equals(value.Trim(), WatcherValue, StringComparison.OrdinalIgnoreCase);
+    public static bool IsWatcher(ServerCallContext context) => IsWatcher(context.GetHttpContext());
+
+    /// <summary>Read from the request's own headers (the last entry, if sent twice), so a call needs no copy of its metadata.</summary>
+    public static bool IsWatcher(HttpContext context) =>
+        context.Request.Headers[HeaderName] is { Count: > 0 } values
+        && string.Equals(values[^1]?.Trim(), WatcherValue, StringComparison.OrdinalIgnoreCase);
 }

@@ -51,9 +51,9 @@ internal sealed class WatcherDoor(SessionHub hub, SessionAuthenticator authentic
     }
 
     /// <summary>Refuses an action from a caller that said it watches, or from a connection that holds only spectators of the session.</summary>
-    public static void RefuseAction(ServerCallContext context, RaceSession? session, string sessionId)
+    public static void RefuseAction(HttpContext context, RaceSession? session, string sessionId)
     {
-        if (WatchRequest.IsWatcher(context) || session?.Audience.Watches(context.GetHttpContext().Connection.Id) == true)
+        if (WatchRequest.IsWatcher(context) || session?.Audience.Watches(context.Connection.Id) == true)
         {
             throw new RpcException(new Status(StatusCode.PermissionDenied, $"A spectator of session '{sessionId}' cannot send actions."));
         }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Numerics;
 using System.Security.Cryptography;
 
 namespace CatRace.Platform.Storage;
@@ -25,23 +26,17 @@ internal sealed class MatchingStore(PlatformDatabase database, TimeProvider cloc
         "SELECT u.user_key, u.nickname FROM matching_tokens t JOIN users u ON u.user_key = t.user_key WHERE t.token = @token;",
         "@token");
 
-    // The room comes along: the matcher needs both for every entry, and one read is half the round trips of two.
-    private static readonly SqlStatement SelectTokenOf = new(
-        """
-        SELECT t.token, u.user_key, u.nickname, r.room_code FROM matching_tokens t
-        JOIN users u ON u.user_key = t.user_key
-        LEFT JOIN room_entries r ON r.token = t.token
-        WHERE t.user_key = @user_key;
-        """,
-        "@user_key");
+    // By the number of users, in powers of two (a shorter list repeats its last key), so each connection prepares
+    // a handful of statements. The room comes along: the matcher needs both for every entry.
+    private static readonly SqlStatement[] SelectTokensOf =
+        [.. Enumerable.Range(0, BitOperations.Log2(IMatchingStore.MaxTokenLookup) + 1).Select(power => TokensOf(1 << power))];
 
     private static readonly SqlStatement InsertRace = new(
         "INSERT INTO races (matching_id, created_at) VALUES (@matching_id, @created_at);",
         "@matching_id", "@created_at");
 
-    private static readonly SqlStatement InsertMember = new(
-        "INSERT INTO race_members (matching_id, user_key, nickname, team_no) VALUES (@matching_id, @user_key, @nickname, @team_no);",
-        "@matching_id", "@user_key", "@nickname", "@team_no");
+    // One statement for all of a race's members (by their count): on PostgreSQL each statement is a round trip.
+    private static readonly SqlStatement[] InsertMembers = [.. Enumerable.Range(1, MaxRaceMembers).Select(InsertOfMembers)];
 
     private static readonly SqlStatement SelectMembersSeenBy = new(
         """
@@ -81,13 +76,30 @@ internal sealed class MatchingStore(PlatformDatabase database, TimeProvider cloc
         return await reader.ReadAsync(cancellationToken) ? new MatchingTokenOwner(reader.GetString(0), reader.GetString(1)) : null;
     }
 
-    public async Task<IssuedMatchingToken?> FindIssuedTokenAsync(string userKey, CancellationToken cancellationToken = default)
+    public async Task<IReadOnlyList<IssuedMatchingToken>> FindIssuedTokensAsync(IReadOnlyList<string> userKeys, CancellationToken cancellationToken = default)
     {
+        if (userKeys.Count is 0 or > IMatchingStore.MaxTokenLookup)
+        {
+            throw new ArgumentException($"Look up 1 to {IMatchingStore.MaxTokenLookup} users at once, not {userKeys.Count}.", nameof(userKeys));
+        }
+
+        var statement = SelectTokensOf[BitOperations.Log2(BitOperations.RoundUpToPowerOf2((uint)userKeys.Count))];
+        var keys = new object?[statement.ParameterNames.Count];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            keys[i] = userKeys[Math.Min(i, userKeys.Count - 1)];
+        }
+
         using var lease = await database.OpenAsync(cancellationToken);
-        await using var reader = await lease.Command(SelectTokenOf, userKey).ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken)
-            ? new IssuedMatchingToken(reader.GetString(0), reader.GetString(1), reader.GetString(2), await reader.IsDBNullAsync(3, cancellationToken) ? null : reader.GetString(3))
-            : null;
+        await using var reader = await lease.Command(statement, keys).ExecuteReaderAsync(cancellationToken);
+        var found = new List<IssuedMatchingToken>(userKeys.Count);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            found.Add(new IssuedMatchingToken(reader.GetString(0), reader.GetString(1), reader.GetString(2),
+                await reader.IsDBNullAsync(3, cancellationToken) ? null : reader.GetString(3)));
+        }
+
+        return found;
     }
 
     public Task SaveRaceAsync(string matchingId, IReadOnlyList<RaceMember> members, CancellationToken cancellationToken = default)
@@ -106,12 +118,8 @@ internal sealed class MatchingStore(PlatformDatabase database, TimeProvider cloc
                 throw new InvalidOperationException($"A race with matching id '{matchingId}' is already recorded.", e);
             }
 
-            foreach (var member in members)
-            {
-                await write.ExecuteAsync(InsertMember, matchingId, member.UserKey, member.Nickname, member.TeamNo);
-            }
-
-            return members.Count;
+            return await write.ExecuteAsync(InsertMembers[members.Count - 1],
+                [matchingId, .. members.SelectMany(m => new object[] { m.UserKey, m.Nickname, m.TeamNo })]);
         });
     }
 
@@ -147,6 +155,27 @@ internal sealed class MatchingStore(PlatformDatabase database, TimeProvider cloc
     {
         using var lease = await database.OpenAsync();
         return await lease.Command(SelectMembership, matchingId, userKey).ExecuteScalarAsync() is not null;
+    }
+
+    private static SqlStatement TokensOf(int count)
+    {
+        var keys = Enumerable.Range(0, count).Select(i => $"@user_key{i}").ToArray();
+        return new SqlStatement(
+            $"""
+            SELECT t.token, u.user_key, u.nickname, r.room_code FROM matching_tokens t
+            JOIN users u ON u.user_key = t.user_key
+            LEFT JOIN room_entries r ON r.token = t.token
+            WHERE t.user_key IN ({string.Join(", ", keys)});
+            """,
+            keys);
+    }
+
+    private static SqlStatement InsertOfMembers(int count)
+    {
+        var rows = Enumerable.Range(0, count).Select(i => $"(@matching_id, @user_key{i}, @nickname{i}, @team_no{i})");
+        return new SqlStatement(
+            $"INSERT INTO race_members (matching_id, user_key, nickname, team_no) VALUES {string.Join(", ", rows)};",
+            ["@matching_id", .. Enumerable.Range(0, count).SelectMany(i => new[] { $"@user_key{i}", $"@nickname{i}", $"@team_no{i}" })]);
     }
 
     private static void ValidateRace(string matchingId, IReadOnlyList<RaceMember> members)

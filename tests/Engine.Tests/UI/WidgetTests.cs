@@ -35,7 +35,9 @@ public sealed class WidgetTests : EngineTest
     {
         var field = Field(0);
         var ended = new List<string>();
+        var submitted = new List<string>();
         field.OnEndEdit.AddListener(ended.Add);
+        field.OnSubmit.AddListener(submitted.Add);
 
         Click(new Vector2(150, 125));
         Assert.True(field.IsFocused);
@@ -49,6 +51,7 @@ public sealed class WidgetTests : EngineTest
         Step();
         Assert.False(field.IsFocused);
         Assert.Equal(["ab"], ended);
+        Assert.Equal(["ab"], submitted);
 
         Backend.Type("zz");
         Step();
@@ -56,14 +59,19 @@ public sealed class WidgetTests : EngineTest
     }
 
     [Fact]
-    public void A_click_elsewhere_ends_the_edit()
+    public void A_click_elsewhere_ends_the_edit_without_submitting()
     {
         var field = Field(0);
-        EventSystem.SetFocus(field);
+        var submitted = new List<string>();
+        field.OnSubmit.AddListener(submitted.Add);
+        field.Focus();
+        Backend.Type("ab");
+        Step();
 
         Click(new Vector2(600, 1200));
 
         Assert.False(field.IsFocused);
+        Assert.Empty(submitted);
     }
 
     [Fact]
@@ -73,6 +81,7 @@ public sealed class WidgetTests : EngineTest
         canvas.GameObject.AddComponent<CanvasGroup>().Interactable = false;
 
         Click(new Vector2(150, 125));
+        field.Focus();
 
         Assert.False(field.IsFocused);
     }

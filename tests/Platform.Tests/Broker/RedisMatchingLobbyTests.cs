@@ -39,6 +39,21 @@ public sealed class RedisMatchingLobbyTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Entries_handed_over_without_waiting_for_each_answer_are_placed_in_the_order_handed_over()
+    {
+        // The first calls come before the lobby has its connection, as a matcher's first entries do.
+        await using var lobby = NewLobby();
+        var entrants = Enumerable.Range(0, 2 * IMatchingLobby.RaceSize).Select(i => new Entrant("user" + i, "Cat" + i, "token" + i)).ToList();
+
+        var results = await Task.WhenAll(entrants.Select(e => lobby.EnterAsync(e)).ToList());
+
+        Assert.NotNull(results[0].OpenedRaceNo);
+        Assert.NotNull(results[IMatchingLobby.RaceSize].OpenedRaceNo);
+        Assert.Equal(entrants.Chunk(IMatchingLobby.RaceSize), results.Where(r => r.Full is not null).Select(r => r.Full!.Members));
+        Assert.All(results, r => Assert.True(r.Added));
+    }
+
+    [Fact]
     public async Task A_race_whose_opener_is_gone_is_closed_by_another_matcher_once_its_window_passed()
     {
         // Long enough that closing the opener's connection and the first look fit inside it on a loaded machine.

@@ -77,6 +77,9 @@ internal sealed class RelayConnection : IDisposable
         Client = new GS.GameSession.GameSessionClient(channel);
     }
 
+    /// <summary>Calls over a channel someone else owns, without an ID token.</summary>
+    public static RelayConnection Over(GrpcChannel channel) => new(channel, null);
+
     public GS.GameSession.GameSessionClient Client { get; }
 
     /// <summary>Sends <paramref name="payload"/> as the request message of a relay method, whatever its bytes.</summary>

@@ -45,6 +45,8 @@ public sealed class CommonMessageMenu : ModalMenu
     public static MenuFormat MakeMenuFormat(MenuSize iMenuSize, string iTitle, string iMessage, Action? iCloseAction, TextAnchor iMsgTextAnchor) =>
         new(iMenuSize, iTitle, iMessage, iCloseAction, iMsgTextAnchor);
 
+    public override Button? DefaultButton => m_closeButton;
+
     public void Close() => CloseMenu();
 
     public void ResetAction() => m_closeAction = null;

@@ -28,6 +28,7 @@ public abstract class Menu : Behaviour
     public Button? m_overlayButton;
 
     private GraphicRaycaster? inputReceiver;
+    private InputField? typingField;
     private Canvas? canvas;
     private CanvasGroup? canvasSwitch;
     private bool canvasEnabled;
@@ -45,6 +46,9 @@ public abstract class Menu : Behaviour
     public GraphicRaycaster? InputReceiver => inputReceiver;
 
     public virtual bool IsOverlayMenu => false;
+
+    /// <summary>The button Enter presses on the desktop (the dialog's "OK"), or null.</summary>
+    public virtual Button? DefaultButton => null;
 
     /// <summary>True while the menu's canvas is on: the menu is shown, showing or hiding.</summary>
     public bool IsActive() => canvasEnabled;
@@ -84,6 +88,7 @@ public abstract class Menu : Behaviour
         SetInputEnabled(true);
         yield return OnShowRoutine(parameter);
         InTransition = false;
+        typingField?.Focus();
     }
 
     public virtual IEnumerator HideRoutine()
@@ -103,6 +108,14 @@ public abstract class Menu : Behaviour
     public virtual void CloseMenu() => Binder.MenuSystem?.ReturnToPreviousMenu();
 
     public virtual bool OnBackgroundOverlayClicked() => false;
+
+    /// <summary>The menu opens with <paramref name="field"/> taking the keyboard, and Enter in it presses <paramref name="submit"/>.</summary>
+    protected void TypeInto(InputField? field, Button? submit)
+    {
+        typingField = field;
+        if (field is not null && submit is not null)
+            field.OnSubmit.AddListener(_ => submit.Click());
+    }
 
     internal void SetSortingOrder(int order) => Canvas.SortingOrder = order;
 

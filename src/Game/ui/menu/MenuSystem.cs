@@ -112,21 +112,26 @@ public sealed class MenuSystem : Behaviour
     }
 
     /// <summary>
-    /// Esc on the desktop presses the close button of the dialog, or else of the top menu, as a tap would;
-    /// nothing while a request blocks the screen, an interstitial covers it or the menu is still animating.
+    /// Esc on the desktop presses the close button of the dialog, or else of the top menu, as a tap would, and
+    /// Enter its default button; nothing while a request blocks the screen, an interstitial covers it, the menu
+    /// is still animating or a text field has the keyboard (Enter is the field's own then).
     /// </summary>
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape) || Binder.ConnectingViewSystem is { } connecting && connecting.IsPause())
+        var escape = Input.GetKeyDown(Key.Escape);
+        var enter = Input.GetKeyDown(Key.Enter) && EventSystem.Focused is null;
+        if (!escape && !enter || Binder.ConnectingViewSystem is { } connecting && connecting.IsPause())
             return;
 
-        // An interstitial over the menus takes Esc for itself.
+        // An interstitial over the menus takes the keys for itself.
         if (Binder.AdvertisementSystem is { IsInterstitialShowing: true })
             return;
 
         Menu? front = Binder.ModalMenuSystem?.CurrentModalMenu ?? m_activeMenuStack.Peek();
-        if (front is { InTransition: false, m_closeButton: { IsInteractableNow: true } close })
-            close.OnClick.Invoke();
+        if (front is null || front.InTransition || !front.IsActive())
+            return;
+        if ((escape ? front.m_closeButton : front.DefaultButton) is { IsInteractableNow: true } button)
+            button.OnClick.Invoke();
     }
 
     private T GetOrCreateMenu<T>() where T : Menu

@@ -166,6 +166,20 @@ public sealed class CharacterSelectWindow : Behaviour
 
     private bool IsBlocked() => isGameStarted || RoomFlow.IsRequesting || Binder.MenuSystem is { IsShowMenu: true };
 
+    /// <summary>The desktop's keys on the bare title: Enter starts, Left and Right turn through the skins.</summary>
+    protected override void Update()
+    {
+        if (IsBlocked() || Binder.ModalMenuSystem?.CurrentModalMenu is not null || EventSystem.Focused is not null
+            || Binder.ConnectingViewSystem is { } connecting && connecting.IsPause())
+            return;
+        if (Input.GetKeyDown(Key.Enter))
+            OnClickGameStart();
+        else if (Input.GetKeyDown(Key.Left))
+            OnClickCatSelectArrow(-1);
+        else if (Input.GetKeyDown(Key.Right))
+            OnClickCatSelectArrow(1);
+    }
+
     private void SetSkin()
     {
         if (_catModel is not null && ResourceUtil.LoadSafe<CatSkin>(string.Format(CultureInfo.InvariantCulture, BasePlayer.SKIN_PATH_FORMAT, selectCharacterSkinNo)) is { } skin)

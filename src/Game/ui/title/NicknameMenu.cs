@@ -89,5 +89,6 @@ public sealed class NicknameMenu : Menu
         OverwriteCloseButtonSettings(CloseMenu, SoundResource.SE.Cancel);
         if (_inputText is not null)
             _inputText.CharacterLimit = NICKNAME_MAX_LENGTH;
+        TypeInto(_inputText, _temporaryRegistrationButton);
     }
 }

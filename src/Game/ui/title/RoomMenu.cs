@@ -22,6 +22,7 @@ public sealed class RoomMenu : Menu
         _joinButton?.ApplyPositiveAttribute(OnClickJoin, GameObject);
         if (_codeInput is not null)
             _codeInput.CharacterLimit = CODE_CHARACTER_LIMIT;
+        TypeInto(_codeInput, _joinButton);
         OverwriteCloseButtonSettings(CloseMenu, SoundResource.SE.Cancel);
     }
 }

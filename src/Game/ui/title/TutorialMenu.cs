@@ -3,7 +3,10 @@ using CatRace.Engine;
 
 namespace AppPlayerView;
 
-/// <summary>How to play: pages that the player swipes (or pages with the arrow keys) under a page indicator.</summary>
+/// <summary>
+/// How to play: pages that the player swipes (or pages with the arrow keys) under a page indicator; Enter
+/// turns to the next page and, on the last, presses "Got it!".
+/// </summary>
 public sealed class TutorialMenu : Menu
 {
     public PagedScrollView? _scrollSnap;
@@ -30,8 +33,11 @@ public sealed class TutorialMenu : Menu
     {
         if (_scrollSnap is null || InTransition)
             return;
-        if (Input.GetKeyDown(Key.Right))
-            _scrollSnap.GoToPage(Math.Min(_scrollSnap.CurrentPage + 1, _scrollSnap.PageCount - 1));
+        var last = _scrollSnap.PageCount - 1;
+        if (Input.GetKeyDown(Key.Enter) && _scrollSnap.CurrentPage == last)
+            _gotItButton?.Click();
+        else if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Enter))
+            _scrollSnap.GoToPage(Math.Min(_scrollSnap.CurrentPage + 1, last));
         else if (Input.GetKeyDown(Key.Left))
             _scrollSnap.GoToPage(Math.Max(_scrollSnap.CurrentPage - 1, 0));
     }

@@ -67,6 +67,30 @@ public class GameViewTests : RaceViewTestBase
     }
 
     [Fact]
+    public void Cats_side_by_side_far_ahead_show_one_small_name_instead_of_three_run_together()
+    {
+        View.GameStart();
+        Run(0.1f);
+        var others = Manager.Players.Where(p => !p.IsOwn).ToList();
+        var own = Own.Transform.LocalPosition;
+        float[] laneXs = [BasePlayer.LANE_LEFT, BasePlayer.LANE_CENTER, BasePlayer.LANE_RIGHT];
+        for (var i = 0; i < others.Count; i++)
+            others[i].Transform.LocalPosition = new Vector3(laneXs[i], own.Y, own.Z - 40f);
+        Run(Frame);
+
+        var far = Assert.Single(View.nameTags!.Tags, t => t.Tag.GameObject.ActiveSelf);
+        Assert.InRange(far.Tag.Transform.LocalScale.X, RunnerNameTags.MIN_SCALE, 0.99f);
+
+        // One of them drops back beside the player: its name is the nearest, full size, and shown.
+        var near = others[0];
+        near.Transform.LocalPosition = new Vector3(laneXs[0], own.Y, own.Z - 1f);
+        Run(Frame);
+        var nearTag = View.nameTags.Tags.Single(t => t.Target == near.Transform).Tag;
+        Assert.True(nearTag.GameObject.ActiveSelf);
+        Assert.Equal(1f, nearTag.Transform.LocalScale.X);
+    }
+
+    [Fact]
     public void The_own_icon_on_the_minimap_is_drawn_above_the_others()
     {
         View.GameStart();

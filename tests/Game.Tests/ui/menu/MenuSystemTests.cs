@@ -268,6 +268,22 @@ public sealed class MenuSystemTests : ShellTestBase
     }
 
     [Fact]
+    public void Enter_closes_a_message_dialog_and_leaves_a_menu_without_a_default_button()
+    {
+        Open<MenuA>();
+        Modals.TransitionToModalMenu<CommonMessageMenu>(CommonMessageMenu.MakeMenuFormat(MenuSize.Minimum, "T", "M", null, TextAnchor.MiddleCenter));
+        Seconds(0.3f);
+
+        Backend.Headless.TapKey(Key.Enter);
+        Seconds(0.3f);
+        Assert.False(Modals.IsPause());
+
+        Backend.Headless.TapKey(Key.Enter);
+        Seconds(0.3f);
+        Assert.Equal([Menus.GetMenu<MenuA>()!], Menus.ActiveMenus);
+    }
+
+    [Fact]
     public void Escape_does_nothing_while_a_request_blocks_the_screen()
     {
         Open<MenuA>();

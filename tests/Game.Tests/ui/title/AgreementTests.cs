@@ -105,6 +105,23 @@ public sealed class AgreementTests : SignInTestBase, IClassFixture<PlatformFixtu
     }
 
     [Fact]
+    public void The_nickname_menu_opens_ready_for_typing_and_Enter_registers()
+    {
+        var finished = 0;
+        var nickname = Agree(OpenAgreement(() => finished++));
+        var keyboard = Backend.Headless;
+
+        // No click on the field first, as a desktop player types.
+        keyboard.Type("Mittens");
+        PumpFor(2);
+        keyboard.TapKey(Key.Enter);
+        Pump(() => finished == 1 && !Menus.InTransition, "the whole sequence");
+
+        Assert.Equal("Mittens", nickname._inputText!.Text);
+        Assert.Equal(["me.payoutId", "signInWithCustomToken", "securetoken", "me.consent"], Requests);
+    }
+
+    [Fact]
     public void The_nickname_field_holds_16_characters_at_most()
     {
         var nickname = Agree(OpenAgreement(() => { }));

@@ -95,6 +95,39 @@ public sealed class TitleFlowTests : SignInTestBase, IClassFixture<PlatformFixtu
     }
 
     [Fact]
+    public void On_the_bare_title_the_arrow_keys_turn_the_skins_and_Enter_starts_but_not_under_a_menu()
+    {
+        SignInEarlier();
+        LoadTitle();
+        Pump(() => Manager()!.IsBannerRequested && !Menus.IsShowMenu, "the title");
+        var window = EngineObject.FindObjectOfType<CharacterSelectWindow>()!;
+        var keys = Backend.Headless;
+
+        keys.TapKey(Key.Right);
+        PumpFor(2);
+        Assert.Equal(2, CharacterSelectWindow.SelectCharacterSkinNo);
+        keys.TapKey(Key.Left);
+        PumpFor(2);
+        keys.TapKey(Key.Left);
+        PumpFor(2);
+        Assert.Equal(CharacterSelectWindow.CHARACTER_SKIN_MAX, CharacterSelectWindow.SelectCharacterSkinNo);
+
+        Menus.TransitionToMenu<SettingMenu>();
+        Pump(() => Shown<SettingMenu>(), "the settings");
+        keys.TapKey(Key.Enter);
+        keys.TapKey(Key.Right);
+        PumpFor(2);
+        Assert.False(window.IsGameStarted);
+        Assert.Equal(CharacterSelectWindow.CHARACTER_SKIN_MAX, CharacterSelectWindow.SelectCharacterSkinNo);
+
+        Menus.GetMenu<SettingMenu>()!.CloseMenu();
+        Pump(() => !Menus.IsShowMenu && !Menus.InTransition, "the settings closed");
+        keys.TapKey(Key.Enter);
+        PumpFor(2);
+        Assert.True(window.IsGameStarted);
+    }
+
+    [Fact]
     public void Returning_to_the_title_in_the_same_run_makes_no_request()
     {
         SignInEarlier();

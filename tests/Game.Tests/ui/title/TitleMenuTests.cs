@@ -195,6 +195,24 @@ public sealed class TitleMenuTests : ShellTestBase
         Assert.False(Menus.IsShowMenu);
     }
 
+    [Fact]
+    public void Enter_turns_the_tutorials_pages_and_on_the_last_one_closes_it()
+    {
+        var tutorial = Open<TutorialMenu>();
+        var pages = tutorial._scrollSnap!.PageCount;
+        for (var page = 1; page < pages; page++)
+        {
+            Backend.Headless.TapKey(Key.Enter);
+            Seconds(1f);
+            Assert.Equal(page, tutorial._scrollSnap.CurrentPage);
+            Assert.True(tutorial.IsActive());
+        }
+
+        Backend.Headless.TapKey(Key.Enter);
+        RunUntil(() => !tutorial.IsActive() && !Menus.InTransition);
+        Assert.False(Menus.IsShowMenu);
+    }
+
     [Theory]
     [InlineData(9, 1, 1)]
     [InlineData(1, -1, 9)]

@@ -25,6 +25,34 @@ public abstract class MatchingEndpointTests(PlatformFixture platform)
         Assert.Equal(new MatchingTokenOwner(player.UserKey, "Mike"), await Store.FindTokenOwnerAsync(second));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(IMatchingStore.MaxTokenLookup)]
+    public async Task The_current_tokens_of_several_users_are_read_at_once_leaving_out_users_without_one(int users)
+    {
+        // Every other user holds a token; the first holds an older one too, and one key is asked for twice.
+        var players = await Task.WhenAll(Enumerable.Range(0, users).Select(i => platform.Client.NewPlayerAsync("P" + i)));
+        var current = new List<IssuedMatchingToken>();
+        for (var i = 0; i < users; i += 2)
+        {
+            await IssueAsync(players[i]);
+            current.Add(new IssuedMatchingToken(await IssueAsync(players[i]), players[i].UserKey, "P" + i));
+        }
+
+        List<string> asked = [.. players.Select(p => p.UserKey)];
+        if (users > 1)
+        {
+            asked[^1] = asked[0];
+        }
+
+        var found = await Store.FindIssuedTokensAsync(asked);
+
+        Assert.Equal(current.Where(t => asked.Contains(t.UserKey)).OrderBy(t => t.UserKey, StringComparer.Ordinal),
+            found.OrderBy(t => t.UserKey, StringComparer.Ordinal));
+    }
+
     [Fact]
     public async Task A_deleted_matching_token_has_no_owner_and_deleting_again_succeeds()
     {

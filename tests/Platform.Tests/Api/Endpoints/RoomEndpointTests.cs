@@ -33,7 +33,7 @@ public abstract class RoomEndpointTests(PlatformFixture platform)
         var friendToken = joined.Payload.GetProperty("matching_token").GetString()!;
 
         // The tokens are the players' current matching tokens, and the matcher finds the room through them.
-        Assert.Equal(new IssuedMatchingToken(friendToken, friend.UserKey, "Mike", code), await Matching.FindIssuedTokenAsync(friend.UserKey));
+        Assert.Equal(new IssuedMatchingToken(friendToken, friend.UserKey, "Mike", code), Assert.Single(await Matching.FindIssuedTokensAsync([friend.UserKey])));
         Assert.Equal(code, await Rooms.FindRoomOfTokenAsync(ownerToken));
         Assert.Equal(code, await Rooms.FindRoomOfTokenAsync(friendToken));
         Assert.Equal([owner.UserKey, friend.UserKey], (await Rooms.ListMembersAsync(code)).Select(m => m.UserKey));
@@ -43,7 +43,7 @@ public abstract class RoomEndpointTests(PlatformFixture platform)
         reissued.AssertOk();
         Assert.Equal([owner.UserKey], (await Rooms.ListMembersAsync(code)).Select(m => m.UserKey));
         Assert.Equal(new IssuedMatchingToken(reissued.Payload.GetProperty("matching_token").GetString()!, friend.UserKey, "Mike", null),
-            await Matching.FindIssuedTokenAsync(friend.UserKey));
+            Assert.Single(await Matching.FindIssuedTokensAsync([friend.UserKey])));
     }
 
     [Theory]
@@ -78,7 +78,7 @@ public abstract class RoomEndpointTests(PlatformFixture platform)
 
         reply.AssertRefused(HttpStatusCode.NotFound, "room_code");
         Assert.Equal("room_not_found", reply.EnvelopeStatus);
-        Assert.Equal(token, (await Matching.FindIssuedTokenAsync(player.UserKey))?.Token);
+        Assert.Equal(token, Assert.Single(await Matching.FindIssuedTokensAsync([player.UserKey])).Token);
     }
 
     [Fact]
