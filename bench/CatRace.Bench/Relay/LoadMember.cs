@@ -65,6 +65,9 @@ internal sealed class LoadMember : IAsyncDisposable
 
     public StatusCode? EndedEarly { get; private set; }
 
+    /// <summary>How the last refused send failed, to tell the relay's refusals from a proxy's.</summary>
+    public StatusCode? LastSendFailure { get; private set; }
+
     /// <summary>True once the relay took the member; one it did not take within the join's time sends nothing.</summary>
     public bool Joined { get; private set; }
 
@@ -129,8 +132,13 @@ internal sealed class LoadMember : IAsyncDisposable
         {
             await client.ActionAsync(new GS.UserAction { SessionID = sessionId, UserID = userId, Action = action });
         }
-        catch (RpcException)
+        catch (RpcException) when (stop.IsCancellationRequested)
         {
+            // In flight when the run closed this member: the tool's own doing, not the relay's.
+        }
+        catch (RpcException e)
+        {
+            LastSendFailure = e.StatusCode;
             Interlocked.Increment(ref failures);
         }
     }
@@ -191,11 +199,21 @@ internal sealed class LoadMember : IAsyncDisposable
         }
     }
 
-    public async ValueTask DisposeAsync()
+    /// <summary>
+    /// Ends the stream (the relay hears it cancelled) and keeps the connection a while, as a game leaving a race does.
+    /// Closing the connection at once may leave the cancel unsent, and HAProxy then holds the half-closed stream
+    /// open until its server timeout, in the connection room of players who join next.
+    /// </summary>
+    public async Task LeaveAsync()
     {
         await stop.CancelAsync();
         call?.Dispose();
         await reading;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await LeaveAsync();
         channel.Dispose();
         stop.Dispose();
     }
