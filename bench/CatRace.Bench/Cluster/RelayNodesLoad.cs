@@ -9,7 +9,7 @@ namespace CatRace.Bench.Cluster;
 /// for several rounds, each relay node pinned to cores of its own with taskset so the two-node figure means
 /// twice the cores. The nodes share sessions through Redis in both cases, so the one-node run is the reference;
 /// Redis and HAProxy keep the same cores in both, so only the nodes' share grows.
-/// <c>taskset -c 9-11 dotnet bench/CatRace.Bench/bin/Release/net10.0/CatRace.Bench.dll relay-nodes [--rounds 3]
+/// <c>DOTNET_GCDynamicAdaptationMode=0 taskset -c 9-11 dotnet bench/CatRace.Bench/bin/Release/net10.0/CatRace.Bench.dll relay-nodes [--rounds 3]
 /// [--nodes 1,2] [--without-redis] [--node-cores 5/6] [--redis-cores 7] [--haproxy-cores 7-8] [relay load options, e.g. --SessionCounts 200,1000]</c>:
 /// the bench itself (the load's clients) runs on cores none of the others use.
 /// </summary>

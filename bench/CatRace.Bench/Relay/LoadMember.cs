@@ -112,10 +112,17 @@ internal sealed class LoadMember : IAsyncDisposable
         window = new SemaphoreSlim(windowSize);
         while (!phase.IsOver)
         {
-            if (await window.WaitAsync(TimeSpan.FromMilliseconds(100)))
+            // Woken by the phase's end rather than a timeout: a timer per wait was a tenth of this tool's work.
+            try
             {
-                _ = SendAsync();
+                await window.WaitAsync(phase.Ending);
             }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+
+            _ = SendAsync();
         }
     }
 
@@ -220,13 +227,17 @@ internal sealed class LoadMember : IAsyncDisposable
 }
 
 /// <summary>The measuring window shared by all members of a run.</summary>
-internal sealed class LoadPhase
+internal sealed class LoadPhase : IDisposable
 {
     private long start = long.MaxValue;
     private long end = long.MaxValue;
+    private readonly CancellationTokenSource ending = new();
     private volatile bool over;
 
     public bool IsOver => over;
+
+    /// <summary>Cancelled when the phase is over.</summary>
+    public CancellationToken Ending => ending.Token;
 
     public void Measure(long from, long until)
     {
@@ -234,7 +245,13 @@ internal sealed class LoadPhase
         Volatile.Write(ref start, from);
     }
 
-    public void Finish() => over = true;
+    public void Finish()
+    {
+        over = true;
+        ending.Cancel();
+    }
 
     public bool IsMeasuring(long timestamp) => timestamp >= Volatile.Read(ref start) && timestamp < Volatile.Read(ref end);
+
+    public void Dispose() => ending.Dispose();
 }

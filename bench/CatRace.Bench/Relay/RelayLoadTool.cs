@@ -133,7 +133,7 @@ internal static class RelayLoadTool
     private static async Task<PhaseResult> RunPhaseAsync(Uri address, RelayHostProcess? server, RelayLoadOptions options, double seconds,
         Func<LoadMember, Task> load)
     {
-        var phase = new LoadPhase();
+        using var phase = new LoadPhase();
         var members = new List<LoadMember>();
         var run = Guid.NewGuid().ToString("N")[..8];
         for (var s = 0; s < options.Sessions; s++)
