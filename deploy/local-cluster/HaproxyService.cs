@@ -68,6 +68,10 @@ public sealed class HaproxyService : IAsyncDisposable
             global
                 # Each connection takes two descriptors (player and node side): stay inside a 20000 descriptor limit.
                 maxconn 8000
+                # Room for a whole action of the largest size the relay takes (64 KiB and its envelope): the relay
+                # front picks a node by the session id in the request body, and a body cut at the buffer's end
+                # has none.
+                tune.bufsize 81920
 
             defaults
                 mode http
@@ -97,10 +101,12 @@ public sealed class HaproxyService : IAsyncDisposable
 
         text.AppendLine();
         text.AppendLine("backend relay_nodes");
-        // A client's stream and its actions share one HTTP/2 connection; hashing the connection (its source
-        // port) keeps them on one node, which then knows the sender as a member. The nodes share the sessions,
-        // so a client that connects again may land on any node.
-        text.AppendLine("    balance hash src_port");
+        // Every call names its session first (field 1 of both the join and the action message): hashing it sends
+        // all members of a race, their actions and its spectators to one node, so a race's actions cross Redis
+        // to that node alone instead of to every node, and a member's actions reach the node that knows it as a
+        // member. The nodes share the sessions, so a race whose node is down moves to another.
+        text.AppendLine("    option http-buffer-request");
+        text.AppendLine("    balance hash req.body,ungrpc(1)");
         text.AppendLine("    hash-type consistent");
         for (var i = 0; i < relayNodes.Count; i++)
         {

@@ -116,10 +116,12 @@ public static class MatchingRoundTripLoad
     /// Signs <paramref name="count"/> players up on the API at <paramref name="api"/> (game <see cref="GameId"/>, key
     /// <see cref="ApiKey"/>), then runs their round trips on <paramref name="broker"/> for <paramref name="duration"/>.
     /// </summary>
-    internal static async Task<RoundTripResults> PlayAsync(Uri api, Uri broker, int count, TimeSpan duration, bool keepConnection)
+    /// <param name="playing">Called once the players are signed up, as their round trips start.</param>
+    internal static async Task<RoundTripResults> PlayAsync(Uri api, Uri broker, int count, TimeSpan duration, bool keepConnection, Action? playing = null)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = api };
         var players = await Task.WhenAll(Enumerable.Range(0, count).Select(i => SignUpAsync(http, "Bench" + i)));
+        playing?.Invoke();
         var results = new RoundTripResults();
         var clock = Stopwatch.StartNew();
         using var stop = new CancellationTokenSource(duration);

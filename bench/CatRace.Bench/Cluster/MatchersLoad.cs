@@ -9,17 +9,22 @@ namespace CatRace.Bench.Cluster;
 /// Matching round trips per second with one matcher, then two side by side, on one mosquitto of a local cluster
 /// (shipped access list, Redis lobby, one shared subscription), round by round; each matcher pinned to cores of its
 /// own with taskset so two matchers mean twice the matcher cores, and the API nodes, mosquitto, Redis, PostgreSQL,
-/// HAProxy and the players on the bench's remaining cores. Players connect as the game does (a new connection per attempt, the token as client id), or with
-/// <c>--keep-connection</c> keep one connection each (then mosquitto runs without the access list, which would
+/// HAProxy and the players on the bench's remaining cores. Players connect as the game does (a new connection per
+/// attempt, the token as client id), or with <c>--keep-connection</c> keep one connection each (then mosquitto runs without the access list, which would
 /// refuse a kept connection the topics of later tokens), which leaves more of the machine to the matchers.
 /// <c>taskset -c 12-14 dotnet run -c Release --project bench/CatRace.Bench -- matchers [--rounds 3] [--players 128]
-/// [--seconds 8] [--cores-per-matcher 1] [--keep-connection]</c>: the first cores of the bench's own go to the matchers. Each run prints the cores every process kept busy, which shows what bounds the figure.
+/// [--seconds 8] [--cores-per-matcher 1] [--keep-connection]</c>: the first cores of the bench's own go to the matchers.
+/// Each run prints the cores every process kept busy, and the summary how often one matcher was the bound: only then
+/// can a second one carry more.
 /// </summary>
 internal static class MatchersLoad
 {
     public const string Name = "matchers";
 
     private const double Goal = 1.7;
+
+    /// <summary>The share of a group's cores kept busy at which that group is taken to bound the figure.</summary>
+    private const double BoundShare = 0.9;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -51,11 +56,12 @@ internal static class MatchersLoad
             throw new ArgumentException($"The bench needs at least {2 * cores + 1} cores (taskset -c …), it has {own.Count}.");
         }
 
-        var layout = new CoreLayout(string.Join(',', own.Take(cores)), string.Join(',', own.Skip(cores).Take(cores)), string.Join(',', own.Skip(2 * cores)));
+        var layout = new CoreLayout(string.Join(',', own.Take(cores)), string.Join(',', own.Skip(cores).Take(cores)), string.Join(',', own.Skip(2 * cores)),
+            cores, own.Count - 2 * cores);
         await PinAsync(layout.Rest);
         Console.WriteLine($"cores: matcher1 {layout.Matcher1}, matcher2 {layout.Matcher2}, everything else and the players {layout.Rest}");
         var ratios = new List<double>();
-        var failures = 0;
+        var (failures, matcherBound) = (0, 0);
         for (var round = 1; round <= rounds; round++)
         {
             var perSecond = new Dictionary<int, double>();
@@ -63,15 +69,23 @@ internal static class MatchersLoad
             {
                 Console.WriteLine($"=== round {round}: {matchers} matcher(s), {cores} core(s) each, {players} players" +
                     (keep ? ", one connection each" : ", a new connection per attempt"));
-                var results = await MeasureAsync(matchers, players, TimeSpan.FromSeconds(seconds), layout, keep);
+                var (results, matcherShare, restShare) = await MeasureAsync(matchers, players, TimeSpan.FromSeconds(seconds), layout, keep);
                 results.Report();
                 failures += results.Failures;
                 perSecond[matchers] = results.PerSecond;
+                // Two matchers can carry more only when one was the bound: its cores full, the others' not.
+                if (matchers == 1 && matcherShare >= BoundShare && restShare < BoundShare)
+                {
+                    matcherBound++;
+                }
             }
 
             ratios.Add(perSecond[2] / perSecond[1]);
             Console.WriteLine($"round {round}: 2 matchers / 1 = {ratios[^1]:0.00}");
         }
+
+        Console.WriteLine($"one matcher was the bound (its cores >= {BoundShare:P0} busy, the others' below) in {matcherBound} of {rounds} rounds" +
+            (matcherBound < rounds ? "; in the others the ratio measures the shared cores, not the matchers" : ""));
 
         ratios.Sort();
         Console.WriteLine($"round trips per second, 2 matchers / 1 over {rounds} rounds: min {ratios[0]:0.00}, median {ratios[ratios.Count / 2]:0.00}, " +
@@ -79,7 +93,9 @@ internal static class MatchersLoad
         return failures == 0 ? 0 : 1;
     }
 
-    private static async Task<MatchingRoundTripLoad.RoundTripResults> MeasureAsync(int matchers, int players, TimeSpan duration, CoreLayout layout, bool keep)
+    /// <summary>One run's round trips, with the share of its cores the busiest matcher kept busy and that of everything else.</summary>
+    private static async Task<(MatchingRoundTripLoad.RoundTripResults Results, double MatcherShare, double RestShare)> MeasureAsync(
+        int matchers, int players, TimeSpan duration, CoreLayout layout, bool keep)
     {
         // Open to PostgreSQL's own user, unlike a CreateTempSubdirectory folder.
         var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "catrace-matchers-" + Guid.NewGuid().ToString("N"))).FullName;
@@ -107,12 +123,17 @@ internal static class MatchersLoad
                 .Append(("players (this bench)", Environment.ProcessId))];
             // The bench is the parent of every node: its own time only, the others with their children (PostgreSQL's).
             TimeSpan CpuOf(int pid) => ProcessCpu.Of(pid, withChildren: pid != Environment.ProcessId);
-            var before = processes.Select(p => CpuOf(p.Id)).ToList();
-            var results = await MatchingRoundTripLoad.PlayAsync(cluster.Haproxy.Http, cluster.Mosquitto.WebSocket, players, duration, keep);
+            // Counted from when the players start, not while they sign up.
+            List<TimeSpan> before = [];
+            var results = await MatchingRoundTripLoad.PlayAsync(cluster.Haproxy.Http, cluster.Mosquitto.WebSocket, players, duration, keep,
+                () => before = [.. processes.Select(p => CpuOf(p.Id))]);
             // What bounds the figure: the cores each process kept busy while the players played.
-            var busy = processes.Zip(before, (p, start) => $"{p.Name} {(CpuOf(p.Id) - start).TotalSeconds / results.Elapsed.TotalSeconds:0.00}");
-            Console.WriteLine($"  cores busy: {string.Join(", ", busy)}");
-            return results;
+            var busy = processes.Zip(before, (p, start) => (p.Name, Cores: (CpuOf(p.Id) - start).TotalSeconds / results.Elapsed.TotalSeconds)).ToList();
+            Console.WriteLine($"  cores busy: {string.Join(", ", busy.Select(b => $"{b.Name} {b.Cores:0.00}"))}");
+            var matcherShare = busy.Where(b => b.Name.StartsWith("matcher", StringComparison.Ordinal)).Max(b => b.Cores) / layout.PerMatcher;
+            var restShare = busy.Where(b => !b.Name.StartsWith("matcher", StringComparison.Ordinal)).Sum(b => b.Cores) / layout.RestCount;
+            Console.WriteLine($"  share of its cores busy: busiest matcher {matcherShare:P0}, everything else {restShare:P0}");
+            return (results, matcherShare, restShare);
         }
         finally
         {
@@ -146,7 +167,7 @@ internal static class MatchersLoad
         }
     }
 
-    private sealed record CoreLayout(string Matcher1, string Matcher2, string Rest);
+    private sealed record CoreLayout(string Matcher1, string Matcher2, string Rest, int PerMatcher, int RestCount);
 }
 
 /// <summary>CPU time of a process, and of every process below it (PostgreSQL serves each connection from a child), from /proc.</summary>

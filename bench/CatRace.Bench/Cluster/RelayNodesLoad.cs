@@ -9,8 +9,8 @@ namespace CatRace.Bench.Cluster;
 /// for several rounds, each relay node pinned to cores of its own with taskset so the two-node figure means
 /// twice the cores. The nodes share sessions through Redis in both cases, so the one-node run is the reference;
 /// Redis and HAProxy keep the same cores in both, so only the nodes' share grows.
-/// <c>taskset -c 9-11 dotnet bench/CatRace.Bench/bin/Release/net10.0/CatRace.Bench.dll relay-nodes [--rounds 3]
-/// [--nodes 1,2] [--node-cores 5/6] [--redis-cores 7] [--haproxy-cores 7-8] [relay load options, e.g. --SessionCounts 200,1000]</c>:
+/// <c>DOTNET_GCDynamicAdaptationMode=0 taskset -c 9-11 dotnet bench/CatRace.Bench/bin/Release/net10.0/CatRace.Bench.dll relay-nodes [--rounds 3]
+/// [--nodes 1,2] [--without-redis] [--node-cores 5/6] [--redis-cores 7] [--haproxy-cores 7-8] [relay load options, e.g. --SessionCounts 200,1000]</c>:
 /// the bench itself (the load's clients) runs on cores none of the others use.
 /// </summary>
 internal static class RelayNodesLoad
@@ -26,6 +26,7 @@ internal static class RelayNodesLoad
         // HAProxy carries every byte twice (player and node side): one core held it back at two nodes.
         var haproxyCores = "7-8";
         int[] nodeCounts = [1, 2];
+        var withoutRedis = false;
         var rest = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -34,6 +35,8 @@ internal static class RelayNodesLoad
                 case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--node-cores": nodeCores = args[++i].Split('/'); break;
                 case "--nodes": nodeCounts = [.. args[++i].Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture))]; break;
+                // One node on its in-memory path, as a reference: what a session wholly on one node would save.
+                case "--without-redis": withoutRedis = true; break;
                 case "--redis-cores": redisCores = args[++i]; break;
                 case "--haproxy-cores": haproxyCores = args[++i]; break;
                 default: rest.Add(args[i]); break;
@@ -55,7 +58,7 @@ internal static class RelayNodesLoad
                         // Nobody matches here: matchers would only take cores.
                         Matchers = 0,
                         // The load's members are not signed in.
-                        NodeSettings = ["--Platform:Session:AllowUnauthenticatedMembers=true"],
+                        NodeSettings = ["--Platform:Session:AllowUnauthenticatedMembers=true", .. withoutRedis ? ["--Platform:Session:Redis="] : Array.Empty<string>()],
                         Cores = name => name switch
                         {
                             "redis" => redisCores,
@@ -67,13 +70,14 @@ internal static class RelayNodesLoad
                         },
                     };
                     await using var cluster = await LocalCluster.Cluster.StartAsync(folder, options);
-                    Console.WriteLine($"=== round {round}: {nodes} relay node(s) behind HAProxy {cluster.Haproxy.Grpc}, cores {string.Join(" / ", nodeCores.Take(nodes))}, " +
+                    Console.WriteLine($"=== round {round}: {nodes} relay node(s){(withoutRedis ? " without Redis" : "")} behind HAProxy {cluster.Haproxy.Grpc}, cores {string.Join(" / ", nodeCores.Take(nodes))}, " +
                                       $"Redis {redisCores}, HAProxy {haproxyCores}");
                     // The nodes' CPU is the server's; Redis, which every node's actions pass, is shown apart.
                     await RelayLoadTool.RunAsync(["--Address", cluster.Haproxy.Grpc.ToString(),
                         "--ServerProcesses", string.Join(',', cluster.RelayNodes.Select(n => n.Process.Id)),
                         "--SharedProcess", cluster.Redis.ProcessId.ToString(CultureInfo.InvariantCulture),
-                        "--ShownProcesses", $"redis={cluster.Redis.ProcessId},haproxy={cluster.Haproxy.ProcessId}", .. rest]);
+                        "--ShownProcesses", string.Join(',', cluster.RelayNodes.Select(n => $"{n.Name}={n.Process.Id}")
+                            .Append($"redis={cluster.Redis.ProcessId}").Append($"haproxy={cluster.Haproxy.ProcessId}")), .. rest]);
                 }
                 finally
                 {

@@ -65,6 +65,9 @@ internal sealed class LoadMember : IAsyncDisposable
 
     public StatusCode? EndedEarly { get; private set; }
 
+    /// <summary>How the last refused send failed, to tell the relay's refusals from a proxy's.</summary>
+    public StatusCode? LastSendFailure { get; private set; }
+
     /// <summary>True once the relay took the member; one it did not take within the join's time sends nothing.</summary>
     public bool Joined { get; private set; }
 
@@ -109,10 +112,17 @@ internal sealed class LoadMember : IAsyncDisposable
         window = new SemaphoreSlim(windowSize);
         while (!phase.IsOver)
         {
-            if (await window.WaitAsync(TimeSpan.FromMilliseconds(100)))
+            // Woken by the phase's end rather than a timeout: a timer per wait was a tenth of this tool's work.
+            try
             {
-                _ = SendAsync();
+                await window.WaitAsync(phase.Ending);
             }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+
+            _ = SendAsync();
         }
     }
 
@@ -129,8 +139,13 @@ internal sealed class LoadMember : IAsyncDisposable
         {
             await client.ActionAsync(new GS.UserAction { SessionID = sessionId, UserID = userId, Action = action });
         }
-        catch (RpcException)
+        catch (RpcException) when (stop.IsCancellationRequested)
         {
+            // In flight when the run closed this member: the tool's own doing, not the relay's.
+        }
+        catch (RpcException e)
+        {
+            LastSendFailure = e.StatusCode;
             Interlocked.Increment(ref failures);
         }
     }
@@ -191,24 +206,38 @@ internal sealed class LoadMember : IAsyncDisposable
         }
     }
 
-    public async ValueTask DisposeAsync()
+    /// <summary>
+    /// Ends the stream (the relay hears it cancelled) and keeps the connection a while, as a game leaving a race does.
+    /// Closing the connection at once may leave the cancel unsent, and HAProxy then holds the half-closed stream
+    /// open until its server timeout, in the connection room of players who join next.
+    /// </summary>
+    public async Task LeaveAsync()
     {
         await stop.CancelAsync();
         call?.Dispose();
         await reading;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await LeaveAsync();
         channel.Dispose();
         stop.Dispose();
     }
 }
 
 /// <summary>The measuring window shared by all members of a run.</summary>
-internal sealed class LoadPhase
+internal sealed class LoadPhase : IDisposable
 {
     private long start = long.MaxValue;
     private long end = long.MaxValue;
+    private readonly CancellationTokenSource ending = new();
     private volatile bool over;
 
     public bool IsOver => over;
+
+    /// <summary>Cancelled when the phase is over.</summary>
+    public CancellationToken Ending => ending.Token;
 
     public void Measure(long from, long until)
     {
@@ -216,7 +245,13 @@ internal sealed class LoadPhase
         Volatile.Write(ref start, from);
     }
 
-    public void Finish() => over = true;
+    public void Finish()
+    {
+        over = true;
+        ending.Cancel();
+    }
 
     public bool IsMeasuring(long timestamp) => timestamp >= Volatile.Read(ref start) && timestamp < Volatile.Read(ref end);
+
+    public void Dispose() => ending.Dispose();
 }

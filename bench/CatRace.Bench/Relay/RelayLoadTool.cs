@@ -1,3 +1,4 @@
+using Grpc.Core;
 using System.Diagnostics;
 using CatRace.Platform.Hosting;
 using Microsoft.AspNetCore.Builder;
@@ -136,7 +137,7 @@ internal static class RelayLoadTool
     private static async Task<PhaseResult> RunPhaseAsync(Uri address, RelayHostProcess? server, RelayLoadOptions options, double seconds,
         Func<LoadMember, Task> load)
     {
-        var phase = new LoadPhase();
+        using var phase = new LoadPhase();
         var members = new List<LoadMember>();
         var run = Guid.NewGuid().ToString("N")[..8];
         for (var s = 0; s < options.Sessions; s++)
@@ -183,6 +184,8 @@ internal static class RelayLoadTool
         phase.Finish();
         await Task.WhenAll(senders).WaitAsync(TimeSpan.FromSeconds(30));
         // Let what was sent inside the window arrive.
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        await Task.WhenAll(members.Select(m => m.LeaveAsync()));
         await Task.Delay(TimeSpan.FromSeconds(1));
         foreach (var member in members)
         {
@@ -243,7 +246,7 @@ internal sealed record PhaseResult(double P50Ms, double P99Ms, double MaxMs, dou
             ? double.NaN
             : latencies[Math.Min(latencies.Length - 1, (int)(quantile * latencies.Length))] * 1000.0 / Stopwatch.Frequency;
         var ended = members.Where(m => m.EndedEarly is not null).GroupBy(m => (m.Joined ? "stream ended " : "join ") + m.EndedEarly)
-            .Select(g => $"{g.Key} x{g.Count()}").Append($"sends x{members.Sum(m => (long)m.Failures)}");
+            .Select(g => $"{g.Key} x{g.Count()}").Append($"sends x{members.Sum(m => (long)m.Failures)} ({string.Join(' ', members.Select(m => m.LastSendFailure).OfType<StatusCode>().Distinct())})");
         var sessions = Math.Max(1, members.Select(m => m.SessionId).Distinct().Count());
         var expected = sent * members.Count / sessions;
         return new PhaseResult(Ms(0.50), Ms(0.99), Ms(1.0), expected == 0 ? 0 : (double)latencies.Length / expected,

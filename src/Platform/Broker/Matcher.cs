@@ -220,14 +220,15 @@ public sealed class Matcher(
 
     /// <summary>
     /// Reads the tokens of the entries that came in meanwhile together, a few such reads side by side, then
-    /// places the entries in arrival order: a room's entry once the one before it is placed, a public one as it is
-    /// handed to the lobby.
+    /// places the entries in arrival order: a public one as it is handed to the lobby, a room's once the one before
+    /// it in the same room is placed.
     /// </summary>
     private async Task TakeEntriesAsync(CancellationToken stoppingToken)
     {
         var lookups = Channel.CreateBounded<Task<IReadOnlyList<IssuedMatchingToken>>>(
             new BoundedChannelOptions(ConcurrentLookups) { SingleReader = true, SingleWriter = true });
         using var entering = new SemaphoreSlim(ConcurrentEntries);
+        var roomsPlacing = new Dictionary<string, Task>(StringComparer.Ordinal);
         var reading = Task.Run(async () =>
         {
             try
@@ -275,17 +276,16 @@ public sealed class Matcher(
                     continue;
                 }
 
-                try
+                // A room's entries are placed one after another, beside the other rooms' and the public ones: a room's
+                // state takes several reads and writes, which the entries behind it need not wait for.
+                var before = roomsPlacing.GetValueOrDefault(entry.RoomCode, Task.CompletedTask);
+                roomsPlacing[entry.RoomCode] = PlaceInRoomAsync(before, entry, stoppingToken);
+                if (roomsPlacing.Count > ConcurrentEntries)
                 {
-                    await rooms.TryTakeAsync(entry, entry.RoomCode, PublishAsync, race => races.Writer.TryWrite(race), stoppingToken);
-                }
-                catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
-                {
-                    // Drained without placing: the host is stopping.
-                }
-                catch (Exception ex)
-                {
-                    refusals.Refused(RefusalSource, "an entry it could not take: " + ex.Message);
+                    foreach (var placed in roomsPlacing.Where(r => r.Value.IsCompleted).Select(r => r.Key).ToList())
+                    {
+                        roomsPlacing.Remove(placed);
+                    }
                 }
             }
         }
@@ -294,6 +294,8 @@ public sealed class Matcher(
         {
             await entering.WaitAsync(CancellationToken.None);
         }
+
+        await Task.WhenAll(roomsPlacing.Values);
 
         await reading;
     }
@@ -345,6 +347,24 @@ public sealed class Matcher(
         }
 
         return found;
+    }
+
+    /// <summary>Places a room's entry once the entry before it in the same room (<paramref name="before"/>) is placed.</summary>
+    private async Task PlaceInRoomAsync(Task before, IssuedMatchingToken issued, CancellationToken cancellationToken)
+    {
+        await before;
+        try
+        {
+            await rooms.TryTakeAsync(issued, issued.RoomCode, PublishAsync, race => races.Writer.TryWrite(race), cancellationToken);
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+            // Drained without placing: the host is stopping.
+        }
+        catch (Exception ex)
+        {
+            refusals.Refused(RefusalSource, "an entry it could not take: " + ex.Message);
+        }
     }
 
     /// <summary>Hands a public entry to the lobby, then opens the window of the race it opened or dispatches the race it filled.</summary>

@@ -1,5 +1,6 @@
 using CatRace.LocalCluster;
 using CatRace.Platform.Auth.Tokens;
+using CatRace.Platform.Session;
 using Microsoft.Extensions.DependencyInjection;
 using Grpc.Core;
 
@@ -127,6 +128,45 @@ public sealed class SharedRelayTests : IAsyncLifetime
 
         await owner.SendAsync("solo-s", 1, ActionTexts.Make(1, 0));
         Assert.Equal([ActionTexts.Make(1, 0)], await ownerStream.ReadActionsAsync(1));
+    }
+
+    [Fact]
+    public async Task Behind_haproxy_every_member_of_a_race_reaches_the_one_node_that_holds_it()
+    {
+        await using var nodeA = await NodeAsync();
+        await using var nodeB = await NodeAsync();
+        await using var haproxy = await HaproxyService.StartAsync(Path.Combine(folder.FullName, "haproxy"), [], [nodeA.Address, nodeB.Address]);
+        // The relay's default limit on an action.
+        const int MaxActionBytes = 64 * 1024;
+        string[] races = ["race-p", "race-q", "race-s"];
+        var members = races.SelectMany(race => Enumerable.Range(1, 4).Select(player => (Race: race, Player: player,
+            Client: new RelayConnection(haproxy.Grpc, keepAlivePing: null)))).ToList();
+        var streams = new List<MemberStream>();
+        foreach (var (race, player, client) in members)
+        {
+            streams.Add(await client.JoinAsync(race, player));
+        }
+
+        // Big actions go where their session is too, however much of one HAProxy holds when it picks the node.
+        foreach (var (race, player, client) in members)
+        {
+            await client.SendAsync(race, player, ActionTexts.Make(player, 0, size: MaxActionBytes));
+        }
+
+        for (var i = 0; i < members.Count; i++)
+        {
+            Assert.Equal(Enumerable.Range(1, 4).Select(p => ActionTexts.Make(p, 0, size: MaxActionBytes)), await streams[i].ReadActionsAsync(4));
+        }
+
+        foreach (var race in races)
+        {
+            Assert.Single(new[] { nodeA, nodeB }, node => node.App.Services.GetRequiredService<SessionHub>().Find(race) is not null);
+        }
+
+        foreach (var disposable in streams.Cast<IDisposable>().Concat(members.Select(m => m.Client)))
+        {
+            disposable.Dispose();
+        }
     }
 
     [Fact]
