@@ -13,6 +13,9 @@ internal sealed record RelayLoadOptions
 
     public int MembersPerSession { get; set; } = 4;
 
+    /// <summary>Times the whole set of session counts is run, relay and fan-out in turn; the ratios are given as min/median/max over them.</summary>
+    public int Rounds { get; set; } = 1;
+
     /// <summary>Pause between two actions of one member in the paced phase.</summary>
     public int PaceMilliseconds { get; set; } = 300;
 

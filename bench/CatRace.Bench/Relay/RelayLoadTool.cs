@@ -10,8 +10,9 @@ namespace CatRace.Bench.Relay;
 /// Load on the race session relay, beside a plain fan-out, each in a process of its own: sessions of four
 /// members, first paced like a race (latency from send to receipt, server memory), then a closed-loop burst
 /// (deliveries per second, server CPU per action and allocation per delivery). Prints the relay's figures as
-/// ratios to the fan-out's in the same run.
-/// <c>dotnet run -c Release --project bench/CatRace.Bench -- relay [--SessionCounts 10,200,1000,2000] [--PacedSeconds 10]</c>;
+/// ratios to the fan-out's in the same run; with several rounds (relay and fan-out taking turns each round, as the
+/// machine's load drifts) as min/median/max over the rounds.
+/// <c>dotnet run -c Release --project bench/CatRace.Bench -- relay [--SessionCounts 10,200,1000,2000] [--PacedSeconds 10] [--Rounds 3]</c>;
 /// the options are those of <see cref="RelayLoadOptions"/>. Load runs are steadier with
 /// <c>DOTNET_GCDynamicAdaptationMode=0</c> (fixed server GC heaps).
 /// </summary>
@@ -33,7 +34,7 @@ internal static class RelayLoadTool
                           $"{Environment.ProcessorCount} cores, server GC {System.Runtime.GCSettings.IsServerGC}");
 
         var rows = new List<(int Sessions, string Target, PhaseResult Paced, PhaseResult Burst)>();
-        foreach (var sessions in counts)
+        foreach (var sessions in Enumerable.Range(0, Math.Max(1, options.Rounds)).SelectMany(_ => counts))
         {
             var run = options with { Sessions = sessions };
             foreach (var name in options.Address is null ? Targets(options) : ["external"])
@@ -77,27 +78,30 @@ internal static class RelayLoadTool
         Console.WriteLine();
         foreach (var group in rows.GroupBy(r => r.Sessions))
         {
-            var relay = group.FirstOrDefault(r => r.Target == "relay");
-            var plain = group.FirstOrDefault(r => r.Target == "plain fan-out");
-            if (relay.Target is null || plain.Target is null)
+            // The n-th relay row of a count pairs with its n-th fan-out row: the same round.
+            var pairs = group.Where(r => r.Target == "relay").Zip(group.Where(r => r.Target == "plain fan-out")).ToList();
+            if (pairs.Count == 0)
             {
                 continue;
             }
 
-            Console.WriteLine($"{group.Key} sessions, relay / plain fan-out: " + string.Join("; ",
-                Ratio("server CPU per action", relay.Burst.CpuMicrosecondsPerAction, plain.Burst.CpuMicrosecondsPerAction, CpuRatioGoal),
-                Ratio("allocation per delivery", relay.Burst.BytesPerDelivery, plain.Burst.BytesPerDelivery, AllocationRatioGoal),
-                Ratio("memory", relay.Paced.ResidentMb, plain.Paced.ResidentMb, MemoryRatioGoal),
-                Ratio("paced p99", relay.Paced.P99Ms, plain.Paced.P99Ms, P99RatioGoal)));
+            Console.WriteLine($"{group.Key} sessions, relay / plain fan-out" + (pairs.Count > 1 ? $" (min/median/max of {pairs.Count} rounds)" : "") + ": " + string.Join("; ",
+                Ratio("server CPU per action", pairs.Select(p => p.First.Burst.CpuMicrosecondsPerAction / p.Second.Burst.CpuMicrosecondsPerAction), CpuRatioGoal),
+                Ratio("allocation per delivery", pairs.Select(p => p.First.Burst.BytesPerDelivery / p.Second.Burst.BytesPerDelivery), AllocationRatioGoal),
+                Ratio("memory", pairs.Select(p => p.First.Paced.ResidentMb / p.Second.Paced.ResidentMb), MemoryRatioGoal),
+                Ratio("paced p99", pairs.Select(p => p.First.Paced.P99Ms / p.Second.Paced.P99Ms), P99RatioGoal)));
         }
 
         return 0;
     }
 
-    private static string Ratio(string what, double relay, double plain, double goal)
+    /// <summary>One ratio, or min/median/max of several; judged by the median.</summary>
+    private static string Ratio(string what, IEnumerable<double> ratios, double goal)
     {
-        var ratio = relay / plain;
-        return $"{what} {ratio:F2}x (goal <= {goal}x {(ratio <= goal ? "met" : "MISSED")})";
+        var sorted = ratios.Order().ToArray();
+        var median = sorted[sorted.Length / 2];
+        var figures = sorted.Length == 1 ? $"{median:F2}x" : $"{sorted[0]:F2}/{median:F2}/{sorted[^1]:F2}x";
+        return $"{what} {figures} (goal <= {goal}x {(median <= goal ? "met" : "MISSED")})";
     }
 
     private static IEnumerable<string> Targets(RelayLoadOptions options) => options.Targets switch

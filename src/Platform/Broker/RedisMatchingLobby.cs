@@ -72,8 +72,8 @@ public sealed class RedisMatchingLobby : IMatchingLobby, IAsyncDisposable
 
     public async Task<EnterResult> EnterAsync(Entrant entrant, CancellationToken cancellationToken = default)
     {
-        // Calls may overlap: the gate (first come, first served, free but while connecting) sends the scripts in the
-        // order of the calls, and one connection runs them in the order sent.
+        // Calls may overlap: the gate (first come, first served; only ever waited on while the lobby connects) sends
+        // the scripts in the order of the calls, and one connection runs them in the order sent.
         Task<RedisResult> evaluating;
         await sending.WaitAsync(cancellationToken);
         try
