@@ -35,7 +35,11 @@ internal interface ISessionBus
 }
 
 /// <summary>A player's seat in a session: its key names the stream that holds it.</summary>
-internal sealed record SessionSeat(string SessionId, int PlayerNumber, string Key, string? ReplacedKey);
+internal sealed record SessionSeat(string SessionId, int PlayerNumber, string Key, string? ReplacedKey)
+{
+    /// <summary>Whether another relay node held a seat of the session when this one was taken.</summary>
+    public bool Shared { get; init; }
+}
 
 /// <summary>The bus of a relay that runs alone: the session's own log orders its actions, its members are its seats.</summary>
 internal sealed class LocalSessionBus : ISessionBus

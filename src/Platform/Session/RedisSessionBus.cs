@@ -17,16 +17,21 @@ namespace CatRace.Platform.Session;
 /// loses Redis ends its members' streams (they join again) rather than miss or repeat an action.
 /// The seats (one per player number, at most the session's member limit) are a Redis hash per session, and the
 /// owner of a race the matcher did not record a key beside it, so the rules of who may join and act hold across nodes.
+/// A session whose seats are all on this node skips the channel: its actions go straight into its log, as on a
+/// lone relay. The first seat taken on another node tells this node ("!shared", in the channel's order and
+/// before any action of that node), and from then on this node's actions go through Redis too; a member that
+/// joins elsewhere hears the actions from that point on, as it would any later join.
 /// </summary>
 internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
 {
     // Actions travel in batches (see RedisActionBatcher); the relays' own notices start with '!'.
     private const string ReplacedNotice = "!replaced ";
     private const string SeatsNoticeName = "!seats";
+    private const string SharedNotice = "!shared";
 
     // Tells every node the seats now held, numbered so that a node keeps only the newest: published by the
     // script that changed them, so in Redis's one order with the change. Arguments of both seat scripts:
-    // player number, stream key, member limit, lifetime in seconds, user id ("" unauthenticated), channel.
+    // player number, stream key, member limit, lifetime in seconds, user id ("" unauthenticated), channel, node.
     private const string SeatsNotice = """
         local seats = 0
         for _, n in ipairs(redis.call('HKEYS', KEYS[1])) do seats = bit.bor(seats, bit.lshift(1, tonumber(n))) end
@@ -35,9 +40,10 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
         redis.call('PUBLISH', ARGV[6], '!seats ' .. version .. ' ' .. seats)
         """;
 
-    // Takes the seat of a player number, held as "stream key\nuser id": refused when a signed-in member of
-    // another user holds it ("!held") or the session is full ("!full"), else the key of the stream that held
-    // it before ("" when none).
+    // Takes the seat of a player number, held as "stream key\nuser id" (a stream key starts with its node's id):
+    // refused when a signed-in member of another user holds it ("!held") or the session is full ("!full"), else
+    // "S" when another node holds a seat too (which it is then told) or "L" when none does, followed by the key of
+    // the stream that held the seat before ("" when none).
     // The pieces are joined by line breaks: a raw string ends without one, and "end" followed by "local" is one
     // word to Lua, which failed every release.
     private static readonly string TakeSeatScript = string.Join('\n', """
@@ -48,10 +54,21 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
         elseif redis.call('HLEN', KEYS[1]) >= tonumber(ARGV[3]) then return '!full' end
         redis.call('HSET', KEYS[1], ARGV[1], ARGV[2] .. '\n' .. ARGV[5])
         redis.call('EXPIRE', KEYS[1], ARGV[4])
-        """, SeatsNotice, """
-        if old then return string.match(old, '^[^\n]*') end
-        return ''
+        local node = ARGV[7]
+        """, SeatsNotice, OtherNodes, """
+        if others then redis.call('PUBLISH', ARGV[6], '!shared') end
+        local route = others and 'S' or 'L'
+        if old then return route .. string.match(old, '^[^\n]*') end
+        return route
         """);
+
+    // Whether a node other than "node" holds a seat of the session.
+    private const string OtherNodes = """
+        local others = false
+        for _, held in ipairs(redis.call('HVALS', KEYS[1])) do
+          if string.sub(held, 1, #node + 1) ~= node .. ':' then others = true end
+        end
+        """;
 
     // Frees a seat only when the stream that ends still holds it; the last one out frees the session's owner too.
     private static readonly string ReleaseSeatScript = string.Join('\n', """
@@ -63,12 +80,15 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
         return 0
         """);
 
-    // The seats held now and the number of that news, for a node that starts to hear a session.
-    private const string SeatsScript = """
+    // The seats held now, the number of that news and whether another node holds one (1) or not (0), for a node
+    // that starts to hear a session.
+    private static readonly string SeatsScript = string.Join('\n', """
         local seats = 0
         for _, n in ipairs(redis.call('HKEYS', KEYS[1])) do seats = bit.bor(seats, bit.lshift(1, tonumber(n))) end
-        return {tonumber(redis.call('GET', KEYS[2]) or '0'), seats}
-        """;
+        local node = ARGV[1]
+        """, OtherNodes, """
+        return {tonumber(redis.call('GET', KEYS[2]) or '0'), seats, others and 1 or 0}
+        """);
 
     // The first signed-in user to ask owns a session the matcher did not record, while it has members.
     private const string ClaimOwnerScript = """
@@ -87,7 +107,8 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
     private readonly ILogger<RedisSessionBus> log;
     private readonly string node = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
     private readonly ConcurrentDictionary<string, SessionMember> members = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Subscription> subscriptions = new(StringComparer.Ordinal);
+    // Changed under its own lock; read without one by senders, which look for their session's route.
+    private readonly ConcurrentDictionary<string, Subscription> subscriptions = new(StringComparer.Ordinal);
     private long seats;
 
     private RedisSessionBus(SessionHub hub, ConnectionMultiplexer redis, SessionOptions options, ILogger<RedisSessionBus> log)
@@ -126,7 +147,8 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
             "!full" => throw new RpcException(new Status(StatusCode.ResourceExhausted, $"Session '{sessionId}' already has {maxMembers} members.")),
             "!held" => throw new RpcException(new Status(StatusCode.PermissionDenied,
                 $"Player {playerNumber} of session '{sessionId}' is held by another player.")),
-            _ => new SessionSeat(sessionId, playerNumber, key, string.IsNullOrEmpty(held) ? null : held),
+            [var route, .. var replaced] => new SessionSeat(sessionId, playerNumber, key, replaced.Length == 0 ? null : replaced) { Shared = route == 'S' },
+            _ => throw new RpcException(new Status(StatusCode.Unavailable, "The relay nodes disagree about the seats; try again.")),
         };
     }
 
@@ -143,18 +165,33 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
             if (!subscriptions.TryGetValue(seat.SessionId, out subscription!) || subscription.Closing is not null)
             {
                 subscription = new Subscription(SubscribeAsync(seat.SessionId, subscription?.Closing));
+                // Shared before any sender can see it.
+                if (seat.Shared)
+                {
+                    subscription.Share();
+                }
+
                 subscriptions[seat.SessionId] = subscription;
+            }
+            else if (seat.Shared)
+            {
+                subscription.Share();
             }
 
             subscription.Members++;
         }
 
         await RunAsync(() => subscription.Queue);
-        // Heard from now on; what was held before is read once.
-        var held = (long[]?)await RunAsync(() => redis.GetDatabase().ScriptEvaluateAsync(SeatsScript, SeatKeys(seat.SessionId)));
-        if (held is [var version, var taken])
+        // Heard from now on; what was held before is read once. A seat taken elsewhere before this node listened
+        // was told while it did not.
+        var held = (long[]?)await RunAsync(() => redis.GetDatabase().ScriptEvaluateAsync(SeatsScript, SeatKeys(seat.SessionId), [node]));
+        if (held is [var version, var taken, var others])
         {
             member.Session.SeatsHeld(version, (int)taken);
+            if (others != 0)
+            {
+                subscription.Share();
+            }
         }
 
         if (seat.ReplacedKey is { } replaced)
@@ -196,19 +233,26 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
             {
                 if (closing is not null && subscriptions.TryGetValue(seat.SessionId, out var subscription) && subscription.Closing == closing)
                 {
-                    subscriptions.Remove(seat.SessionId);
+                    subscriptions.TryRemove(seat.SessionId, out _);
                 }
             }
         }
     }
 
     /// <summary>
-    /// Hands the action to Redis without waiting, in a batch with the session's other actions of the moment:
+    /// Appends the action to the session's log at once while no other node has members of it. Otherwise hands
+    /// it to Redis without waiting, in a batch with the session's other actions of the moment:
     /// this node's messages leave on one connection in the order they were given, which Redis keeps, so a
     /// sender's actions stay in its order. Should the link fail,
     /// the node's members are ended (see <see cref="OnConnectionFailed"/>), never left with a gap.
     /// </summary>
-    public void Publish(RaceSession session, byte[] action) => batcher.Add(session, action);
+    public void Publish(RaceSession session, byte[] action)
+    {
+        if (!subscriptions.TryGetValue(session.Id, out var subscription) || !subscription.TryDeliverHere(session, action))
+        {
+            batcher.Add(session, action);
+        }
+    }
 
     public async ValueTask DisposeAsync()
     {
@@ -304,7 +348,15 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
         }
 
         var notice = System.Text.Encoding.UTF8.GetString(message);
-        if (notice.StartsWith(ReplacedNotice, StringComparison.Ordinal) && members.TryGetValue(notice[ReplacedNotice.Length..], out var older))
+        if (notice == SharedNotice)
+        {
+            // In the channel's order: this node's actions so far stay before the other node's first one.
+            if (subscriptions.TryGetValue(sessionId, out var subscription))
+            {
+                subscription.Share();
+            }
+        }
+        else if (notice.StartsWith(ReplacedNotice, StringComparison.Ordinal) && members.TryGetValue(notice[ReplacedNotice.Length..], out var older))
         {
             older.End(MemberEnd.Replaced);
         }
@@ -350,13 +402,42 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
         ["catrace:session:" + sessionId + ":seats", "catrace:session:" + sessionId + ":seats-version", OwnerKey(sessionId)];
 
     private RedisValue[] SeatArguments(string sessionId, int playerNumber, string key, string? uid) =>
-        [playerNumber, key, maxMembers, (long)keyLifetime.TotalSeconds, uid ?? "", Channel(sessionId).ToString()];
+        [playerNumber, key, maxMembers, (long)keyLifetime.TotalSeconds, uid ?? "", Channel(sessionId).ToString(), node];
 
     private static RedisKey OwnerKey(string sessionId) => "catrace:session:" + sessionId + ":owner";
 
     private sealed class Subscription(Task<ChannelMessageQueue> queue)
     {
+        // Taken by each action of a session on this node alone, and once when another node joins it: an action
+        // is either in the log before the switch or goes through Redis after it, never both nor reordered.
+        private readonly Lock route = new();
+        private bool shared;
+
         public Task<ChannelMessageQueue> Queue { get; } = queue;
+
+        /// <summary>Appends the action to the session's log when no other node has members of it; false once one has.</summary>
+        public bool TryDeliverHere(RaceSession session, byte[] action)
+        {
+            lock (route)
+            {
+                if (shared)
+                {
+                    return false;
+                }
+
+                session.Deliver(action);
+                return true;
+            }
+        }
+
+        /// <summary>Another node has members of the session: from now on its actions go through Redis.</summary>
+        public void Share()
+        {
+            lock (route)
+            {
+                shared = true;
+            }
+        }
 
         public int Members { get; set; }
 

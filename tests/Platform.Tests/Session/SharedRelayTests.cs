@@ -3,6 +3,7 @@ using CatRace.Platform.Auth.Tokens;
 using CatRace.Platform.Session;
 using Microsoft.Extensions.DependencyInjection;
 using Grpc.Core;
+using StackExchange.Redis;
 
 namespace CatRace.Platform.Tests.Session;
 
@@ -167,6 +168,53 @@ public sealed class SharedRelayTests : IAsyncLifetime
         {
             disposable.Dispose();
         }
+    }
+
+    [Fact]
+    public async Task A_race_on_one_node_skips_redis_until_a_member_joins_elsewhere_and_keeps_one_order()
+    {
+        await using var nodeA = await NodeAsync();
+        await using var nodeB = await NodeAsync();
+        await using var listener = await ConnectionMultiplexer.ConnectAsync(redis.Configuration);
+        var batches = 0;
+        await listener.GetSubscriber().SubscribeAsync(RedisChannel.Literal("catrace:session:race-m"), (_, message) =>
+        {
+            if (((byte[]?)message) is [(byte)'#', ..])
+            {
+                Interlocked.Increment(ref batches);
+            }
+        });
+        using var first = nodeA.Connect();
+        using var second = nodeA.Connect();
+        using var firstStream = await first.JoinAsync("race-m", 1);
+        using var secondStream = await second.JoinAsync("race-m", 2);
+        await second.SendAsync("race-m", 2, ActionTexts.Make(2, 0));
+        Assert.Equal([ActionTexts.Make(2, 0)], await firstStream.ReadActionsAsync(1));
+        var batchesWhileAlone = Volatile.Read(ref batches);
+
+        // The first member keeps sending while a third joins on the other node, so the switch falls among its actions.
+        const int sent = 300;
+        var sending = Task.Run(async () =>
+        {
+            for (var i = 1; i <= sent; i++)
+            {
+                await first.SendAsync("race-m", 1, ActionTexts.Make(1, i));
+            }
+        });
+        using var third = nodeB.Connect();
+        using var thirdStream = await third.JoinAsync("race-m", 3);
+        await third.SendAsync("race-m", 3, ActionTexts.Make(3, 0));
+        await sending;
+        await second.SendAsync("race-m", 2, ActionTexts.Make(2, 1));
+
+        var order = await firstStream.ReadActionsAsync(sent + 3);
+        Assert.Equal(order, await secondStream.ReadActionsAsync(sent + 3));
+        Assert.Equal(sent + 3, order.Distinct().Count());
+        var joinedAt = order.IndexOf((await thirdStream.ReadActionsAsync(1))[0]);
+        Assert.Equal(order[joinedAt..], await thirdStream.ReadActionsAsync(order.Count - joinedAt));
+        Assert.Contains(ActionTexts.Make(3, 0), order[joinedAt..]);
+        Assert.Equal(0, batchesWhileAlone);
+        Assert.True(Volatile.Read(ref batches) > 0);
     }
 
     [Fact]
