@@ -39,6 +39,8 @@ public sealed class BadBodyTests(BadBodyTests.PlatformFixture fixture) : IClassF
             ["chunk framing broken"] = (400, 400, 400),
             ["1,025 fields"] = (400, 400, 400),
             ["chunked form over the size limit"] = (413, 400, 413),
+            ["escapes that are not UTF-8"] = (400, 400, 400),
+            ["bytes that are not UTF-8"] = (400, 400, 400),
         };
         var data = new TheoryData<string, string, int>();
         foreach (var (body, (api, signIn, contact)) in expected)
@@ -65,9 +67,11 @@ public sealed class BadBodyTests(BadBodyTests.PlatformFixture fixture) : IClassF
             "chunk framing broken" => (FormType, $"{form.Length:x}\r\n{form}\r\nzz\r\n", ChunkedHeader),
             "1,025 fields" => (FormType, string.Join('&', Enumerable.Range(0, 1025).Select(i => $"f{i}=1")), Length),
             "chunked form over the size limit" => (FormType, Chunked("message=" + new string('x', 100_000)), ChunkedHeader),
+            "escapes that are not UTF-8" => (FormType, form.Replace("Tama", "%ff%fe", StringComparison.Ordinal).Replace("hi", "%ed%a0%80", StringComparison.Ordinal), Length),
+            "bytes that are not UTF-8" => (FormType, form.Replace("Tama", "\u00ff\u00fe", StringComparison.Ordinal).Replace("hi", "\u00c3(", StringComparison.Ordinal), Length),
             _ => throw new ArgumentOutOfRangeException(nameof(bodyCase)),
         };
-        var bytes = Encoding.ASCII.GetBytes(body);
+        var bytes = Encoding.Latin1.GetBytes(body);
 
         var status = await RawHttp.SendAsync(fixture.Platform.Endpoints.Http!, "POST", Paths[service], [("Content-Type", contentType), headers(bytes)], bytes);
 

@@ -29,7 +29,8 @@ internal sealed record RefreshResponse(
 
 internal sealed record JsonWebKeySetResponse([property: JsonPropertyName("keys")] IReadOnlyList<Tokens.JsonWebKeyRecord> Keys);
 
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.SnakeCaseLower)]
+// A name given twice is refused: which of the two a reader takes is not something a caller should get to choose.
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.SnakeCaseLower, AllowDuplicateProperties = false)]
 [JsonSerializable(typeof(CustomTokenSignInRequest))]
 [JsonSerializable(typeof(CustomTokenSignInResponse))]
 [JsonSerializable(typeof(RefreshRequest))]

@@ -148,6 +148,29 @@ public abstract class SignInProtocolTests(PlatformFixture platform)
         reply.AssertProtocolError(HttpStatusCode.BadRequest, message);
     }
 
+    // Parsers disagree on which of two equal names counts; a body naming its token twice is refused, whichever is valid.
+    [Theory]
+    [InlineData("sign-in")]
+    [InlineData("refresh")]
+    public async Task A_json_body_that_names_a_field_twice_is_refused(string operation)
+    {
+        var created = await platform.Client.PostAsync("me.payoutId", null, ("nickname", "Tama"), ("game_id", PlatformFixture.GameId));
+        created.AssertOk();
+        var player = await platform.Client.NewPlayerAsync();
+        var (path, body) = operation switch
+        {
+            "sign-in" => ("/identitytoolkit.googleapis.com/v1/accounts:signInWithCustomToken",
+                $"{{\"token\":\"forged\",\"returnSecureToken\":true,\"token\":\"{created.Payload.GetProperty("token").GetString()}\"}}"),
+            _ => ("/securetoken.googleapis.com/v1/token",
+                $"{{\"grant_type\":\"refresh_token\",\"refresh_token\":\"forged\",\"refresh_token\":\"{player.RefreshToken}\"}}"),
+        };
+
+        using var response = await platform.Client.Http.PostAsync($"{path}?key={PlatformFixture.ApiKey}",
+            new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+
+        (await JsonReply.ReadAsync(response)).AssertProtocolError(HttpStatusCode.BadRequest, "Invalid JSON payload received.");
+    }
+
     [Fact]
     public async Task Malformed_json_and_unknown_operations_get_the_protocols_error_form()
     {
