@@ -40,9 +40,14 @@ internal static class UrlEncodedForm
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    /// <summary>
+    /// A plain URL-encoded form. A body with a content coding (gzip and the like) is not one: read as it stands it
+    /// would give fields made of compressed bytes, so it is refused as a body type this service does not take.
+    /// </summary>
     public static bool IsUrlEncoded(HttpRequest request) =>
         MediaTypeHeaderValue.TryParse(request.ContentType, out var type)
-        && type.MediaType.Equals(MediaType, StringComparison.OrdinalIgnoreCase);
+        && type.MediaType.Equals(MediaType, StringComparison.OrdinalIgnoreCase)
+        && request.Headers.ContentEncoding.All(coding => string.Equals(coding?.Trim(), "identity", StringComparison.OrdinalIgnoreCase));
 
     /// <summary>Reads the body; <paramref name="maxBytes"/> bounds it whether or not it states its length.</summary>
     public static async Task<Dictionary<string, StringValues>> ReadAsync(HttpContext context, int maxBytes)

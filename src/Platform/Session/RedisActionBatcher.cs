@@ -5,10 +5,11 @@ using StackExchange.Redis;
 namespace CatRace.Platform.Session;
 
 /// <summary>
-/// Gathers the actions a node sends into one Redis message per session and flush: Redis then does its work
-/// once per batch, not once per action, and every node subscribed to the session splits the batch again.
+/// Gathers the actions a node sends into one batch per session and flush: Redis then does its work once per
+/// batch, not once per action, and every node subscribed to the session splits the batch again; a session on
+/// this node alone takes the batch into its log in one go, so its members' streams carry it in few messages.
 /// One flusher takes the actions in the order they were handed over, so a session's actions (and a sender's)
-/// keep their order; a message is handed to the connection without waiting, as one action was before.
+/// keep their order; a batch is handed on without waiting, as one action was before.
 /// </summary>
 internal sealed class RedisActionBatcher : IDisposable
 {
@@ -20,15 +21,16 @@ internal sealed class RedisActionBatcher : IDisposable
     private readonly Stack<List<byte[]>> spareLists = [];
     // A thread of its own rather than the pool's: a batch waits for no queue of other work before it leaves.
     private readonly ManualResetEventSlim wake = new();
-    private readonly Action<RaceSession, byte[]> publish;
+    private readonly Action<RaceSession, List<byte[]>> flush;
     private readonly ILogger log;
     private readonly Thread flusher;
     private int raised;
     private volatile bool stopping;
 
-    public RedisActionBatcher(Action<RaceSession, byte[]> publish, ILogger log)
+    /// <param name="flush">Takes a session's gathered actions in their order; the list is reused once it returns.</param>
+    public RedisActionBatcher(Action<RaceSession, List<byte[]>> flush, ILogger log)
     {
-        this.publish = publish;
+        this.flush = flush;
         this.log = log;
         flusher = new Thread(Flush) { IsBackground = true, Name = "Relay batches to Redis" };
         flusher.Start();
@@ -115,7 +117,7 @@ internal sealed class RedisActionBatcher : IDisposable
             {
                 try
                 {
-                    publish(session, Join(actions));
+                    flush(session, actions);
                 }
                 catch (RedisException e)
                 {

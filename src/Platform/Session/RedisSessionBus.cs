@@ -119,7 +119,7 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
         maxMembers = options.MaxMembers;
         keyLifetime = TimeSpan.FromSeconds(options.RedisKeyLifetimeSeconds);
         subscriber = redis.GetSubscriber();
-        batcher = new RedisActionBatcher((session, batch) => subscriber.Publish(Channel(session.Id), batch, CommandFlags.FireAndForget), log);
+        batcher = new RedisActionBatcher(Flush, log);
         redis.ConnectionFailed += OnConnectionFailed;
         renewing = RenewAsync(keyLifetime / 3);
     }
@@ -240,17 +240,22 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
     }
 
     /// <summary>
-    /// Appends the action to the session's log at once while no other node has members of it. Otherwise hands
-    /// it to Redis without waiting, in a batch with the session's other actions of the moment:
-    /// this node's messages leave on one connection in the order they were given, which Redis keeps, so a
-    /// sender's actions stay in its order. Should the link fail,
-    /// the node's members are ended (see <see cref="OnConnectionFailed"/>), never left with a gap.
+    /// Takes the action without waiting, in a batch with the session's other actions of the moment (see
+    /// <see cref="Flush"/>). This node's batches for Redis leave on one connection in the order they were given,
+    /// which Redis keeps, so a sender's actions stay in its order. Should the link fail, the node's members are
+    /// ended (see <see cref="OnConnectionFailed"/>), never left with a gap.
     /// </summary>
-    public void Publish(RaceSession session, byte[] action)
+    public void Publish(RaceSession session, byte[] action) => batcher.Add(session, action);
+
+    /// <summary>
+    /// Appends a batch to the session's log while no other node has members of it; otherwise hands it to Redis
+    /// without waiting.
+    /// </summary>
+    private void Flush(RaceSession session, List<byte[]> actions)
     {
-        if (!subscriptions.TryGetValue(session.Id, out var subscription) || !subscription.TryDeliverHere(session, action))
+        if (!subscriptions.TryGetValue(session.Id, out var subscription) || !subscription.TryDeliverHere(session, actions))
         {
-            batcher.Add(session, action);
+            subscriber.Publish(Channel(session.Id), RedisActionBatcher.Join(actions), CommandFlags.FireAndForget);
         }
     }
 
@@ -408,15 +413,15 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
 
     private sealed class Subscription(Task<ChannelMessageQueue> queue)
     {
-        // Taken by each action of a session on this node alone, and once when another node joins it: an action
+        // Taken by each batch of a session on this node alone, and once when another node joins it: an action
         // is either in the log before the switch or goes through Redis after it, never both nor reordered.
         private readonly Lock route = new();
         private bool shared;
 
         public Task<ChannelMessageQueue> Queue { get; } = queue;
 
-        /// <summary>Appends the action to the session's log when no other node has members of it; false once one has.</summary>
-        public bool TryDeliverHere(RaceSession session, byte[] action)
+        /// <summary>Appends the actions to the session's log when no other node has members of it; false once one has.</summary>
+        public bool TryDeliverHere(RaceSession session, List<byte[]> actions)
         {
             lock (route)
             {
@@ -425,7 +430,11 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
                     return false;
                 }
 
-                session.Deliver(action);
+                foreach (var action in actions)
+                {
+                    session.Deliver(action);
+                }
+
                 return true;
             }
         }

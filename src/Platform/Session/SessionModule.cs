@@ -72,12 +72,13 @@ public sealed class SessionModule : IPlatformModule
         // every send was a tenth of what the relay allocates per action.
         app.Use((context, next) =>
         {
-            if (context.Request.Path.StartsWithSegments(RelayPath, StringComparison.Ordinal))
+            if (!context.Request.Path.StartsWithSegments(RelayPath, StringComparison.Ordinal))
             {
-                context.RequestServices = app.Services;
+                return next(context);
             }
 
-            return next(context);
+            context.RequestServices = app.Services;
+            return HttpMethods.IsPost(context.Request.Method) ? MessageFlagCheck.InvokeAsync(context, next) : next(context);
         });
         app.MapGrpcService<GameSessionService>();
     }

@@ -1,5 +1,6 @@
 using System.Net.Mail;
 using System.Text.Json;
+using System.Threading.RateLimiting;
 using CatRace.Platform.Hosting;
 using Microsoft.Extensions.Options;
 
@@ -18,7 +19,23 @@ public sealed class ContactDesk(IOptions<PlatformOptions> options, TimeProvider 
     /// <summary>Room for the longest fields even when every character is four UTF-8 bytes, each percent-encoded.</summary>
     public const int MaxFormBytes = 64 * 1024;
 
+    /// <summary>
+    /// Messages one address may leave per <see cref="SenderWindow"/>: far more than a person writes, few enough that
+    /// an anonymous client cannot grow the file (and fill the data folder's disk) without bound.
+    /// </summary>
+    public const int MaxMessagesPerSender = 10;
+
+    public static readonly TimeSpan SenderWindow = TimeSpan.FromHours(1);
+
     private readonly SemaphoreSlim writing = new(1, 1);
+
+    private readonly PartitionedRateLimiter<string> senders = PartitionedRateLimiter.Create<string, string>(address =>
+        RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = MaxMessagesPerSender,
+            Window = SenderWindow,
+            QueueLimit = 0,
+        }));
 
     public sealed record ContactRequest(string Email, string Subject, string UserKey, string Message, DateTimeOffset ReceivedAt);
 
@@ -38,6 +55,13 @@ public sealed class ContactDesk(IOptions<PlatformOptions> options, TimeProvider 
         return subject.Length > MaxSubject || userKey.Length > MaxUserKey ? "The topic or the player key is too long." : null;
     }
 
+    /// <summary>Takes one message from the sender's allowance; false once it is used up for this window.</summary>
+    public bool TryAdmit(string senderAddress)
+    {
+        using var lease = senders.AttemptAcquire(senderAddress);
+        return lease.IsAcquired;
+    }
+
     public async Task KeepAsync(string email, string subject, string userKey, string message, CancellationToken cancellationToken)
     {
         var line = JsonSerializer.Serialize(new ContactRequest(email, subject, userKey, message, clock.GetUtcNow())) + "\n";
@@ -53,5 +77,9 @@ public sealed class ContactDesk(IOptions<PlatformOptions> options, TimeProvider 
         }
     }
 
-    public void Dispose() => writing.Dispose();
+    public void Dispose()
+    {
+        writing.Dispose();
+        senders.Dispose();
+    }
 }

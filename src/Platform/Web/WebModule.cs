@@ -68,6 +68,12 @@ public sealed class WebModule : IPlatformModule
                 return Results.BadRequest(problem);
             }
 
+            if (!desk.TryAdmit(context.Connection.RemoteIpAddress?.ToString() ?? ""))
+            {
+                return Results.Text("You have sent several messages in a short time. Please try again later.",
+                    statusCode: StatusCodes.Status429TooManyRequests);
+            }
+
             await desk.KeepAsync(email, subject, userKey, message, cancellationToken);
             return Results.Redirect("/hc/ja/requests/new?sent=1");
         }).DisableAntiforgery();

@@ -41,6 +41,7 @@ public sealed class BadBodyTests(BadBodyTests.PlatformFixture fixture) : IClassF
             ["chunked form over the size limit"] = (413, 400, 413),
             ["escapes that are not UTF-8"] = (400, 400, 400),
             ["bytes that are not UTF-8"] = (400, 400, 400),
+            ["gzip-encoded form"] = (415, 400, 415),
         };
         var data = new TheoryData<string, string, int>();
         foreach (var (body, (api, signIn, contact)) in expected)
@@ -62,18 +63,19 @@ public sealed class BadBodyTests(BadBodyTests.PlatformFixture fixture) : IClassF
             $"Content-Disposition: form-data; name=\"game_id\"\r\n\r\n{TestPlatform.GameId}\r\n";
         var (contentType, body, headers) = bodyCase switch
         {
-            "multipart" => (MultipartType, multipart + $"--{Boundary}--\r\n", (Func<byte[], (string, string)>)Length),
+            "multipart" => (MultipartType, multipart + $"--{Boundary}--\r\n", (Func<byte[], (string, string)[]>)Length),
             "multipart without its closing boundary" => (MultipartType, multipart, Length),
             "chunk framing broken" => (FormType, $"{form.Length:x}\r\n{form}\r\nzz\r\n", ChunkedHeader),
             "1,025 fields" => (FormType, string.Join('&', Enumerable.Range(0, 1025).Select(i => $"f{i}=1")), Length),
             "chunked form over the size limit" => (FormType, Chunked("message=" + new string('x', 100_000)), ChunkedHeader),
             "escapes that are not UTF-8" => (FormType, form.Replace("Tama", "%ff%fe", StringComparison.Ordinal).Replace("hi", "%ed%a0%80", StringComparison.Ordinal), Length),
+            "gzip-encoded form" => (FormType, Encoding.Latin1.GetString(Gzip(form)), GzipHeaders),
             "bytes that are not UTF-8" => (FormType, form.Replace("Tama", "\u00ff\u00fe", StringComparison.Ordinal).Replace("hi", "\u00c3(", StringComparison.Ordinal), Length),
             _ => throw new ArgumentOutOfRangeException(nameof(bodyCase)),
         };
         var bytes = Encoding.Latin1.GetBytes(body);
 
-        var status = await RawHttp.SendAsync(fixture.Platform.Endpoints.Http!, "POST", Paths[service], [("Content-Type", contentType), headers(bytes)], bytes);
+        var status = await RawHttp.SendAsync(fixture.Platform.Endpoints.Http!, "POST", Paths[service], [("Content-Type", contentType), .. headers(bytes)], bytes);
 
         Assert.Equal(expected, status);
         using var health = await fixture.Platform.Http.GetAsync("/health");
@@ -84,9 +86,22 @@ public sealed class BadBodyTests(BadBodyTests.PlatformFixture fixture) : IClassF
 
     private const string MultipartType = "multipart/form-data; boundary=" + Boundary;
 
-    private static (string, string) Length(byte[] body) => ("Content-Length", body.Length.ToString(CultureInfo.InvariantCulture));
+    private static (string, string)[] Length(byte[] body) => [("Content-Length", body.Length.ToString(CultureInfo.InvariantCulture))];
 
-    private static (string, string) ChunkedHeader(byte[] body) => ("Transfer-Encoding", "chunked");
+    private static (string, string)[] ChunkedHeader(byte[] body) => [("Transfer-Encoding", "chunked")];
+
+    private static (string, string)[] GzipHeaders(byte[] body) => [("Content-Encoding", "gzip"), .. Length(body)];
+
+    private static byte[] Gzip(string text)
+    {
+        using var compressed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(compressed, System.IO.Compression.CompressionLevel.Optimal))
+        {
+            gzip.Write(Encoding.ASCII.GetBytes(text));
+        }
+
+        return compressed.ToArray();
+    }
 
     private static string Chunked(string text)
     {

@@ -34,9 +34,9 @@ public sealed class RedisActionBatcherTests
         var races = Enumerable.Range(0, sessions).Select(i => new RaceSession($"race-{i}", new SessionOptions())).ToArray();
         var published = new ConcurrentQueue<(RaceSession Session, byte[] Batch)>();
         var batches = 0;
-        using (var batcher = new RedisActionBatcher((session, batch) =>
+        using (var batcher = new RedisActionBatcher((session, actions) =>
                {
-                   published.Enqueue((session, batch));
+                   published.Enqueue((session, RedisActionBatcher.Join(actions)));
                    Interlocked.Increment(ref batches);
                }, NullLogger.Instance))
         {

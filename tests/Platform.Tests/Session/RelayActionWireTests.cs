@@ -5,6 +5,8 @@ using System.Net.Http.Headers;
 using Google.Protobuf;
 using Grpc.Core;
 using Grpc.Net.Client;
+using CatRace.PlatformTestSupport;
+using CatRace.Platform.Tests.Support;
 using GS = GameSession;
 
 namespace CatRace.Platform.Tests.Session;
@@ -12,37 +14,35 @@ namespace CatRace.Platform.Tests.Session;
 /// <summary>
 /// The relay answers Action calls on a path of its own; the framework still answers the calls it does not take
 /// as they come (here: the "application/grpc+proto" content type, which means the same). Each raw call is made
-/// both ways on one connection that also holds a joined stream, and the two answers must be the same on the wire,
-/// but for a flag byte no gRPC peer sends: the framework answers it as a failure of its own (Unknown, with an error
-/// logged), the relay as the bad input it is.
+/// both ways on one connection that also holds a joined stream, and the two answers must be the same on the wire.
 /// </summary>
 public sealed class RelayActionWireTests
 {
     private const string LeanType = "application/grpc";
     private const string FrameworkType = "application/grpc+proto";
 
-    public static TheoryData<string, StatusCode, bool> Calls() => new()
+    public static TheoryData<string, StatusCode> Calls() => new()
     {
-        { "an action of the joined member", StatusCode.OK, true },
-        { "an action of a member with a deadline", StatusCode.OK, true },
-        { "an action for a session this connection never joined", StatusCode.PermissionDenied, true },
-        { "a player number that is not one", StatusCode.InvalidArgument, true },
-        { "a player number with a percent sign", StatusCode.InvalidArgument, true },
-        { "an action that is not JSON", StatusCode.InvalidArgument, true },
-        { "bytes that are not a message", StatusCode.InvalidArgument, true },
-        { "a message over the size limit", StatusCode.ResourceExhausted, true },
-        { "a compressed message that names no encoding", StatusCode.Internal, true },
-        { "a gzip message that does not inflate", StatusCode.Internal, true },
-        { "a flag that is neither compressed nor plain", StatusCode.Internal, false },
-        { "a message cut short", StatusCode.Internal, true },
-        { "a prefix cut short", StatusCode.Internal, true },
-        { "no message at all", StatusCode.Internal, true },
-        { "two messages", StatusCode.Internal, true },
+        { "an action of the joined member", StatusCode.OK },
+        { "an action of a member with a deadline", StatusCode.OK },
+        { "an action for a session this connection never joined", StatusCode.PermissionDenied },
+        { "a player number that is not one", StatusCode.InvalidArgument },
+        { "a player number with a percent sign", StatusCode.InvalidArgument },
+        { "an action that is not JSON", StatusCode.InvalidArgument },
+        { "bytes that are not a message", StatusCode.InvalidArgument },
+        { "a message over the size limit", StatusCode.ResourceExhausted },
+        { "a compressed message that names no encoding", StatusCode.Internal },
+        { "a gzip message that does not inflate", StatusCode.Internal },
+        { "a flag that is neither compressed nor plain", StatusCode.Internal },
+        { "a message cut short", StatusCode.Internal },
+        { "a prefix cut short", StatusCode.Internal },
+        { "no message at all", StatusCode.Internal },
+        { "two messages", StatusCode.Internal },
     };
 
     [Theory]
     [MemberData(nameof(Calls))]
-    public async Task The_relay_answers_an_action_call_as_the_framework_does(string call, StatusCode expected, bool asFramework)
+    public async Task The_relay_answers_an_action_call_as_the_framework_does(string call, StatusCode expected)
     {
         await using var relay = await RelayServer.StartAsync();
         using var connection = new SharedConnection(relay.Address);
@@ -53,15 +53,34 @@ public sealed class RelayActionWireTests
         var framework = await connection.SendAsync(FrameworkType, body, headers);
 
         Assert.Equal(expected, lean.Status);
-        if (asFramework)
-        {
-            Assert.Equal(framework, lean);
-        }
+        Assert.Equal(framework, lean);
 
         // Both calls were taken, in order, or neither; the member's stream and connection carry on either way.
         await connection.Relay.SendAsync("wire", 1, ActionTexts.Make(1, 99));
         string[] taken = expected == StatusCode.OK ? [ActionTexts.Make(1, 0), ActionTexts.Make(1, 0)] : [];
         Assert.Equal([.. taken, ActionTexts.Make(1, 99)], await stream.ReadActionsAsync(taken.Length + 1));
+    }
+
+    [Fact]
+    public async Task A_join_whose_flag_byte_is_neither_plain_nor_compressed_is_refused_as_bad_input()
+    {
+        await using var platform = await PlatformProcess.StartAsync("auth,session", TestPlatform.GameId, TestPlatform.ApiKey);
+        using var connection = new SharedConnection(platform.Session!);
+        var request = new GS.SessionRequest { SessionID = "wire", UserID = "1" }.ToByteArray();
+
+        // The same call with a plain flag (which also opens the connection) is read, and refused only for its missing token.
+        var plain = await connection.Relay.SendRawAsync("JoinSession", request);
+        var answers = new List<Answer>();
+        for (var i = 0; i < 3; i++)
+        {
+            answers.Add(await connection.SendAsync(FrameworkType, Frame(2, request), [], "JoinSession"));
+        }
+
+        Assert.Equal(StatusCode.Unauthenticated, plain.StatusCode);
+        Assert.All(answers, a => Assert.Equal(StatusCode.Internal, a.Status));
+        Assert.Contains("grpc-message: Unexpected compressed flag value in message header.", answers[0].Headers, StringComparison.Ordinal);
+        // A caller's broken frame is not the relay's failure: no error line, no stack.
+        Assert.DoesNotContain("fail:", platform.Transcript, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -183,9 +202,9 @@ public sealed class RelayActionWireTests
 
         public RelayConnection Relay { get; }
 
-        public async Task<Answer> SendAsync(string contentType, byte[] body, (string Name, string Value)[] headers)
+        public async Task<Answer> SendAsync(string contentType, byte[] body, (string Name, string Value)[] headers, string method = "Action")
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(address, "/GameSession.GameSession/Action"))
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(address, "/GameSession.GameSession/" + method))
             {
                 Version = HttpVersion.Version20,
                 VersionPolicy = HttpVersionPolicy.RequestVersionExact,

@@ -126,4 +126,30 @@ public sealed class WebPageTests(WebPageTests.PlatformFixture fixture) : IClassF
             Assert.Equal(before, after.Length);
         }
     }
+
+    [Fact]
+    public async Task One_address_cannot_grow_the_contact_file_without_bound()
+    {
+        // A platform of its own: the class's shared one keeps its loopback allowance for the other tests.
+        await using var platform = await TestPlatform.StartAsync(services: "web");
+        var file = Path.Combine(platform.DataPath, ContactDesk.FileName);
+        using var handler = new HttpClientHandler { AllowAutoRedirect = false };
+        using var http = new HttpClient(handler) { BaseAddress = platform.Endpoints.Http };
+
+        var answers = new List<HttpStatusCode>();
+        for (var i = 0; i <= ContactDesk.MaxMessagesPerSender + 2; i++)
+        {
+            using var response = await http.PostAsync("/hc/ja/requests", new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["email"] = "a@b.example",
+                ["message"] = $"message {i}: " + new string('x', 3900),
+            }));
+            answers.Add(response.StatusCode);
+        }
+
+        Assert.Equal(
+            [.. Enumerable.Repeat(HttpStatusCode.Redirect, ContactDesk.MaxMessagesPerSender), HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests],
+            answers);
+        Assert.Equal(ContactDesk.MaxMessagesPerSender, File.ReadAllLines(file).Length);
+    }
 }
