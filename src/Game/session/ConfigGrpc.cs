@@ -55,6 +55,9 @@ public static class ConfigGrpc
                 EnableMultipleHttp2Connections = false,
             },
             MaxReceiveMessageSize = MaxReceiveMessageBytes,
+            // The channel owns its handler: disposing it closes the connection, which would otherwise stay open
+            // (never idle-closed, pinging) for the rest of the process, one per race played.
+            DisposeHttpClient = true,
         };
         if (InitialReconnectBackoff is { } backoff)
             options.InitialReconnectBackoff = backoff;

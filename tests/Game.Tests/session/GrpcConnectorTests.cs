@@ -1,4 +1,6 @@
+using System.Globalization;
 using App;
+using CatRace.LocalCluster;
 using GameScene;
 using Grpc.Core;
 using Session;
@@ -203,6 +205,55 @@ public class GrpcConnectorTests : SessionTestBase
         HeadlessGame.Configure("relay.example:5081");
         var badSetting = Assert.Throws<InvalidOperationException>(() => new GrpcConnector());
         Assert.Contains(ConfigGrpc.SettingName, badSetting.Message);
+    }
+
+    [Fact]
+    public void A_finished_session_closes_its_connection_even_through_a_proxy_in_front_of_the_relay()
+    {
+        using var proxied = new ProxiedRelay();
+        using var game = new HeadlessGame(proxied.Address);
+        var connector = new GrpcConnector();
+        connector.JoinSession(SessionId, 1);
+        Joined(game, connector);
+        Assert.NotEmpty(ConnectionsTo(proxied.Port));
+
+        connector.Dispose();
+        // A connection the game leaves open stays open through the proxy to the relay, pinging, for as long as the
+        // game runs: one more for every race played.
+        game.RunUntil(() => ConnectionsTo(proxied.Port).Count == 0, TimeSpan.FromSeconds(10), what: "the proxy to let the connection go");
+    }
+
+    /// <summary>The TCP connections on loopback whose local end is <paramref name="port"/>, other than its listener.</summary>
+    private static List<string> ConnectionsTo(int port)
+    {
+        var local = ":" + port.ToString("X4", CultureInfo.InvariantCulture);
+        return File.ReadLines("/proc/net/tcp").Skip(1)
+            .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Where(f => f[1].EndsWith(local, StringComparison.Ordinal) && f[3] != "0A")
+            .Select(f => f[3])
+            .ToList();
+    }
+
+    /// <summary>The relay behind HAProxy (Debian's), as the local cluster runs it.</summary>
+    private sealed class ProxiedRelay : IDisposable
+    {
+        private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("catrace-connector-proxy-");
+        private readonly Relay relay = Relay.Start();
+        private readonly HaproxyService proxy;
+
+        public ProxiedRelay() =>
+            proxy = Task.Run(() => HaproxyService.StartAsync(Path.Combine(folder.FullName, "haproxy"), [], [relay.Address])).GetAwaiter().GetResult();
+
+        public Uri Address => proxy.Grpc;
+
+        public int Port => proxy.GrpcPort;
+
+        public void Dispose()
+        {
+            Task.Run(() => proxy.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            relay.Dispose();
+            folder.Delete(recursive: true);
+        }
     }
 
     /// <summary>A fresh relay, the game, a scripted peer as player 2 and this client's connector joining as player 1.</summary>
