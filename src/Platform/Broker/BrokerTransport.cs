@@ -85,7 +85,7 @@ public sealed class BrokerTransport(IOptions<BrokerOptions> options, RefusalLog 
         {
             var guard = new MqttFrameGuard(options.Value.MaxPacketBytes);
             using var channel = new GuardedMqttChannel(input, output, remote, local, guard,
-                () => refusals.Refused(address.ToString(), "a packet over the size limit"));
+                refused => refusals.Refused(address.ToString(), refused));
             var formatter = new MqttPacketFormatterAdapter(new MqttBufferWriter(serverOptions.WriterBufferSize, serverOptions.WriterBufferSizeMax));
             using var adapter = new MqttChannelAdapter(channel, formatter, logger);
             await ClientHandler(adapter);

@@ -9,7 +9,7 @@ namespace CatRace.Platform.Broker;
 /// One client's byte stream as the MQTT library reads it. The stream ends (a zero-byte read) when the client
 /// closes, so a half-sent packet costs nothing afterwards; a packet over the size limit ends the connection.
 /// </summary>
-internal sealed class GuardedMqttChannel(Stream input, Stream output, EndPoint? remote, EndPoint? local, MqttFrameGuard guard, Action onOversized)
+internal sealed class GuardedMqttChannel(Stream input, Stream output, EndPoint? remote, EndPoint? local, MqttFrameGuard guard, Action<string> onRefused)
     : IMqttChannel
 {
     /// <summary>Room for a few of this game's packets (entries, subscriptions and answers are a few dozen bytes).</summary>
@@ -50,11 +50,11 @@ internal sealed class GuardedMqttChannel(Stream input, Stream output, EndPoint? 
             return 0;
         }
 
-        if (!guard.Accept(readBuffer.AsSpan(0, read)))
+        if (guard.Accept(readBuffer.AsSpan(0, read)) is { } refused)
         {
-            onOversized();
+            onRefused(refused);
             Close();
-            throw new IOException("The client sent a packet over the size limit.");
+            throw new IOException("The client sent " + refused + ".");
         }
 
         (readStart, readEnd) = (0, read);

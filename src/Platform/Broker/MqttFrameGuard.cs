@@ -2,7 +2,9 @@ namespace CatRace.Platform.Broker;
 
 /// <summary>
 /// Follows the framing of the MQTT packets a client sends, byte by byte as they arrive, so an oversized or
-/// malformed packet is refused from its header alone, before the broker buffers any of it.
+/// malformed packet is refused from its header alone, before the broker buffers any of it. A packet whose type
+/// and flags no client may send (a reserved type, one only a server sends, fixed flags that are not the fixed
+/// ones, a PUBLISH with QoS 3) is malformed: the connection closes, as the protocol says it must.
 /// </summary>
 internal sealed class MqttFrameGuard(int maxPacketBytes)
 {
@@ -19,8 +21,12 @@ internal sealed class MqttFrameGuard(int maxPacketBytes)
     private int multiplier;
     private long bodyLeft;
 
-    /// <summary>Takes the next bytes of the stream; false when they make a packet over the limit or a malformed length.</summary>
-    public bool Accept(ReadOnlySpan<byte> bytes)
+    public const string Oversized = "a packet over the size limit";
+    public const string MalformedLength = "a malformed packet length";
+    public const string MalformedHeader = "a packet type or flags no client may send";
+
+    /// <summary>Takes the next bytes of the stream; what is wrong with them (one of the texts above), or null.</summary>
+    public string? Accept(ReadOnlySpan<byte> bytes)
     {
         var i = 0;
         while (i < bytes.Length)
@@ -28,7 +34,11 @@ internal sealed class MqttFrameGuard(int maxPacketBytes)
             switch (state)
             {
                 case State.FixedHeader:
-                    i++;
+                    if (!IsClientPacketHeader(bytes[i++]))
+                    {
+                        return MalformedHeader;
+                    }
+
                     state = State.RemainingLength;
                     (lengthBytes, remainingLength, multiplier) = (0, 0, 1);
                     break;
@@ -42,7 +52,7 @@ internal sealed class MqttFrameGuard(int maxPacketBytes)
                         // The length takes at most four bytes.
                         if (lengthBytes == 4)
                         {
-                            return false;
+                            return MalformedLength;
                         }
 
                         break;
@@ -50,7 +60,7 @@ internal sealed class MqttFrameGuard(int maxPacketBytes)
 
                     if (1L + lengthBytes + remainingLength > maxPacketBytes)
                     {
-                        return false;
+                        return Oversized;
                     }
 
                     bodyLeft = remainingLength;
@@ -69,6 +79,22 @@ internal sealed class MqttFrameGuard(int maxPacketBytes)
             }
         }
 
-        return true;
+        return null;
+    }
+
+    private static bool IsClientPacketHeader(byte first)
+    {
+        var flags = first & 0x0F;
+        return (first >> 4) switch
+        {
+            // PUBLISH: dup, QoS and retain, any but QoS 3.
+            3 => (flags & 0x06) != 0x06,
+            // PUBREL, SUBSCRIBE, UNSUBSCRIBE.
+            6 or 8 or 10 => flags == 0x02,
+            // CONNECT, PUBACK, PUBREC, PUBCOMP, PINGREQ, DISCONNECT, and AUTH of MQTT 5.
+            1 or 4 or 5 or 7 or 12 or 14 or 15 => flags == 0,
+            // Reserved, or sent only by a server: CONNACK, SUBACK, UNSUBACK, PINGRESP.
+            _ => false,
+        };
     }
 }

@@ -78,6 +78,31 @@ public sealed class BrokerHostileClientTests
         Assert.Equal(staysOpen, await RawMqtt.AnswersPingAsync(socket));
     }
 
+    [Theory]
+    [InlineData("a subscription with its fixed flags", 0x82, true)]
+    [InlineData("a subscription without its fixed flags", 0x80, false)]
+    [InlineData("an unsubscription without its fixed flags", 0xA0, false)]
+    [InlineData("a publication at QoS 3", 0x36, false)]
+    [InlineData("a ping with a flag set", 0xC1, false)]
+    [InlineData("a subscription's acknowledgement, which only a server sends", 0x90, false)]
+    public async Task A_packet_whose_type_and_flags_no_client_may_send_closes_the_connection(string packet, byte first, bool staysOpen)
+    {
+        await using var platform = await TestPlatform.StartAsync(new Dictionary<string, string?>
+        {
+            ["Platform:MqttPort"] = "0",
+            ["Platform:Matcher:Enabled"] = "false",
+        });
+        var (socket, accepted) = await RawMqtt.ConnectAsync(Assert.IsType<int>(platform.Endpoints.MqttTcpPort), "flags");
+        using var _ = socket;
+        Assert.True(accepted);
+
+        // A packet id and one topic filter "a" at QoS 0: a well-formed body for the subscribing kinds, read as
+        // something else by the others.
+        await socket.SendAsync(RawMqtt.Packet(first, first >> 4 == 12 ? [] : [0, 1, 0, 1, (byte)'a', 0]));
+
+        Assert.True(staysOpen == await RawMqtt.AnswersPingAsync(socket), packet);
+    }
+
     [Fact]
     public async Task A_connection_that_does_not_log_in_in_time_is_closed()
     {
