@@ -18,7 +18,7 @@ internal sealed class RaceAudience(SessionOptions limits)
     private byte[]?[] record = new byte[InitialSlots][];
     private int published;
     private long recordedBytes;
-    private SessionSpectator[] spectators = [];
+    private SessionWatcher[] spectators = [];
     private volatile bool open;
     private volatile bool closed;
     private volatile bool overflowed;
@@ -55,7 +55,7 @@ internal sealed class RaceAudience(SessionOptions limits)
             return;
         }
 
-        SessionSpectator[] woken;
+        SessionWatcher[] woken;
         lock (gate)
         {
             if (overflowed || closed)
@@ -103,7 +103,7 @@ internal sealed class RaceAudience(SessionOptions limits)
     /// <summary>Takes a spectator, which reads the record from its first action.</summary>
     /// <returns>Null when the session has closed meanwhile.</returns>
     /// <exception cref="RpcException">ResourceExhausted: the session has its most spectators, or its record overflowed.</exception>
-    public SessionSpectator? TryAdd(string sessionId, string connectionId, SessionCaller caller)
+    public SessionWatcher? TryAdd(string sessionId, string connectionId, SessionCaller caller)
     {
         lock (gate)
         {
@@ -129,13 +129,13 @@ internal sealed class RaceAudience(SessionOptions limits)
                     $"Session '{sessionId}' already has {limits.MaxSpectators} spectators."));
             }
 
-            var spectator = new SessionSpectator(this, connectionId, caller);
+            var spectator = new SessionWatcher(this, connectionId, caller);
             Volatile.Write(ref spectators, [.. spectators, spectator]);
             return spectator;
         }
     }
 
-    public void Remove(SessionSpectator spectator)
+    public void Remove(SessionWatcher spectator)
     {
         lock (gate)
         {
@@ -149,7 +149,7 @@ internal sealed class RaceAudience(SessionOptions limits)
     /// <summary>The session closed (its last member left): spectators read what is recorded, then their streams end.</summary>
     public void Close()
     {
-        SessionSpectator[] woken;
+        SessionWatcher[] woken;
         lock (gate)
         {
             closed = true;

@@ -6,8 +6,8 @@ using Session;
 namespace GameScene;
 
 /// <summary>
-/// What a watched race's session says, read as a spectator reads it: the runners' specs, the course, the host's
-/// start announcement and every command, from the session's first action on. Nothing read here is trusted: specs
+/// What a watched race's session says, read as a watcher reads it: the runners' choices (skin and speed type), the course, the host's
+/// start announcement and every command, from the session's first action on. Nothing read here is trusted: choices
 /// out of range, unreadable texts and commands that cannot be true of the race are counted and dropped.
 /// </summary>
 public sealed class RaceFeed(LiveRaceEntry entry)
@@ -17,7 +17,7 @@ public sealed class RaceFeed(LiveRaceEntry entry)
 
     private const int SKIN_MAX = 9;
 
-    private readonly Dictionary<int, PlayerSpecData> specs = new();
+    private readonly Dictionary<int, PlayerSpecData> choices = new();
     private readonly List<(CommandData Command, int PlayNo)> heard = new();
     private readonly RefusalLog refusals = new();
     private StageData? stage;
@@ -46,7 +46,7 @@ public sealed class RaceFeed(LiveRaceEntry entry)
         switch (action.DataType)
         {
             case ActionDataType.PlayerSpec:
-                TakeSpecs(action);
+                TakeChoices(action);
                 break;
             case ActionDataType.Stage when stage is null:
                 TakeStage(action);
@@ -80,13 +80,13 @@ public sealed class RaceFeed(LiveRaceEntry entry)
         for (int no = 1; no <= PlayerManager.PLAYER_MAX; no++)
         {
             string name = entry.players.Find(p => p.player_no == no)?.nickname ?? "";
-            specs.TryGetValue(no, out var spec);
-            runners.Add(new ViewerRunner(no, name, no > humans, spec?.SpeedType ?? SpeedType.None, spec?.SkinNo ?? 0));
+            choices.TryGetValue(no, out var choice);
+            runners.Add(new ViewerRunner(no, name, no > humans, choice?.SpeedType ?? SpeedType.None, choice?.SkinNo ?? 0));
         }
         return new ViewerRace(entry.matching_id, runners, course);
     }
 
-    private void TakeSpecs(ActionData action)
+    private void TakeChoices(ActionData action)
     {
         List<PlayerSpecData> sent;
         try
@@ -95,15 +95,15 @@ public sealed class RaceFeed(LiveRaceEntry entry)
         }
         catch (JsonException e)
         {
-            refusals.Count(action.PlayNo, "unreadable runner specs: " + e.Message);
+            refusals.Count(action.PlayNo, "unreadable runner choices: " + e.Message);
             return;
         }
-        foreach (var spec in sent)
+        foreach (var choice in sent)
         {
-            if (spec is { PlayNo: >= 1 and <= PlayerManager.PLAYER_MAX, SkinNo: >= 1 and <= SKIN_MAX } && Enum.IsDefined(spec.SpeedType) && spec.SpeedType != SpeedType.None)
-                specs[spec.PlayNo] = spec;
+            if (choice is { PlayNo: >= 1 and <= PlayerManager.PLAYER_MAX, SkinNo: >= 1 and <= SKIN_MAX } && Enum.IsDefined(choice.SpeedType) && choice.SpeedType != SpeedType.None)
+                choices[choice.PlayNo] = choice;
             else
-                refusals.Count(action.PlayNo, "a runner spec out of range");
+                refusals.Count(action.PlayNo, "a runner's choices out of range");
         }
     }
 

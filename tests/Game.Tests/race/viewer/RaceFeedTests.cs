@@ -8,7 +8,7 @@ using Binder = GameScene.Binder;
 
 namespace CatRace.Game.Tests.Race.Viewer;
 
-/// <summary>What a spectator makes of a race's session: nothing it reads is taken on trust.</summary>
+/// <summary>What a watcher makes of a race's session: nothing it reads is taken on trust.</summary>
 public class RaceFeedTests : SessionTestBase
 {
     private static readonly DateTime Announced = new(2026, 12, 24, 20, 0, 0, DateTimeKind.Utc);
@@ -22,7 +22,7 @@ public class RaceFeedTests : SessionTestBase
     private static ActionData Action(SyncProgress progress, ActionDataType type, int playNo, string data) =>
         new() { SyncProgress = progress, DataType = type, PlayNo = playNo, Data = data };
 
-    private static ActionData Specs(int playNo, string json) => Action(SyncProgress.Sync, ActionDataType.PlayerSpec, playNo, json);
+    private static ActionData Choices(int playNo, string json) => Action(SyncProgress.Sync, ActionDataType.PlayerSpec, playNo, json);
 
     private static ActionData Course(int playNo, params string[] ground) =>
         Action(SyncProgress.None, ActionDataType.Stage, playNo, JsonUtils.Serialize(new StageData { ground = ground.ToList() }));
@@ -33,11 +33,11 @@ public class RaceFeedTests : SessionTestBase
         Action(SyncProgress.None, ActionDataType.Command, playNo, JsonUtils.Serialize(command));
 
     [Fact]
-    public void The_race_is_known_once_its_course_and_the_hosts_start_are_in_with_only_the_specs_that_can_be()
+    public void The_race_is_known_once_its_course_and_the_hosts_start_are_in_with_only_the_runner_choices_that_can_be()
     {
         var feed = new RaceFeed(Entry());
-        feed.OnReceiveAction(Specs(1, "[{\"PlayNo\":1,\"SpeedType\":2,\"SkinNo\":3},{\"PlayNo\":3,\"SpeedType\":1,\"SkinNo\":12},{\"PlayNo\":4,\"SpeedType\":9,\"SkinNo\":2}]"));
-        feed.OnReceiveAction(Specs(2, "not a list"));
+        feed.OnReceiveAction(Choices(1, "[{\"PlayNo\":1,\"SpeedType\":2,\"SkinNo\":3},{\"PlayNo\":3,\"SpeedType\":1,\"SkinNo\":12},{\"PlayNo\":4,\"SpeedType\":9,\"SkinNo\":2}]"));
+        feed.OnReceiveAction(Choices(2, "not a list"));
         feed.OnReceiveAction(Course(2, "first"));
         feed.OnReceiveAction(Course(1, "second"));
         // A start announced by anyone but the host is not the race's.

@@ -9,7 +9,7 @@ namespace CatRace.Platform.Tests.Session;
 /// Spectators of a signed-in relay: they read the race from its first action whenever they come in, hold no
 /// player's seat, never send, and come in only signed in and up to the session's bound.
 /// </summary>
-public sealed class RelaySpectatorTests : IAsyncLifetime
+public sealed class RelayWatcherTests : IAsyncLifetime
 {
     // Numbered by user key in ordinal order: Bob is player 1, Alice player 2.
     private const string Bob = "uid-1-bob";

@@ -4,7 +4,7 @@ using Grpc.Core;
 namespace CatRace.Platform.Session;
 
 /// <summary>One spectator's stream: the session's record from its first action on, as fast as the spectator reads.</summary>
-internal sealed class SessionSpectator(RaceAudience audience, string connectionId, SessionCaller caller)
+internal sealed class SessionWatcher(RaceAudience audience, string connectionId, SessionCaller caller)
 {
     private readonly Channel<bool> wake = Channel.CreateBounded<bool>(new BoundedChannelOptions(1)
     {

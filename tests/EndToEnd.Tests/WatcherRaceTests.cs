@@ -2,7 +2,7 @@ using CatRace.EndToEnd.Tests.Support;
 
 namespace CatRace.EndToEnd.Tests;
 
-public sealed class SpectatorTests
+public sealed class WatcherRaceTests
 {
     [Fact]
     public async Task A_spectator_who_joins_a_running_two_player_race_ends_with_the_racers_goal_times()
