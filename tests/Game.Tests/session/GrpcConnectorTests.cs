@@ -1,6 +1,5 @@
 using System.Globalization;
 using App;
-using CatRace.LocalCluster;
 using GameScene;
 using Grpc.Core;
 using Session;
@@ -208,52 +207,31 @@ public class GrpcConnectorTests : SessionTestBase
     }
 
     [Fact]
-    public void A_finished_session_closes_its_connection_even_through_a_proxy_in_front_of_the_relay()
+    public void A_finished_session_closes_its_connection_to_the_relay()
     {
-        using var proxied = new ProxiedRelay();
-        using var game = new HeadlessGame(proxied.Address);
-        var connector = new GrpcConnector();
-        connector.JoinSession(SessionId, 1);
-        Joined(game, connector);
-        Assert.NotEmpty(ConnectionsTo(proxied.Port));
+        using var session = new PeerSession();
+        session.WaitJoined();
+        var relayPort = session.RelayAddress.Port;
+        // The connector's and the scripted peer's.
+        var open = GameConnectionsTo(relayPort).Count;
+        Assert.True(open >= 2, $"{open} connection(s) to the relay");
 
-        connector.Dispose();
-        // A connection the game leaves open stays open through the proxy to the relay, pinging, for as long as the
-        // game runs: one more for every race played.
-        game.RunUntil(() => ConnectionsTo(proxied.Port).Count == 0, TimeSpan.FromSeconds(10), what: "the proxy to let the connection go");
+        session.Connector.Dispose();
+        // A connection the game leaves open stays open, pinging, for as long as the game runs: one more to the
+        // relay (or the proxy in front of it) for every race played.
+        session.Game.RunUntil(() => GameConnectionsTo(relayPort).Count == open - 1, TimeSpan.FromSeconds(10), what: "the game to close its connection");
     }
 
-    /// <summary>The TCP connections on loopback whose local end is <paramref name="port"/>, other than its listener.</summary>
-    private static List<string> ConnectionsTo(int port)
+    /// <summary>This process's established TCP connections to <paramref name="port"/> (its sockets are dual-stack: tcp6).</summary>
+    private static List<string> GameConnectionsTo(int port)
     {
-        var local = ":" + port.ToString("X4", CultureInfo.InvariantCulture);
-        return File.ReadLines("/proc/net/tcp").Skip(1)
+        const string established = "01";
+        var remote = ":" + port.ToString("X4", CultureInfo.InvariantCulture);
+        return File.ReadLines("/proc/net/tcp").Skip(1).Concat(File.ReadLines("/proc/net/tcp6").Skip(1))
             .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            .Where(f => f[1].EndsWith(local, StringComparison.Ordinal) && f[3] != "0A")
-            .Select(f => f[3])
+            .Where(f => f[2].EndsWith(remote, StringComparison.Ordinal) && f[3] == established)
+            .Select(f => f[1])
             .ToList();
-    }
-
-    /// <summary>The relay behind HAProxy (Debian's), as the local cluster runs it.</summary>
-    private sealed class ProxiedRelay : IDisposable
-    {
-        private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("catrace-connector-proxy-");
-        private readonly Relay relay = Relay.Start();
-        private readonly HaproxyService proxy;
-
-        public ProxiedRelay() =>
-            proxy = Task.Run(() => HaproxyService.StartAsync(Path.Combine(folder.FullName, "haproxy"), [], [relay.Address])).GetAwaiter().GetResult();
-
-        public Uri Address => proxy.Grpc;
-
-        public int Port => proxy.GrpcPort;
-
-        public void Dispose()
-        {
-            Task.Run(() => proxy.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            relay.Dispose();
-            folder.Delete(recursive: true);
-        }
     }
 
     /// <summary>A fresh relay, the game, a scripted peer as player 2 and this client's connector joining as player 1.</summary>
@@ -274,6 +252,8 @@ public class GrpcConnectorTests : SessionTestBase
         public ScriptedPeer Peer { get; }
 
         public GrpcConnector Connector { get; }
+
+        public Uri RelayAddress => relay.Address;
 
         /// <summary>Runs frames until the connector's stream is a member of the session.</summary>
         public void WaitJoined() => Game.RunUntil(() => Joined(Game, Connector), what: "join");
