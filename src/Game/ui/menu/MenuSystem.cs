@@ -130,7 +130,8 @@ public sealed class MenuSystem : Behaviour
         Menu? front = Binder.ModalMenuSystem?.CurrentModalMenu ?? m_activeMenuStack.Peek();
         if (front is null || front.InTransition || !front.IsActive())
             return;
-        if ((escape ? front.m_closeButton : front.DefaultButton) is { IsInteractableNow: true } button)
+        if ((escape ? front.m_closeButton : front.DefaultButton) is { IsInteractableNow: true } button
+            && Input.TakeKeyDown(escape ? Key.Escape : Key.Enter))
             button.OnClick.Invoke();
     }
 
