@@ -109,6 +109,8 @@ public sealed class Matcher(
 
     private async Task KeepConnectedAsync(Uri broker, CancellationToken stoppingToken)
     {
+        // Logged without any user name or password written into the address.
+        var shown = broker.GetComponents(UriComponents.SchemeAndServer | UriComponents.PathAndQuery, UriFormat.UriEscaped);
         var factory = new MqttClientFactory();
         while (!stoppingToken.IsCancellationRequested)
         {
@@ -134,7 +136,7 @@ public sealed class Matcher(
                 await ConnectAsync(mqtt, broker, stoppingToken);
                 client = mqtt;
                 connected.TrySetResult();
-                log.LogInformation("Matcher connected to {Broker}", broker);
+                log.LogInformation("Matcher connected to {Broker}", shown);
                 await lost.Task.WaitAsync(stoppingToken);
                 if (lifetime.ApplicationStopping.IsCancellationRequested)
                 {
@@ -142,7 +144,7 @@ public sealed class Matcher(
                     return;
                 }
 
-                log.LogWarning("Matcher lost the broker at {Broker}", broker);
+                log.LogWarning("Matcher lost the broker at {Broker}", shown);
             }
             catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
             {
@@ -151,7 +153,7 @@ public sealed class Matcher(
             }
             catch (Exception ex)
             {
-                log.LogWarning("Matcher could not use the broker at {Broker}: {Error}", broker, ex.Message);
+                log.LogWarning("Matcher could not use the broker at {Broker}: {Error}", shown, ex.Message);
             }
             finally
             {
