@@ -17,8 +17,8 @@ internal sealed class FrameOutput(PipeWriter output, Action abort)
 
     private readonly Lock sync = new();
     private readonly StreamWake wake = new();
-    private byte[] pending = ArrayPool<byte>.Shared.Rent(16 * 1024);
-    private byte[] spare = ArrayPool<byte>.Shared.Rent(16 * 1024);
+    // Rented while frames wait and returned once they are handed on, so an idle connection holds no buffer.
+    private byte[] pending = [];
     private int pendingLength;
     private TaskCompletionSource? room;
     private bool completing;
@@ -148,7 +148,7 @@ internal sealed class FrameOutput(PipeWriter output, Action abort)
                 lock (sync)
                 {
                     (batch, length, last) = (pending, pendingLength, completing);
-                    (pending, spare, pendingLength) = (spare, pending, 0);
+                    (pending, pendingLength) = ([], 0);
                     room?.TrySetResult();
                     room = null;
                 }
@@ -156,6 +156,7 @@ internal sealed class FrameOutput(PipeWriter output, Action abort)
                 if (length > 0)
                 {
                     output.Write(batch.AsSpan(0, length));
+                    ArrayPool<byte>.Shared.Return(batch);
                     var flushed = await output.FlushAsync();
                     if (flushed.IsCompleted || flushed.IsCanceled)
                     {
@@ -180,9 +181,12 @@ internal sealed class FrameOutput(PipeWriter output, Action abort)
                 closed = true;
                 room?.TrySetResult();
                 room = null;
-                ArrayPool<byte>.Shared.Return(spare);
-                ArrayPool<byte>.Shared.Return(pending);
-                (pending, spare, pendingLength) = ([], [], 0);
+                if (pending.Length > 0)
+                {
+                    ArrayPool<byte>.Shared.Return(pending);
+                }
+
+                (pending, pendingLength) = ([], 0);
             }
         }
     }
@@ -246,9 +250,13 @@ internal sealed class FrameOutput(PipeWriter output, Action abort)
 
         if (needed > pending.Length)
         {
-            var grown = ArrayPool<byte>.Shared.Rent(Math.Max(needed, pending.Length * 2));
+            var grown = ArrayPool<byte>.Shared.Rent(Math.Max(needed, Math.Max(pending.Length * 2, 4096)));
             pending.AsSpan(0, pendingLength).CopyTo(grown);
-            ArrayPool<byte>.Shared.Return(pending);
+            if (pending.Length > 0)
+            {
+                ArrayPool<byte>.Shared.Return(pending);
+            }
+
             pending = grown;
         }
 

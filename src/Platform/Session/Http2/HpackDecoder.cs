@@ -39,8 +39,12 @@ internal sealed class HpackDecoder(int maxTableSize)
     private static readonly string[] KnownNames =
         ["te", "grpc-timeout", "grpc-encoding", "grpc-accept-encoding", "grpc-message", "grpc-status", WatchRequest.HeaderName];
 
+    /// <summary>Values kept per name: a client that sends its fields as literals sends the same ones every request.</summary>
+    private const int MaxRememberedValue = 512;
+
     private readonly DynamicTable table = new(maxTableSize);
-    private byte[] scratch = new byte[256];
+    private readonly Dictionary<string, string> lastValues = new(ReferenceEqualityComparer.Instance);
+    private byte[] scratch = [];
 
     /// <summary>Entries in the dynamic table now; for tests.</summary>
     public int TableCount => table.Count;
@@ -116,12 +120,13 @@ internal sealed class HpackDecoder(int maxTableSize)
     private (string Name, string Value) ReadLiteral(ReadOnlySpan<byte> block, ref int at, int prefixBits)
     {
         var index = ReadInteger(block, ref at, prefixBits);
-        var name = index == 0 ? ReadString(block, ref at, asName: true) : Entry(index).Name;
-        var value = ReadString(block, ref at, asName: false);
+        var name = index == 0 ? ReadString(block, ref at, null) : Entry(index).Name;
+        var value = ReadString(block, ref at, name);
         return (name, value);
     }
 
-    private string ReadString(ReadOnlySpan<byte> block, ref int at, bool asName)
+    /// <summary>A name (<paramref name="valueOf"/> null) or the value of the field named <paramref name="valueOf"/>.</summary>
+    private string ReadString(ReadOnlySpan<byte> block, ref int at, string? valueOf)
     {
         if (at >= block.Length)
         {
@@ -142,13 +147,13 @@ internal sealed class HpackDecoder(int maxTableSize)
             var room = HpackHuffman.MaxDecodedLength(length);
             if (scratch.Length < room)
             {
-                scratch = new byte[Math.Max(room, scratch.Length * 2)];
+                scratch = new byte[Math.Max(room, Math.Max(scratch.Length * 2, 256))];
             }
 
             raw = scratch.AsSpan(0, HpackHuffman.Decode(raw, scratch));
         }
 
-        if (asName)
+        if (valueOf is null)
         {
             foreach (var known in KnownNames)
             {
@@ -157,9 +162,28 @@ internal sealed class HpackDecoder(int maxTableSize)
                     return known;
                 }
             }
+
+            return Encoding.Latin1.GetString(raw);
         }
 
-        return raw.IsEmpty ? "" : Encoding.Latin1.GetString(raw);
+        if (raw.IsEmpty)
+        {
+            return "";
+        }
+
+        // Names are the static table's, the known ones or new strings: only the first two repeat by reference.
+        if (lastValues.TryGetValue(valueOf, out var last) && raw.Length == last.Length && Matches(raw, last))
+        {
+            return last;
+        }
+
+        var value = Encoding.Latin1.GetString(raw);
+        if (raw.Length <= MaxRememberedValue && (lastValues.Count < 16 || lastValues.ContainsKey(valueOf)))
+        {
+            lastValues[valueOf] = value;
+        }
+
+        return value;
     }
 
     private static bool Matches(ReadOnlySpan<byte> raw, string text)

@@ -32,8 +32,8 @@ internal sealed class Http2Connection : IHeaderSink
     private readonly Lock flowSync = new();
     private readonly FrameBudget controlBudget;
     private readonly FrameBudget resetBudget;
-    private readonly byte[] frameScratch;
-    private byte[] headerBlock = new byte[1024];
+    private byte[] frameScratch = [];
+    private byte[] headerBlock = [];
     private int headerLength;
     private int headerStream;
     private bool headerEndStream;
@@ -57,7 +57,6 @@ internal sealed class Http2Connection : IHeaderSink
         decoder = new HpackDecoder(limits.HeaderTableSize);
         controlBudget = new FrameBudget(limits.ControlFrameBurst, limits.ControlFramesPerSecond);
         resetBudget = new FrameBudget(limits.ResetBurst, limits.ResetsPerSecond);
-        frameScratch = new byte[FrameHeader.Size + limits.MaxFrameSize];
         Output = new FrameOutput(context.Transport.Output, () => ThreadPool.QueueUserWorkItem(static c => c.Abort(), context, false));
     }
 
@@ -329,6 +328,12 @@ internal sealed class Http2Connection : IHeaderSink
         }
         else
         {
+            // Rare (a frame across two of the transport's buffers): kept for the next such frame.
+            if (frameScratch.Length < total)
+            {
+                frameScratch = new byte[Math.Max(total, 4096)];
+            }
+
             frame.CopyTo(frameScratch);
             payload = frameScratch.AsSpan(FrameHeader.Size, header.Length);
         }
@@ -485,7 +490,7 @@ internal sealed class Http2Connection : IHeaderSink
 
         if (headerLength + fragment.Length > headerBlock.Length)
         {
-            Array.Resize(ref headerBlock, Math.Max(headerBlock.Length * 2, headerLength + fragment.Length));
+            Array.Resize(ref headerBlock, Math.Max(Math.Max(headerBlock.Length * 2, 256), headerLength + fragment.Length));
         }
 
         fragment.CopyTo(headerBlock.AsSpan(headerLength));
