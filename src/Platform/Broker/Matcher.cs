@@ -112,6 +112,8 @@ public sealed class Matcher(
     /// <summary>Keeps broker connection number <paramref name="link"/> up; the first one reads the entries.</summary>
     private async Task KeepConnectedAsync(Uri broker, int link, CancellationToken stoppingToken)
     {
+        // Logged without any user name or password written into the address.
+        var shown = broker.GetComponents(UriComponents.SchemeAndServer | UriComponents.PathAndQuery, UriFormat.UriEscaped);
         var factory = new MqttClientFactory();
         var readsEntries = link == 0;
         while (!stoppingToken.IsCancellationRequested)
@@ -144,7 +146,7 @@ public sealed class Matcher(
                 if (readsEntries)
                 {
                     connected.TrySetResult();
-                    log.LogInformation("Matcher connected to {Broker} ({Count} connection(s))", broker, links.Length);
+                    log.LogInformation("Matcher connected to {Broker} ({Count} connection(s))", shown, links.Length);
                 }
 
                 await lost.Task.WaitAsync(stoppingToken);
@@ -154,7 +156,7 @@ public sealed class Matcher(
                     return;
                 }
 
-                log.Log(readsEntries ? LogLevel.Warning : LogLevel.Debug, "Matcher lost the broker at {Broker}", broker);
+                log.Log(readsEntries ? LogLevel.Warning : LogLevel.Debug, "Matcher lost the broker at {Broker}", shown);
             }
             catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
             {
@@ -164,7 +166,7 @@ public sealed class Matcher(
             catch (Exception ex)
             {
                 // The other connections meet the same broker: one warning says it.
-                log.Log(readsEntries ? LogLevel.Warning : LogLevel.Debug, "Matcher could not use the broker at {Broker}: {Error}", broker, ex.Message);
+                log.Log(readsEntries ? LogLevel.Warning : LogLevel.Debug, "Matcher could not use the broker at {Broker}: {Error}", shown, ex.Message);
             }
             finally
             {
