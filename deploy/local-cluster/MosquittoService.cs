@@ -70,6 +70,7 @@ public sealed class MosquittoService : IAsyncDisposable
             log_dest stderr
             per_listener_settings false
             allow_anonymous false
+            set_tcp_nodelay true
             password_file {passwords}
             {acl}listener {tcpPort} 127.0.0.1
             listener {webSocketPort} lo

@@ -26,6 +26,9 @@ public static class Input
 
     public static bool GetKeyDown(Key key) => State.WasPressed(key);
 
+    /// <summary>This frame's press of <paramref name="key"/>, answered: later asks in the frame see none.</summary>
+    public static bool TakeKeyDown(Key key) => State.TakePress(key);
+
     public static bool GetKeyUp(Key key) => State.WasReleased(key);
 
     /// <summary>Characters typed this frame.</summary>

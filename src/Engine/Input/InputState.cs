@@ -11,6 +11,7 @@ public sealed class InputState
 {
     private readonly HashSet<Key> held = new();
     private readonly HashSet<Key> previous = new();
+    private readonly HashSet<Key> taken = new();
     private readonly StringBuilder typed = new();
     private readonly Queue<(Vector2 Position, bool Down)> pointerEvents = new();
     private bool pointerDown;
@@ -34,7 +35,13 @@ public sealed class InputState
 
     public bool IsHeld(Key key) => held.Contains(key);
 
-    public bool WasPressed(Key key) => held.Contains(key) && !previous.Contains(key);
+    public bool WasPressed(Key key) => held.Contains(key) && !previous.Contains(key) && !taken.Contains(key);
+
+    /// <summary>
+    /// Answers this frame's press of <paramref name="key"/> for one handler: true once, and from then on the frame
+    /// shows no press of it, so one key press does one thing whichever handler runs first.
+    /// </summary>
+    public bool TakePress(Key key) => WasPressed(key) && taken.Add(key);
 
     public bool WasReleased(Key key) => !held.Contains(key) && previous.Contains(key);
 
@@ -58,6 +65,7 @@ public sealed class InputState
     {
         previous.Clear();
         previous.UnionWith(held);
+        taken.Clear();
         pointerWasDown = pointerDown;
         previousPointerPosition = pointerPosition;
         typed.Clear();

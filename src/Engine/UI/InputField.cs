@@ -81,7 +81,7 @@ public sealed class InputField : Behaviour, IPointerClickHandler, IKeyboardFocus
             }
         }
 
-        if (input.WasPressed(Key.Enter))
+        if (input.TakePress(Key.Enter))
         {
             EventSystem.SetFocus(null);
             OnSubmit.Invoke(text);

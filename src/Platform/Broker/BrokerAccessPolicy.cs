@@ -73,6 +73,15 @@ public sealed class BrokerAccessPolicy(
 
     private async Task InterceptSubscriptionAsync(InterceptingSubscriptionEventArgs e)
     {
+        // There is no QoS 3: a subscription that asks for it is a malformed packet, and the connection must close.
+        if (e.TopicFilter.QualityOfServiceLevel > MqttQualityOfServiceLevel.ExactlyOnce)
+        {
+            refusals.Refused(AddressOf(e.SessionItems), "a subscription at QoS 3");
+            e.ProcessSubscription = false;
+            e.CloseConnection = true;
+            return;
+        }
+
         if (!WithinBudget(e.SessionItems, out var disconnect))
         {
             e.ProcessSubscription = false;

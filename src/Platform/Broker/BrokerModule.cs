@@ -22,6 +22,8 @@ public sealed class BrokerModule : IPlatformModule
         builder.Services.AddOptions<MatcherOptions>().BindConfiguration(MatcherOptions.SectionName)
             .Validate(o => o.CloseAtEntrants is >= 1 and <= IMatchingLobby.RaceSize,
                 $"{MatcherOptions.SectionName}:CloseAtEntrants must be from 1 to {IMatchingLobby.RaceSize}.")
+            .Validate(o => o.Connections is >= 1 and <= MatcherOptions.MaxConnections,
+                $"{MatcherOptions.SectionName}:Connections must be from 1 to {MatcherOptions.MaxConnections}.")
             .ValidateOnStart();
         builder.Services.AddPlatformStore();
         builder.Services.AddSingleton<MatcherCredentials>();

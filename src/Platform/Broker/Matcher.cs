@@ -47,7 +47,9 @@ public sealed class Matcher(
     private readonly Channel<FormedRace> races = Channel.CreateUnbounded<FormedRace>(new UnboundedChannelOptions { SingleReader = true });
     private readonly string entryTopic = MatchingTopics.EntryTopic(platformOptions.Value.GameId);
     private readonly TaskCompletionSource connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private volatile IMqttClient? client;
+
+    /// <summary>The broker connections, each null while it is down; the first reads the entries.</summary>
+    private readonly IMqttClient?[] links = new IMqttClient?[options.Value.Connections];
 
     /// <summary>Completes once the matcher first reads the entry topic.</summary>
     public Task Connected => connected.Task;
@@ -68,7 +70,7 @@ public sealed class Matcher(
         var roomWatch = rooms.RunAsync(PublishAsync, race => races.Writer.TryWrite(race), stoppingToken);
         try
         {
-            await KeepConnectedAsync(broker, stoppingToken);
+            await Task.WhenAll(Enumerable.Range(0, links.Length).Select(link => KeepConnectedAsync(broker, link, stoppingToken)));
         }
         finally
         {
@@ -107,22 +109,30 @@ public sealed class Matcher(
         return own.Host is "0.0.0.0" or "[::]" ? new UriBuilder(own) { Host = "127.0.0.1" }.Uri : own;
     }
 
-    private async Task KeepConnectedAsync(Uri broker, CancellationToken stoppingToken)
+    /// <summary>Keeps broker connection number <paramref name="link"/> up; the first one reads the entries.</summary>
+    private async Task KeepConnectedAsync(Uri broker, int link, CancellationToken stoppingToken)
     {
+        // Logged without any user name or password written into the address.
+        var shown = broker.GetComponents(UriComponents.SchemeAndServer | UriComponents.PathAndQuery, UriFormat.UriEscaped);
         var factory = new MqttClientFactory();
+        var readsEntries = link == 0;
         while (!stoppingToken.IsCancellationRequested)
         {
             using var mqtt = factory.CreateMqttClient();
             var lost = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            mqtt.ApplicationMessageReceivedAsync += e =>
+            if (readsEntries)
             {
-                if (!entries.Writer.TryWrite(e.ApplicationMessage.ConvertPayloadToString()))
+                mqtt.ApplicationMessageReceivedAsync += e =>
                 {
-                    refusals.Refused(RefusalSource, "an entry: too many are waiting");
-                }
+                    if (!entries.Writer.TryWrite(e.ApplicationMessage.ConvertPayloadToString()))
+                    {
+                        refusals.Refused(RefusalSource, "an entry: too many are waiting");
+                    }
 
-                return Task.CompletedTask;
-            };
+                    return Task.CompletedTask;
+                };
+            }
+
             mqtt.DisconnectedAsync += _ =>
             {
                 lost.TrySetResult();
@@ -131,10 +141,14 @@ public sealed class Matcher(
 
             try
             {
-                await ConnectAsync(mqtt, broker, stoppingToken);
-                client = mqtt;
-                connected.TrySetResult();
-                log.LogInformation("Matcher connected to {Broker}", broker);
+                await ConnectAsync(mqtt, broker, readsEntries, stoppingToken);
+                Volatile.Write(ref links[link], mqtt);
+                if (readsEntries)
+                {
+                    connected.TrySetResult();
+                    log.LogInformation("Matcher connected to {Broker} ({Count} connection(s))", shown, links.Length);
+                }
+
                 await lost.Task.WaitAsync(stoppingToken);
                 if (lifetime.ApplicationStopping.IsCancellationRequested)
                 {
@@ -142,7 +156,7 @@ public sealed class Matcher(
                     return;
                 }
 
-                log.LogWarning("Matcher lost the broker at {Broker}", broker);
+                log.Log(readsEntries ? LogLevel.Warning : LogLevel.Debug, "Matcher lost the broker at {Broker}", shown);
             }
             catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
             {
@@ -151,18 +165,19 @@ public sealed class Matcher(
             }
             catch (Exception ex)
             {
-                log.LogWarning("Matcher could not use the broker at {Broker}: {Error}", broker, ex.Message);
+                // The other connections meet the same broker: one warning says it.
+                log.Log(readsEntries ? LogLevel.Warning : LogLevel.Debug, "Matcher could not use the broker at {Broker}: {Error}", shown, ex.Message);
             }
             finally
             {
-                client = null;
+                Volatile.Write(ref links[link], null);
             }
 
             await Task.Delay(options.Value.ReconnectDelay, stoppingToken);
         }
     }
 
-    private async Task ConnectAsync(IMqttClient mqtt, Uri broker, CancellationToken cancellationToken)
+    private async Task ConnectAsync(IMqttClient mqtt, Uri broker, bool readsEntries, CancellationToken cancellationToken)
     {
         var builder = new MqttClientOptionsBuilder()
             .WithClientId("matcher-" + Guid.NewGuid().ToString("N"))
@@ -186,6 +201,11 @@ public sealed class Matcher(
         if (connected.ResultCode != MqttClientConnectResultCode.Success)
         {
             throw new InvalidOperationException($"the broker refused the matcher: {connected.ResultCode}");
+        }
+
+        if (!readsEntries)
+        {
+            return;
         }
 
         var group = options.Value.SharedSubscriptionGroup;
@@ -529,13 +549,36 @@ public sealed class Matcher(
     /// <summary>Publishes <paramref name="payload"/> on the client topic of each token.</summary>
     private Task PublishAsync(IEnumerable<string> tokens, string payload, CancellationToken cancellationToken)
     {
-        var mqtt = client ?? throw new InvalidOperationException("no broker connection");
-        return Task.WhenAll(tokens.Select(token => mqtt.PublishAsync(
-            new MqttApplicationMessageBuilder()
-                .WithTopic(MatchingTopics.ClientTopic(token))
-                .WithPayload(payload)
-                .WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtMostOnce)
-                .Build(),
-            cancellationToken)));
+        var sending = new List<Task>();
+        foreach (var token in tokens)
+        {
+            sending.Add(LinkFor(token).PublishAsync(
+                new MqttApplicationMessageBuilder()
+                    .WithTopic(MatchingTopics.ClientTopic(token))
+                    .WithPayload(payload)
+                    .WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtMostOnce)
+                    .Build(),
+                cancellationToken));
+        }
+
+        return Task.WhenAll(sending);
+    }
+
+    /// <summary>
+    /// The connection that carries the messages to <paramref name="token"/>'s topic: always the same one while it is
+    /// up (one connection keeps their order), the next one up while it is not.
+    /// </summary>
+    private IMqttClient LinkFor(string token)
+    {
+        var first = (int)((uint)StringComparer.Ordinal.GetHashCode(token) % (uint)links.Length);
+        for (var i = 0; i < links.Length; i++)
+        {
+            if (Volatile.Read(ref links[(first + i) % links.Length]) is { IsConnected: true } mqtt)
+            {
+                return mqtt;
+            }
+        }
+
+        throw new InvalidOperationException("no broker connection");
     }
 }

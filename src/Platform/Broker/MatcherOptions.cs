@@ -5,6 +5,9 @@ public sealed class MatcherOptions
 {
     public const string SectionName = "Platform:Matcher";
 
+    /// <summary>Most broker connections one matcher opens.</summary>
+    public const int MaxConnections = 16;
+
     /// <summary>Runs the matcher inside the platform host.</summary>
     public bool Enabled { get; set; } = true;
 
@@ -35,6 +38,14 @@ public sealed class MatcherOptions
     /// added matcher takes its share of the entries. Empty: a plain subscription (the platform's own broker).
     /// </summary>
     public string SharedSubscriptionGroup { get; set; } = "";
+
+    /// <summary>
+    /// Broker connections of this matcher: the first reads the entries, every one carries answers, and each client
+    /// topic always goes over the same one, so a member's messages keep their order. More than one because a broker
+    /// may read one packet per connection in each turn of its loop (mosquitto does): a race's answers on one
+    /// connection would wait a turn each.
+    /// </summary>
+    public int Connections { get; set; } = IMatchingLobby.RaceSize;
 
     /// <summary>Pause between attempts to reach the broker.</summary>
     public TimeSpan ReconnectDelay { get; set; } = TimeSpan.FromSeconds(2);

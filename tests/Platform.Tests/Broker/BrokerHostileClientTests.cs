@@ -79,13 +79,15 @@ public sealed class BrokerHostileClientTests
     }
 
     [Theory]
-    [InlineData("a subscription with its fixed flags", 0x82, true)]
-    [InlineData("a subscription without its fixed flags", 0x80, false)]
-    [InlineData("an unsubscription without its fixed flags", 0xA0, false)]
-    [InlineData("a publication at QoS 3", 0x36, false)]
-    [InlineData("a ping with a flag set", 0xC1, false)]
-    [InlineData("a subscription's acknowledgement, which only a server sends", 0x90, false)]
-    public async Task A_packet_whose_type_and_flags_no_client_may_send_closes_the_connection(string packet, byte first, bool staysOpen)
+    [InlineData("a subscription with its fixed flags", 0x82, 0, true)]
+    [InlineData("a subscription at QoS 2", 0x82, 2, true)]
+    [InlineData("a subscription at QoS 3", 0x82, 3, false)]
+    [InlineData("a subscription without its fixed flags", 0x80, 0, false)]
+    [InlineData("an unsubscription without its fixed flags", 0xA0, 0, false)]
+    [InlineData("a publication at QoS 3", 0x36, 0, false)]
+    [InlineData("a ping with a flag set", 0xC1, 0, false)]
+    [InlineData("a subscription's acknowledgement, which only a server sends", 0x90, 0, false)]
+    public async Task A_packet_whose_type_and_flags_no_client_may_send_closes_the_connection(string packet, byte first, byte qos, bool staysOpen)
     {
         await using var platform = await TestPlatform.StartAsync(new Dictionary<string, string?>
         {
@@ -96,9 +98,9 @@ public sealed class BrokerHostileClientTests
         using var _ = socket;
         Assert.True(accepted);
 
-        // A packet id and one topic filter "a" at QoS 0: a well-formed body for the subscribing kinds, read as
-        // something else by the others.
-        await socket.SendAsync(RawMqtt.Packet(first, first >> 4 == 12 ? [] : [0, 1, 0, 1, (byte)'a', 0]));
+        // A packet id and one topic filter "a" at the QoS asked: a well-formed body for the subscribing kinds
+        // (but for QoS 3, which does not exist), read as something else by the others.
+        await socket.SendAsync(RawMqtt.Packet(first, first >> 4 == 12 ? [] : [0, 1, 0, 1, (byte)'a', qos]));
 
         Assert.True(staysOpen == await RawMqtt.AnswersPingAsync(socket), packet);
     }

@@ -72,6 +72,72 @@ public sealed class MatcherOnMosquittoTests
         Assert.Null(await snooper.NextMessageAsync(TimeSpan.FromMilliseconds(100)));
     }
 
+    [MosquittoFact]
+    public async Task A_matcher_on_several_connections_tells_each_member_of_its_room_in_order()
+    {
+        await using var mosquitto = await MosquittoBroker.StartAsync(new Dictionary<string, string>
+        {
+            [TestPlatform.ClientUser] = TestPlatform.ClientPassword,
+            ["matcher"] = MatcherPassword,
+        });
+        await using var platform = await TestPlatform.StartAsync(new Dictionary<string, string?>
+        {
+            ["Platform:Matcher:BrokerUri"] = mosquitto.Tcp.ToString(),
+            ["Platform:Broker:MatcherPassword"] = MatcherPassword,
+            ["Platform:Matcher:Connections"] = "4",
+        });
+        var owner = await platform.NewPlayerAsync("Cat0");
+        var (code, token) = await platform.CreateRoomAsync(owner);
+        var entrants = new List<EntrantClient> { await EntrantClient.PrepareAsync(platform, owner, token, mosquitto.WebSocket) };
+        try
+        {
+            for (var i = 1; i < 4; i++)
+            {
+                var player = await platform.NewPlayerAsync("Cat" + i);
+                entrants.Add(await EntrantClient.PrepareAsync(platform, player, await platform.JoinRoomAsync(player, code), mosquitto.WebSocket));
+            }
+
+            // One at a time: each newcomer's entry is taken before the next one's is sent.
+            var heard = entrants.Select(_ => new List<string>()).ToList();
+            for (var i = 0; i < entrants.Count; i++)
+            {
+                await entrants[i].EnterAsync();
+                heard[0].Add(await entrants[0].NextTextAsync(TestPlatform.NetworkTimeout));
+            }
+
+            for (var i = 0; i < entrants.Count; i++)
+            {
+                // The race answer comes last: the list of four was sent just before it to the same topic.
+                while (heard[i].Count == 0 || MatchingData.Parse(heard[i][^1])?.MatchingId is null)
+                {
+                    heard[i].Add(await entrants[i].NextTextAsync(TestPlatform.NetworkTimeout));
+                }
+            }
+
+            var raceIds = heard.Select(h => MatchingData.Parse(h[^1])!.MatchingId).Distinct().ToList();
+            Assert.Single(raceIds);
+            for (var i = 0; i < entrants.Count; i++)
+            {
+                // Each member heard the room grow one by one from their own entry, never a shorter list after a longer.
+                var sizes = heard[i][..^1].Select(RoomSize).ToList();
+                Assert.Equal(Enumerable.Range(i + 1, entrants.Count - i).ToList(), sizes);
+            }
+        }
+        finally
+        {
+            foreach (var entrant in entrants)
+            {
+                await entrant.DisposeAsync();
+            }
+        }
+    }
+
+    private static int RoomSize(string status)
+    {
+        using var document = System.Text.Json.JsonDocument.Parse(status);
+        return document.RootElement.GetProperty("room_members").GetArrayLength();
+    }
+
     private static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

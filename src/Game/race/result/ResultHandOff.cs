@@ -50,6 +50,19 @@ public sealed class ResultHandOff : Behaviour
         StartCoroutine(SendResult());
     }
 
+    /// <summary>
+    /// On the desktop, Enter on the goal screen goes on as a tap of its button would; not while a menu or a
+    /// dialog is over it or a text field has the keyboard.
+    /// </summary>
+    protected override void Update()
+    {
+        if (gameView is { IsGoal: true } && EventSystem.Focused is null
+            && AppPlayerView.Binder.MenuSystem is not { IsShowMenu: true }
+            && AppPlayerView.Binder.ModalMenuSystem?.CurrentModalMenu is null
+            && Input.TakeKeyDown(Key.Enter))
+            OnClickedGoalUIButton();
+    }
+
     public IEnumerator SendResult()
     {
         ConnectingView?.ForceShowUI(true);

@@ -88,7 +88,14 @@ public abstract class Menu : Behaviour
         SetInputEnabled(true);
         yield return OnShowRoutine(parameter);
         InTransition = false;
-        typingField?.Focus();
+        TakeKeyboard();
+    }
+
+    /// <summary>Gives the keyboard back to the menu's text field, if it has one and is shown.</summary>
+    internal void TakeKeyboard()
+    {
+        if (!InTransition && IsActive())
+            typingField?.Focus();
     }
 
     public virtual IEnumerator HideRoutine()

@@ -70,6 +70,9 @@ public sealed class MenuSystem : Behaviour
     /// <summary>The bottom of the stack: the earliest opened menu that is still open.</summary>
     public Menu? GetFrontMenu() => m_activeMenuStack.Bottom();
 
+    /// <summary>The menu on top of the stack, the one the player sees in front.</summary>
+    public Menu? TopMenu => m_activeMenuStack.Peek();
+
     /// <summary>The open menus from bottom to top.</summary>
     public IReadOnlyList<Menu> ActiveMenus => m_activeMenuStack.Items;
 
@@ -130,7 +133,8 @@ public sealed class MenuSystem : Behaviour
         Menu? front = Binder.ModalMenuSystem?.CurrentModalMenu ?? m_activeMenuStack.Peek();
         if (front is null || front.InTransition || !front.IsActive())
             return;
-        if ((escape ? front.m_closeButton : front.DefaultButton) is { IsInteractableNow: true } button)
+        if ((escape ? front.m_closeButton : front.DefaultButton) is { IsInteractableNow: true } button
+            && Input.TakeKeyDown(escape ? Key.Escape : Key.Enter))
             button.OnClick.Invoke();
     }
 

@@ -67,6 +67,8 @@ public sealed class ModalMenuSystem : Behaviour
             yield break;
 
         m_modalMenu = null;
+        // The menu under the dialog takes typing again at once: a player told their code was wrong types the next one.
+        Binder.MenuSystem?.TopMenu?.TakeKeyboard();
         yield return menu.HideRoutine();
         Binder.EventBus?.MenuHideCompleted(menu);
     }

@@ -30,6 +30,9 @@ public sealed class ResultMenu : Menu
     /// <summary>The rank shown by the last opening (0 when the roster had none).</summary>
     public int ShownRank { get; private set; }
 
+    /// <summary>Enter on the desktop goes home, the way back every player takes.</summary>
+    public override Button? DefaultButton => _homeButton;
+
     public void OnClickHome() => Leave(ConfigScene.Scene.Title);
 
     public void OnClickRetry() => Leave(ConfigScene.Scene.Matching);

@@ -172,7 +172,7 @@ public sealed class CharacterSelectWindow : Behaviour
         if (IsBlocked() || Binder.ModalMenuSystem?.CurrentModalMenu is not null || EventSystem.Focused is not null
             || Binder.ConnectingViewSystem is { } connecting && connecting.IsPause())
             return;
-        if (Input.GetKeyDown(Key.Enter))
+        if (Input.TakeKeyDown(Key.Enter))
             OnClickGameStart();
         else if (Input.GetKeyDown(Key.Left))
             OnClickCatSelectArrow(-1);

@@ -34,9 +34,9 @@ public sealed class TutorialMenu : Menu
         if (_scrollSnap is null || InTransition)
             return;
         var last = _scrollSnap.PageCount - 1;
-        if (Input.GetKeyDown(Key.Enter) && _scrollSnap.CurrentPage == last)
+        if (_scrollSnap.CurrentPage == last && Input.TakeKeyDown(Key.Enter))
             _gotItButton?.Click();
-        else if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Enter))
+        else if (Input.GetKeyDown(Key.Right) || Input.TakeKeyDown(Key.Enter))
             _scrollSnap.GoToPage(Math.Min(_scrollSnap.CurrentPage + 1, last));
         else if (Input.GetKeyDown(Key.Left))
             _scrollSnap.GoToPage(Math.Max(_scrollSnap.CurrentPage - 1, 0));

@@ -150,4 +150,44 @@ public sealed class ResultHandOffTests : ShellTestBase
         Assert.Equal([TokenDelete, TokenDelete], api.Requested);
     }
 
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void Enter_on_the_goal_screen_goes_on_as_its_button_does(bool goalShown, bool dialogOver, bool opensResult)
+    {
+        RosterWithOwnRank(2);
+        view.OnDecidedRank();
+        view.goalUI = new GameObject("GoalUI");
+        view.goalUI.SetActive(goalShown);
+        if (dialogOver)
+        {
+            Modals.TransitionToModalMenu<CommonMessageMenu>(
+                CommonMessageMenu.MakeMenuFormat(MenuSize.Minimum, "", "over the goal", null, TextAnchor.MiddleCenter));
+            RunUntil(() => Modals.CurrentModalMenu is { InTransition: false });
+        }
+
+        Backend.Headless.TapKey(Key.Enter);
+        Engine.RunUntil(() => false, 120);
+
+        Assert.Equal(opensResult, Menus.IsActive<ResultMenu>());
+        Assert.Equal(opensResult, handOff.IsSending);
+    }
+
+    [Fact]
+    public void Enter_on_the_result_goes_home()
+    {
+        RosterWithOwnRank(1);
+        view.OnDecidedRank();
+        string? loaded = null;
+        SceneManager.Register(ConfigScene.GetName(ConfigScene.Scene.Title), _ => { });
+        SceneManager.SceneLoaded += scene => loaded = scene.Name;
+        TapAndSettle();
+        RunUntil(() => Menus.IsActive<ResultMenu>() && !Menus.InTransition);
+
+        Backend.Headless.TapKey(Key.Enter);
+        Engine.RunUntil(() => loaded is not null, 600);
+
+        Assert.Equal(ConfigScene.GetName(ConfigScene.Scene.Title), loaded);
+    }
 }

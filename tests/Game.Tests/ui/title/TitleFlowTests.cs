@@ -128,6 +128,29 @@ public sealed class TitleFlowTests : SignInTestBase, IClassFixture<PlatformFixtu
     }
 
     [Fact]
+    public void The_Enter_that_closes_the_tutorial_does_not_also_start_the_race()
+    {
+        SignInEarlier();
+        LoadTitle();
+        Pump(() => Manager()!.IsBannerRequested && !Menus.IsShowMenu, "the title");
+        var window = EngineObject.FindObjectOfType<CharacterSelectWindow>()!;
+        Menus.TransitionToMenu<TutorialMenu>();
+        Pump(() => Shown<TutorialMenu>(), "the tutorial");
+        var tutorial = Menus.GetMenu<TutorialMenu>()!;
+        tutorial._scrollSnap!.GoToPage(tutorial._scrollSnap.PageCount - 1);
+        PumpFor(60);
+
+        Backend.Headless.TapKey(Key.Enter);
+        Pump(() => !Menus.IsShowMenu && !Menus.InTransition, "the tutorial closed");
+        PumpFor(10);
+        Assert.False(window.IsGameStarted);
+
+        Backend.Headless.TapKey(Key.Enter);
+        PumpFor(2);
+        Assert.True(window.IsGameStarted);
+    }
+
+    [Fact]
     public void Returning_to_the_title_in_the_same_run_makes_no_request()
     {
         SignInEarlier();

@@ -196,6 +196,23 @@ public sealed class TitleMenuTests : ShellTestBase
     }
 
     [Fact]
+    public void After_the_dialog_about_a_wrong_code_closes_the_next_code_is_typed_into_the_field()
+    {
+        var room = Open<RoomMenu>();
+        var keys = Backend.Headless;
+
+        keys.TapKey(Key.Enter);
+        RunUntil(() => Modals.CurrentModalMenu is { InTransition: false });
+        keys.TapKey(Key.Enter);
+        RunUntil(() => Modals.CurrentModalMenu is null);
+        keys.Type("ABC234");
+        Frames(2);
+
+        Assert.Equal("ABC234", room._codeInput!.Text);
+        Assert.True(room.IsActive());
+    }
+
+    [Fact]
     public void Enter_turns_the_tutorials_pages_and_on_the_last_one_closes_it()
     {
         var tutorial = Open<TutorialMenu>();
