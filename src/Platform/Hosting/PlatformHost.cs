@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using CatRace.Platform.Broker;
+using CatRace.Platform.Session;
 using Microsoft.AspNetCore.Connections;
 
 namespace CatRace.Platform.Hosting;
@@ -106,7 +107,8 @@ public static class PlatformHost
 
             if (wantsSession)
             {
-                kestrel.Listen(address, options.SessionPort, l => l.Protocols = HttpProtocols.Http2);
+                // HTTP/2 with prior knowledge, spoken by the relay itself.
+                kestrel.Listen(address, options.SessionPort, l => l.UseConnectionHandler<SessionConnectionHandler>());
             }
 
             if (wantsMqttTcp)

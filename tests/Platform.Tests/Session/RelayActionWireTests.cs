@@ -12,48 +12,49 @@ using GS = GameSession;
 namespace CatRace.Platform.Tests.Session;
 
 /// <summary>
-/// The relay answers Action calls on a path of its own; the framework still answers the calls it does not take
-/// as they come (here: the "application/grpc+proto" content type, which means the same). Each raw call is made
-/// both ways on one connection that also holds a joined stream, and the two answers must be the same on the wire.
+/// The relay's answers to raw Action calls, on the wire, are those the gRPC framework gave when it served the
+/// relay: the same status, message, headers and trailers (but the framework's "server" header), for either
+/// spelling of the content type. Each raw call is made on one connection that also holds a joined stream.
 /// </summary>
 public sealed class RelayActionWireTests
 {
     private const string LeanType = "application/grpc";
-    private const string FrameworkType = "application/grpc+proto";
+    private const string ProtoType = "application/grpc+proto";
 
-    public static TheoryData<string, StatusCode> Calls() => new()
+    public static TheoryData<string, StatusCode, string> Calls() => new()
     {
-        { "an action of the joined member", StatusCode.OK },
-        { "an action of a member with a deadline", StatusCode.OK },
-        { "an action for a session this connection never joined", StatusCode.PermissionDenied },
-        { "a player number that is not one", StatusCode.InvalidArgument },
-        { "a player number with a percent sign", StatusCode.InvalidArgument },
-        { "an action that is not JSON", StatusCode.InvalidArgument },
-        { "bytes that are not a message", StatusCode.InvalidArgument },
-        { "a message over the size limit", StatusCode.ResourceExhausted },
-        { "a compressed message that names no encoding", StatusCode.Internal },
-        { "a gzip message that does not inflate", StatusCode.Internal },
-        { "a flag that is neither compressed nor plain", StatusCode.Internal },
-        { "a message cut short", StatusCode.Internal },
-        { "a prefix cut short", StatusCode.Internal },
-        { "no message at all", StatusCode.Internal },
-        { "two messages", StatusCode.Internal },
+        { "an action of the joined member", StatusCode.OK, "" },
+        { "an action of a member with a deadline", StatusCode.OK, "" },
+        { "an action for a session this connection never joined", StatusCode.PermissionDenied, "This connection holds no joined stream of session 'elsewhere'." },
+        { "a player number that is not one", StatusCode.InvalidArgument, "Player number must be 1 to 4 in decimal; got '%C3%A9'." },
+        { "a player number with a percent sign", StatusCode.InvalidArgument, "Player number must be 1 to 4 in decimal; got '%25'." },
+        { "an action that is not JSON", StatusCode.InvalidArgument, "Action must be one JSON object." },
+        { "bytes that are not a message", StatusCode.InvalidArgument, "The Action request is not a valid message." },
+        { "a message over the size limit", StatusCode.ResourceExhausted, "Received message exceeds the maximum configured message size." },
+        { "a compressed message that names no encoding", StatusCode.Internal, "Request did not include grpc-encoding value with compressed message." },
+        { "a gzip message that does not inflate", StatusCode.Internal,
+            "The request's message is not valid gzip: The archive entry was compressed using an unsupported compression method." },
+        { "a flag that is neither compressed nor plain", StatusCode.Internal, "Unexpected compressed flag value in message header." },
+        { "a message cut short", StatusCode.Internal, "Incomplete message." },
+        { "a prefix cut short", StatusCode.Internal, "Incomplete message." },
+        { "no message at all", StatusCode.Internal, "Incomplete message." },
+        { "two messages", StatusCode.Internal, "Additional data after the message received." },
     };
 
     [Theory]
     [MemberData(nameof(Calls))]
-    public async Task The_relay_answers_an_action_call_as_the_framework_does(string call, StatusCode expected)
+    public async Task The_relay_answers_an_action_call_as_the_framework_did(string call, StatusCode expected, string message)
     {
         await using var relay = await RelayServer.StartAsync();
         using var connection = new SharedConnection(relay.Address);
         using var stream = await connection.Relay.JoinAsync("wire", 1);
         var (body, headers) = Call(call);
+        var answer = expected == StatusCode.OK
+            ? new Answer(expected, "content-type: application/grpc", "grpc-status: 0", "0000000000")
+            : new Answer(expected, $"content-length: 0\ncontent-type: application/grpc\ngrpc-message: {message}\ngrpc-status: {(int)expected}", "", "");
 
-        var lean = await connection.SendAsync(LeanType, body, headers);
-        var framework = await connection.SendAsync(FrameworkType, body, headers);
-
-        Assert.Equal(expected, lean.Status);
-        Assert.Equal(framework, lean);
+        Assert.Equal(answer, await connection.SendAsync(LeanType, body, headers));
+        Assert.Equal(answer, await connection.SendAsync(ProtoType, body, headers));
 
         // Both calls were taken, in order, or neither; the member's stream and connection carry on either way.
         await connection.Relay.SendAsync("wire", 1, ActionTexts.Make(1, 99));
@@ -73,7 +74,7 @@ public sealed class RelayActionWireTests
         var answers = new List<Answer>();
         for (var i = 0; i < 3; i++)
         {
-            answers.Add(await connection.SendAsync(FrameworkType, Frame(2, request), [], "JoinSession"));
+            answers.Add(await connection.SendAsync(ProtoType, Frame(2, request), [], "JoinSession"));
         }
 
         Assert.Equal(StatusCode.Unauthenticated, plain.StatusCode);
