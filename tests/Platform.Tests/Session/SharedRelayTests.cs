@@ -172,6 +172,25 @@ public sealed class SharedRelayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Behind_haproxy_races_spread_evenly_over_the_nodes()
+    {
+        await using var nodeA = await NodeAsync();
+        await using var nodeB = await NodeAsync();
+        await using var haproxy = await HaproxyService.StartAsync(Path.Combine(folder.FullName, "haproxy"), [], [nodeA.Address, nodeB.Address]);
+        using var client = new RelayConnection(haproxy.Grpc, keepAlivePing: null);
+
+        // One call for each of many races, named as a batch of races often is; each node refuses the ones it holds
+        // (nobody joined), which is enough to count where each went.
+        const int races = 2000;
+        await Task.WhenAll(Enumerable.Range(0, races).Select(async n =>
+            await Assert.ThrowsAsync<RpcException>(() => client.SendAsync($"race-{n}", 1, ActionTexts.Make(1, n)))));
+        var calls = await haproxy.RelayCallsAsync();
+
+        Assert.Equal(races, calls.Values.Sum());
+        Assert.All(calls.Values, given => Assert.InRange(given, races * 47 / 100, races * 53 / 100));
+    }
+
+    [Fact]
     public async Task A_race_on_one_node_skips_redis_until_a_member_joins_elsewhere_and_keeps_one_order()
     {
         await using var nodeA = await NodeAsync();
