@@ -1,5 +1,6 @@
-using System.Text;
 using System.Globalization;
+using System.Net.Sockets;
+using System.Text;
 
 namespace CatRace.LocalCluster;
 
@@ -14,10 +15,12 @@ public sealed class HaproxyService : IAsyncDisposable
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
 
     private readonly ServiceProcess process;
+    private readonly string statsSocket;
 
-    private HaproxyService(ServiceProcess process, int httpPort, int grpcPort)
+    private HaproxyService(ServiceProcess process, int httpPort, int grpcPort, string statsSocket)
     {
         this.process = process;
+        this.statsSocket = statsSocket;
         HttpPort = httpPort;
         GrpcPort = grpcPort;
     }
@@ -43,10 +46,11 @@ public sealed class HaproxyService : IAsyncDisposable
         var httpPort = FreePorts.Next();
         var grpcPort = FreePorts.Next();
         var config = Path.Combine(folder, "haproxy.cfg");
-        await File.WriteAllTextAsync(config, Configuration(httpPort, grpcPort, apiNodes, relayNodes));
+        var statsSocket = Path.Combine(folder, "haproxy.sock");
+        await File.WriteAllTextAsync(config, Configuration(httpPort, grpcPort, apiNodes, relayNodes, statsSocket));
         // -db: stay in the foreground, so the pid we hold is the proxy's own.
         var process = ServiceProcess.Start("haproxy", Executable, ["-db", "-f", config], folder, cores: cores);
-        var service = new HaproxyService(process, httpPort, grpcPort);
+        var service = new HaproxyService(process, httpPort, grpcPort, statsSocket);
         try
         {
             await FreePorts.WaitForListenerAsync(httpPort, process, StartTimeout);
@@ -62,10 +66,12 @@ public sealed class HaproxyService : IAsyncDisposable
     }
 
     /// <summary>The configuration: also what an operator starts from on real hosts (see deploy/local-cluster/README.md).</summary>
-    public static string Configuration(int httpPort, int grpcPort, IReadOnlyList<Uri> apiNodes, IReadOnlyList<Uri> relayNodes)
+    /// <param name="statsSocket">Where the proxy answers "show stat" (a Unix socket only this user may open).</param>
+    public static string Configuration(int httpPort, int grpcPort, IReadOnlyList<Uri> apiNodes, IReadOnlyList<Uri> relayNodes, string statsSocket)
     {
         var text = new StringBuilder($"""
             global
+                stats socket {statsSocket} mode 600 level user
                 # Each connection takes two descriptors (player and node side): stay inside a 20000 descriptor limit.
                 maxconn 8000
                 # Room for a whole action of the largest size the relay takes (64 KiB and its envelope): the relay
@@ -108,12 +114,42 @@ public sealed class HaproxyService : IAsyncDisposable
         text.AppendLine("    option http-buffer-request");
         text.AppendLine("    balance hash req.body,ungrpc(1)");
         text.AppendLine("    hash-type consistent");
+        // Each server sits on the hash ring as many times as its weight says (times 16): at the default weight of 1,
+        // two nodes split races 57 to 43; at the highest weight the ring is even and a node takes half, give or take
+        // the chance of the hash.
         for (var i = 0; i < relayNodes.Count; i++)
         {
-            text.AppendLine(CultureInfo.InvariantCulture, $"    server relay{i + 1} {relayNodes[i].Host}:{relayNodes[i].Port} proto h2 check inter 1s fall 2 rise 1");
+            text.AppendLine(CultureInfo.InvariantCulture, $"    server relay{i + 1} {relayNodes[i].Host}:{relayNodes[i].Port} proto h2 weight 256 check inter 1s fall 2 rise 1");
         }
 
         return text.ToString();
+    }
+
+    /// <summary>
+    /// The calls each relay node has been given so far, by server name ("relay1"): how evenly the session hash
+    /// spreads races over the nodes shows there.
+    /// </summary>
+    public async Task<IReadOnlyDictionary<string, long>> RelayCallsAsync()
+    {
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        await socket.ConnectAsync(new UnixDomainSocketEndPoint(statsSocket));
+        await using var stream = new NetworkStream(socket, ownsSocket: false);
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("show stat\n"));
+        using var reader = new StreamReader(stream, Encoding.ASCII);
+        // CSV, its header "# pxname,svname,...,stot,...": one row per proxy and server.
+        var header = (await reader.ReadLineAsync())?.TrimStart('#', ' ').Split(',') ?? [];
+        var (proxy, server, total) = (Array.IndexOf(header, "pxname"), Array.IndexOf(header, "svname"), Array.IndexOf(header, "stot"));
+        var calls = new Dictionary<string, long>(StringComparer.Ordinal);
+        while (await reader.ReadLineAsync() is { } line)
+        {
+            var fields = line.Split(',');
+            if (fields.Length > total && fields[proxy] == "relay_nodes" && fields[server] is not ("BACKEND" or "FRONTEND"))
+            {
+                calls[fields[server]] = long.Parse(fields[total], CultureInfo.InvariantCulture);
+            }
+        }
+
+        return calls;
     }
 
     public ValueTask DisposeAsync() => process.DisposeAsync();

@@ -4,11 +4,9 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Threading.Channels;
+using CatRace.Bench.Cluster;
 using CatRace.Platform.Broker;
-using CatRace.Platform.Hosting;
 using CatRace.PlatformTestSupport;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 using MQTTnet;
 using MQTTnet.Formatter;
 using MQTTnet.Protocol;
@@ -16,7 +14,7 @@ using MQTTnet.Protocol;
 namespace CatRace.Bench.Broker;
 
 /// <summary>
-/// Complete matching round trips per second against an embedded platform: each virtual player does what the game
+/// Complete matching round trips per second against the platform (a process of its own): each virtual player does what the game
 /// does for one online race (matching token over HTTP, a new broker connection, subscribe, entry, wait for
 /// <c>MatchingData</c>) and starts over. Bounded by a duration and a player count.
 /// </summary>
@@ -66,7 +64,10 @@ public static class MatchingRoundTripLoad
         return failures == 0 ? 0 : 1;
     }
 
-    /// <summary>One timed run, with the players on the platform's own broker or on Debian's mosquitto (the same matcher on both).</summary>
+    /// <summary>
+    /// One timed run, with the players on the platform's own broker or on Debian's mosquitto (the same matcher on both).
+    /// The platform runs as a process of its own, with its own runtime settings, so the players' CPU is not counted in it.
+    /// </summary>
     private static async Task<RoundTripResults> RunOnceAsync(Options options, bool onMosquitto)
     {
         const string matcherPassword = "bench-matcher-password";
@@ -74,42 +75,35 @@ public static class MatchingRoundTripLoad
         await using var mosquitto = onMosquitto
             ? await MosquittoBroker.StartAsync(new Dictionary<string, string> { [client.UserName] = client.Password, [client.MatcherUserName] = matcherPassword })
             : null;
-        var folder = Directory.CreateTempSubdirectory("catrace-bench-matching-");
-        var settings = new Dictionary<string, string?>
-        {
-            ["Platform:GameId"] = GameId,
-            ["Platform:Auth:ApiKey"] = ApiKey,
-            ["Platform:Matcher:WaitWindow"] = options.Window.ToString("c"),
+        List<string> settings =
+        [
+            "--Platform:Matcher:WaitWindow=" + options.Window.ToString("c"),
             // Every virtual player comes from one address, at many times a real player's pace.
-            ["Platform:Broker:MaxConnectionsPerAddress"] = (2 * MaxPlayers).ToString(CultureInfo.InvariantCulture),
-            ["Platform:Broker:RequestsPerSecond"] = "1000000",
-            ["Platform:Broker:RequestBurst"] = "1000000",
-            // A plain MQTT port, as a standalone platform has: the matcher reads and answers through it.
-            ["Platform:MqttPort"] = "0",
-        };
+            "--Platform:Broker:MaxConnectionsPerAddress=" + (2 * MaxPlayers).ToString(CultureInfo.InvariantCulture),
+            "--Platform:Broker:RequestsPerSecond=1000000",
+            "--Platform:Broker:RequestBurst=1000000",
+        ];
         if (mosquitto is not null)
         {
             // Plain MQTT, as the matcher speaks to the platform's own broker.
-            settings["Platform:Matcher:BrokerUri"] = mosquitto.Tcp.ToString();
-            settings["Platform:Broker:MatcherPassword"] = matcherPassword;
+            settings.Add("--Platform:Matcher:BrokerUri=" + mosquitto.Tcp);
+            settings.Add("--Platform:Broker:MatcherPassword=" + matcherPassword);
         }
 
-        var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(folder.FullName, "api,auth,broker", settings);
-        try
-        {
-            var matcher = app.Services.GetServices<IHostedService>().OfType<Matcher>().Single();
-            await matcher.Connected.WaitAsync(AnswerTimeout);
-            var results = await PlayAsync(endpoints.Http!, mosquitto?.WebSocket ?? endpoints.MqttWebSocket!, options.Players, options.Duration, options.KeepConnection);
-            Console.WriteLine(onMosquitto ? "mosquitto:" : "platform broker:");
-            results.Report();
-            return results;
-        }
-        finally
-        {
-            await app.StopAsync();
-            await app.DisposeAsync();
-            folder.Delete(recursive: true);
-        }
+        await using var platform = await PlatformProcess.StartAsync("api,auth,broker", GameId, ApiKey, [.. settings]);
+        await platform.WaitForLineAsync("Matcher connected", AnswerTimeout);
+        var cpu = TimeSpan.Zero;
+        var results = await PlayAsync(platform.Http, mosquitto?.WebSocket ?? platform.MqttWebSocket!, options.Players, options.Duration, options.KeepConnection,
+            () => cpu = -Cpu());
+        cpu += Cpu();
+        Console.WriteLine(onMosquitto ? "mosquitto:" : "platform broker:");
+        results.Report();
+        // The server side's CPU per round trip is steadier than round trips per second on a machine others share.
+        Console.WriteLine($"  server CPU per round trip: {cpu.TotalMilliseconds * 1000 / Math.Max(1, results.Count):0} us" +
+            (mosquitto is null ? " (platform)" : " (platform and mosquitto)"));
+        return results;
+
+        TimeSpan Cpu() => platform.CpuTime + (mosquitto is null ? TimeSpan.Zero : ProcessCpu.Of(mosquitto.ProcessId, withChildren: false));
     }
 
     /// <summary>
@@ -290,6 +284,17 @@ public static class MatchingRoundTripLoad
         private readonly Dictionary<string, int> failures = [];
 
         public int Failures { get; private set; }
+
+        public int Count
+        {
+            get
+            {
+                lock (gate)
+                {
+                    return fullMs.Count;
+                }
+            }
+        }
 
         public TimeSpan Elapsed { get; set; }
 

@@ -13,9 +13,10 @@ namespace CatRace.Bench.Cluster;
 /// attempt, the token as client id), or with <c>--keep-connection</c> keep one connection each (then mosquitto runs without the access list, which would
 /// refuse a kept connection the topics of later tokens), which leaves more of the machine to the matchers.
 /// <c>taskset -c 12-14 dotnet run -c Release --project bench/CatRace.Bench -- matchers [--rounds 3] [--players 128]
-/// [--seconds 8] [--cores-per-matcher 1] [--keep-connection]</c>: the first cores of the bench's own go to the matchers.
+/// [--seconds 8] [--cores-per-matcher 1] [--keep-connection] [--matcher-connections N]</c>: the first cores of the bench's own go to the matchers.
 /// Each run prints the cores every process kept busy, and the summary how often one matcher was the bound: only then
-/// can a second one carry more.
+/// can a second one carry more; and mosquitto's share of its one thread, which bounds two matchers near 100 %.
+/// <c>--matcher-connections N</c> sets each matcher's broker connections (Platform:Matcher:Connections) to compare.
 /// </summary>
 internal static class MatchersLoad
 {
@@ -29,6 +30,7 @@ internal static class MatchersLoad
     public static async Task<int> RunAsync(string[] args)
     {
         var (rounds, players, seconds, cores, keep) = (3, 128, 8, 1, false);
+        int? connections = null;
         for (var i = 0; i < args.Length; i += 2)
         {
             if (args[i] == "--keep-connection")
@@ -44,7 +46,8 @@ internal static class MatchersLoad
                 case "--players": players = value; break;
                 case "--seconds": seconds = value; break;
                 case "--cores-per-matcher": cores = value; break;
-                default: throw new ArgumentException($"Unknown option {args[i]}. Options: --rounds N --players N --seconds S --cores-per-matcher N --keep-connection");
+                case "--matcher-connections": connections = value; break;
+                default: throw new ArgumentException($"Unknown option {args[i]}. Options: --rounds N --players N --seconds S --cores-per-matcher N --matcher-connections N --keep-connection");
             }
         }
 
@@ -61,6 +64,7 @@ internal static class MatchersLoad
         await PinAsync(layout.Rest);
         Console.WriteLine($"cores: matcher1 {layout.Matcher1}, matcher2 {layout.Matcher2}, everything else and the players {layout.Rest}");
         var ratios = new List<double>();
+        var brokerShares = new List<double>();
         var (failures, matcherBound) = (0, 0);
         for (var round = 1; round <= rounds; round++)
         {
@@ -69,7 +73,7 @@ internal static class MatchersLoad
             {
                 Console.WriteLine($"=== round {round}: {matchers} matcher(s), {cores} core(s) each, {players} players" +
                     (keep ? ", one connection each" : ", a new connection per attempt"));
-                var (results, matcherShare, restShare) = await MeasureAsync(matchers, players, TimeSpan.FromSeconds(seconds), layout, keep);
+                var (results, matcherShare, restShare, brokerShare) = await MeasureAsync(matchers, players, TimeSpan.FromSeconds(seconds), layout, keep, connections);
                 results.Report();
                 failures += results.Failures;
                 perSecond[matchers] = results.PerSecond;
@@ -77,6 +81,11 @@ internal static class MatchersLoad
                 if (matchers == 1 && matcherShare >= BoundShare && restShare < BoundShare)
                 {
                     matcherBound++;
+                }
+
+                if (matchers == 2)
+                {
+                    brokerShares.Add(brokerShare);
                 }
             }
 
@@ -87,6 +96,11 @@ internal static class MatchersLoad
         Console.WriteLine($"one matcher was the bound (its cores >= {BoundShare:P0} busy, the others' below) in {matcherBound} of {rounds} rounds" +
             (matcherBound < rounds ? "; in the others the ratio measures the shared cores, not the matchers" : ""));
 
+        // Mosquitto runs on one thread: near a full core it bounds what two matchers can carry, whatever they cost.
+        brokerShares.Sort();
+        Console.WriteLine($"mosquitto's share of its one thread with 2 matchers: min {brokerShares[0]:P0}, median {brokerShares[brokerShares.Count / 2]:P0}, max {brokerShares[^1]:P0}" +
+            (brokerShares[^1] >= BoundShare ? " (the bound in some rounds)" : ""));
+
         ratios.Sort();
         Console.WriteLine($"round trips per second, 2 matchers / 1 over {rounds} rounds: min {ratios[0]:0.00}, median {ratios[ratios.Count / 2]:0.00}, " +
             $"max {ratios[^1]:0.00} (goal >= {Goal:0.0} in every round: {(ratios[0] >= Goal ? "met" : "NOT met")})");
@@ -94,8 +108,8 @@ internal static class MatchersLoad
     }
 
     /// <summary>One run's round trips, with the share of its cores the busiest matcher kept busy and that of everything else.</summary>
-    private static async Task<(MatchingRoundTripLoad.RoundTripResults Results, double MatcherShare, double RestShare)> MeasureAsync(
-        int matchers, int players, TimeSpan duration, CoreLayout layout, bool keep)
+    private static async Task<(MatchingRoundTripLoad.RoundTripResults Results, double MatcherShare, double RestShare, double BrokerShare)> MeasureAsync(
+        int matchers, int players, TimeSpan duration, CoreLayout layout, bool keep, int? connections)
     {
         // Open to PostgreSQL's own user, unlike a CreateTempSubdirectory folder.
         var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "catrace-matchers-" + Guid.NewGuid().ToString("N"))).FullName;
@@ -108,7 +122,8 @@ internal static class MatchersLoad
                 Matchers = matchers,
                 BrokerAccessList = !keep,
                 MatcherWaitWindow = TimeSpan.FromMilliseconds(200),
-                NodeSettings = ["--Platform:GameId=" + MatchingRoundTripLoad.GameId, "--Platform:Auth:ApiKey=" + MatchingRoundTripLoad.ApiKey],
+                NodeSettings = ["--Platform:GameId=" + MatchingRoundTripLoad.GameId, "--Platform:Auth:ApiKey=" + MatchingRoundTripLoad.ApiKey,
+                    .. connections is { } count ? ["--Platform:Matcher:Connections=" + count] : Array.Empty<string>()],
                 Cores = name => name switch
                 {
                     "matcher1" => layout.Matcher1,
@@ -132,8 +147,9 @@ internal static class MatchersLoad
             Console.WriteLine($"  cores busy: {string.Join(", ", busy.Select(b => $"{b.Name} {b.Cores:0.00}"))}");
             var matcherShare = busy.Where(b => b.Name.StartsWith("matcher", StringComparison.Ordinal)).Max(b => b.Cores) / layout.PerMatcher;
             var restShare = busy.Where(b => !b.Name.StartsWith("matcher", StringComparison.Ordinal)).Sum(b => b.Cores) / layout.RestCount;
-            Console.WriteLine($"  share of its cores busy: busiest matcher {matcherShare:P0}, everything else {restShare:P0}");
-            return (results, matcherShare, restShare);
+            var brokerShare = busy.Single(b => b.Name == "mosquitto").Cores;
+            Console.WriteLine($"  share of its cores busy: busiest matcher {matcherShare:P0}, everything else {restShare:P0}, mosquitto's one thread {brokerShare:P0}");
+            return (results, matcherShare, restShare, brokerShare);
         }
         finally
         {

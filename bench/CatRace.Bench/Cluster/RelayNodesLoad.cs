@@ -78,6 +78,9 @@ internal static class RelayNodesLoad
                         "--SharedProcess", cluster.Redis.ProcessId.ToString(CultureInfo.InvariantCulture),
                         "--ShownProcesses", string.Join(',', cluster.RelayNodes.Select(n => $"{n.Name}={n.Process.Id}")
                             .Append($"redis={cluster.Redis.ProcessId}").Append($"haproxy={cluster.Haproxy.ProcessId}")), .. rest]);
+                    // Each phase names its races afresh, so this is the split of all of them, joins and actions.
+                    var calls = await cluster.Haproxy.RelayCallsAsync();
+                    Console.WriteLine($"calls per relay node (all phases): {string.Join(", ", calls.Select(c => $"{c.Key} {c.Value:N0} ({(double)c.Value / Math.Max(1, calls.Values.Sum()):P1})"))}");
                 }
                 finally
                 {

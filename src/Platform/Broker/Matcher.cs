@@ -185,6 +185,9 @@ public sealed class Matcher(
             .WithCleanSession(true)
             .WithKeepAlivePeriod(TimeSpan.FromSeconds(15))
             .WithTimeout(TimeSpan.FromSeconds(10))
+            // A packet in one write (the library otherwise writes its header and its payload apart): one segment
+            // for the broker to take in per answer.
+            .WithoutPacketFragmentation()
             .WithCredentials(credentials.UserName, credentials.Password);
         builder = broker.Scheme switch
         {
@@ -197,7 +200,13 @@ public sealed class Matcher(
             builder = builder.WithTlsOptions(t => t.UseTls(true));
         }
 
-        var connected = await mqtt.ConnectAsync(builder.Build(), cancellationToken);
+        var built = builder.Build();
+        if (built.ChannelOptions is MqttClientTcpOptions { TlsOptions.UseTls: false } tcp)
+        {
+            tcp.StreamProvider = new ReadBufferedTcpStreams();
+        }
+
+        var connected = await mqtt.ConnectAsync(built, cancellationToken);
         if (connected.ResultCode != MqttClientConnectResultCode.Success)
         {
             throw new InvalidOperationException($"the broker refused the matcher: {connected.ResultCode}");

@@ -32,6 +32,18 @@ internal interface ISessionBus
 
     /// <summary>The stream of the seat ended; the seat is free again unless a newer stream took it.</summary>
     ValueTask ReleaseAsync(SessionSeat seat);
+
+    /// <summary>
+    /// The session of a race for its spectators on this node where this node has no member of it or did not hear it
+    /// from its start: held open here until <see cref="UnwatchAsync"/>, its record whole from the first action.
+    /// Null where no node holds the race.
+    /// </summary>
+    /// <exception cref="RpcException">NotFound: not a race spectators may watch; ResourceExhausted: its record is past
+    /// its bound; Unavailable: the other nodes cannot be reached.</exception>
+    ValueTask<RaceSession?> WatchAsync(string sessionId);
+
+    /// <summary>A spectator taken by <see cref="WatchAsync"/> left.</summary>
+    ValueTask UnwatchAsync(RaceSession session);
 }
 
 /// <summary>A player's seat in a session: its key names the stream that holds it.</summary>
@@ -54,4 +66,9 @@ internal sealed class LocalSessionBus : ISessionBus
     public ValueTask AttachAsync(SessionSeat seat, SessionMember member) => ValueTask.CompletedTask;
 
     public ValueTask ReleaseAsync(SessionSeat seat) => ValueTask.CompletedTask;
+
+    // Every race this relay holds has its members here, and was heard from its start.
+    public ValueTask<RaceSession?> WatchAsync(string sessionId) => ValueTask.FromResult<RaceSession?>(null);
+
+    public ValueTask UnwatchAsync(RaceSession session) => ValueTask.CompletedTask;
 }

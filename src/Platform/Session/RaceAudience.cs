@@ -17,11 +17,15 @@ internal sealed class RaceAudience(SessionOptions limits)
     private readonly Lock gate = new();
     private byte[]?[] record = new byte[InitialSlots][];
     private int published;
+    // Where action 1 of this node's log sits in the record: past the start another node handed over.
+    private int offset;
     private long recordedBytes;
     private SessionWatcher[] spectators = [];
     private volatile bool open;
     private volatile bool closed;
     private volatile bool overflowed;
+    private volatile bool whole = true;
+    private volatile bool lost;
 
     /// <summary>Actions in the record that a spectator may read: the first <see cref="Published"/>, with no gap.</summary>
     public int Published => Volatile.Read(ref published);
@@ -37,6 +41,18 @@ internal sealed class RaceAudience(SessionOptions limits)
 
     /// <summary>The record went past its bound and stopped.</summary>
     public bool IsOverflowed => overflowed;
+
+    /// <summary>
+    /// Whether the record holds the race from its first action: false where this node began to hear a race that
+    /// other relay nodes already held, until <see cref="Prepend"/> hands it the start.
+    /// </summary>
+    public bool IsWhole => whole;
+
+    /// <summary>This node stopped hearing the race (its link to the other relay nodes broke): the record has a gap from here.</summary>
+    public bool IsLost => lost;
+
+    /// <summary>This node began to hear the race after its start (another node held it first).</summary>
+    public void MissesStart() => whole = false;
 
     public int Count => Volatile.Read(ref spectators).Length;
 
@@ -72,24 +88,7 @@ internal sealed class RaceAudience(SessionOptions limits)
             }
             else
             {
-                var index = (int)(sequence - 1);
-                var current = record;
-                if (index >= current.Length)
-                {
-                    var grown = new byte[]?[Math.Max(current.Length * 2, index + 1)];
-                    Array.Copy(current, grown, current.Length);
-                    current = grown;
-                    Volatile.Write(ref record, current);
-                }
-
-                current[index] = action;
-                var next = published;
-                while (next < current.Length && current[next] is not null)
-                {
-                    next++;
-                }
-
-                Volatile.Write(ref published, next);
+                Put((int)(sequence - 1) + offset, action);
                 woken = spectators;
             }
         }
@@ -98,6 +97,61 @@ internal sealed class RaceAudience(SessionOptions limits)
         {
             spectator.Wake();
         }
+    }
+
+    /// <summary>
+    /// Puts the race's start before what this node heard: <paramref name="start"/> is the record of a node that held
+    /// the race from its first action, up to the point where this node had heard its first <paramref name="heard"/>
+    /// actions, which the start holds too.
+    /// </summary>
+    public void Prepend(List<byte[]> start, long heard)
+    {
+        lock (gate)
+        {
+            var since = record.Skip((int)heard).Take(Math.Max(0, published - (int)heard)).OfType<byte[]>().ToList();
+            Volatile.Write(ref record, new byte[]?[Math.Max(InitialSlots, start.Count + since.Count)]);
+            Volatile.Write(ref published, 0);
+            recordedBytes = 0;
+            offset = start.Count - (int)heard;
+            foreach (var action in start.Concat(since))
+            {
+                recordedBytes += action.Length;
+                Put(published, action);
+            }
+
+            overflowed |= recordedBytes > limits.MaxSpectatorRecordBytes;
+            whole = true;
+        }
+    }
+
+    /// <summary>The whole record so far, for a node that begins to hear the race after its start; called in the race's order.</summary>
+    public List<byte[]> Copy()
+    {
+        lock (gate)
+        {
+            return [.. record.Take(published).OfType<byte[]>()];
+        }
+    }
+
+    private void Put(int index, byte[] action)
+    {
+        var current = record;
+        if (index >= current.Length)
+        {
+            var grown = new byte[]?[Math.Max(current.Length * 2, index + 1)];
+            Array.Copy(current, grown, current.Length);
+            current = grown;
+            Volatile.Write(ref record, current);
+        }
+
+        current[index] = action;
+        var next = published;
+        while (next < current.Length && current[next] is not null)
+        {
+            next++;
+        }
+
+        Volatile.Write(ref published, next);
     }
 
     /// <summary>Takes a spectator, which reads the record from its first action.</summary>
@@ -145,6 +199,16 @@ internal sealed class RaceAudience(SessionOptions limits)
 
     /// <summary>True when a spectator of this session streams on the connection.</summary>
     public bool Watches(string connectionId) => Array.Exists(Volatile.Read(ref spectators), s => s.ConnectionId == connectionId);
+
+    /// <summary>The race goes on without this node hearing it: its spectators are ended, to watch again.</summary>
+    public void Lose()
+    {
+        lost = true;
+        foreach (var spectator in Volatile.Read(ref spectators))
+        {
+            spectator.Wake();
+        }
+    }
 
     /// <summary>The session closed (its last member left): spectators read what is recorded, then their streams end.</summary>
     public void Close()

@@ -14,6 +14,8 @@ internal sealed class RaceSession(string id, SessionOptions limits)
     private RaceRoster? roster;
     private long seatsVersion;
     private int seatsEverywhere;
+    // Spectators of a race whose members sit on other relay nodes keep it open here.
+    private int watchHolds;
 
     public string Id { get; } = id;
 
@@ -26,7 +28,7 @@ internal sealed class RaceSession(string id, SessionOptions limits)
     /// <summary>Its spectators, and the record of the race they read.</summary>
     public RaceAudience Audience { get; } = new(limits);
 
-    /// <summary>True once the last member left; a closed session takes no one and its id is free again.</summary>
+    /// <summary>True once the last member (and hold of its spectators) left; a closed session takes no one and its id is free again.</summary>
     public bool IsClosed { get; private set; }
 
     /// <summary>
@@ -87,14 +89,44 @@ internal sealed class RaceSession(string id, SessionOptions limits)
         {
             var next = Array.FindAll(members, m => m != member);
             Volatile.Write(ref members, next);
-            IsClosed = next.Length == 0;
+            return CloseWhenEmpty();
+        }
+    }
+
+    /// <summary>Keeps the session open for spectators while it has no member here; false once it closed.</summary>
+    public bool TryHoldForWatchers()
+    {
+        lock (gate)
+        {
             if (IsClosed)
             {
-                Audience.Close();
+                return false;
             }
 
-            return IsClosed;
+            watchHolds++;
+            return true;
         }
+    }
+
+    /// <summary>Lets go of a hold; returns true when that closed the session.</summary>
+    public bool ReleaseWatchHold()
+    {
+        lock (gate)
+        {
+            watchHolds--;
+            return CloseWhenEmpty();
+        }
+    }
+
+    private bool CloseWhenEmpty()
+    {
+        IsClosed = members.Length == 0 && watchHolds == 0;
+        if (IsClosed)
+        {
+            Audience.Close();
+        }
+
+        return IsClosed;
     }
 
     /// <summary>
@@ -135,6 +167,11 @@ internal sealed class RaceSession(string id, SessionOptions limits)
             {
                 seatsVersion = version;
                 Volatile.Write(ref seatsEverywhere, seats);
+                if (seats == 0 && members.Length == 0)
+                {
+                    // The last member on any node left: the race is over for spectators here too.
+                    Audience.Close();
+                }
             }
         }
     }

@@ -20,7 +20,9 @@ namespace CatRace.Platform.Session;
 /// A session whose seats are all on this node skips the channel: its actions go straight into its log, as on a
 /// lone relay. The first seat taken on another node tells this node ("!shared", in the channel's order and
 /// before any action of that node), and from then on this node's actions go through Redis too; a member that
-/// joins elsewhere hears the actions from that point on, as it would any later join.
+/// joins elsewhere hears the actions from that point on, as it would any later join. A spectator may come to any
+/// node: one that did not hear the race from its start gets the record so far from a node that did (see
+/// <see cref="WatchAsync"/>).
 /// </summary>
 internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
 {
@@ -28,6 +30,12 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
     private const string ReplacedNotice = "!replaced ";
     private const string SeatsNoticeName = "!seats";
     private const string SharedNotice = "!shared";
+    private const string WatchNotice = "!watch ";
+    private const string RecordNotice = "!record ";
+    private static readonly byte[] RecordMark = System.Text.Encoding.UTF8.GetBytes(RecordNotice);
+
+    /// <summary>How long a spectator waits for another node to hand over the start of the race.</summary>
+    private static readonly TimeSpan RecordWait = TimeSpan.FromSeconds(5);
 
     // Tells every node the seats now held, numbered so that a node keeps only the newest: published by the
     // script that changed them, so in Redis's one order with the change. Arguments of both seat scripts:
@@ -169,6 +177,8 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
                 if (seat.Shared)
                 {
                     subscription.Share();
+                    // Another node held the race first: its start was not heard here.
+                    member.Session.Audience.MissesStart();
                 }
 
                 subscriptions[seat.SessionId] = subscription;
@@ -203,24 +213,11 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
 
     public async ValueTask ReleaseAsync(SessionSeat seat)
     {
-        var attached = members.TryRemove(seat.Key, out _);
-        Task? closing = null;
-        lock (subscriptions)
-        {
-            if (attached && subscriptions.TryGetValue(seat.SessionId, out var subscription) && --subscription.Members == 0)
-            {
-                closing = subscription.Closing = CloseAsync(subscription);
-            }
-        }
-
+        var closing = members.TryRemove(seat.Key, out _) ? LeaveSubscription(seat.SessionId) : null;
         try
         {
             await redis.GetDatabase().ScriptEvaluateAsync(ReleaseSeatScript, SeatKeys(seat.SessionId),
                 SeatArguments(seat.SessionId, seat.PlayerNumber, seat.Key, null));
-            if (closing is not null)
-            {
-                await closing;
-            }
         }
         catch (RedisException e)
         {
@@ -229,12 +226,124 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
         }
         finally
         {
+            await ForgetSubscriptionAsync(seat.SessionId, closing);
+        }
+    }
+
+    /// <summary>
+    /// Holds a race for spectators on this node. Where this node heard the race from its start (a member here took
+    /// its first seat) its session serves as it is; otherwise this node listens to the race and asks the other
+    /// nodes for its record so far ("!watch", in the channel's order): a node that heard the race from its first
+    /// action answers with its record up to that notice ("!record"), and from then on sends its actions through
+    /// Redis, so that what this node heard after its notice follows the record with no action twice or missing.
+    /// </summary>
+    public async ValueTask<RaceSession?> WatchAsync(string sessionId)
+    {
+        // A race no node holds a seat of is not running.
+        var held = (long[]?)await RunAsync(() => redis.GetDatabase().ScriptEvaluateAsync(SeatsScript, SeatKeys(sessionId), [node]));
+        if (held is not [_, not 0, _])
+        {
+            return null;
+        }
+
+        var session = hub.Watch(sessionId);
+        Subscription subscription;
+        RecordLoad? load = null;
+        var asking = false;
+        lock (subscriptions)
+        {
+            if (!subscriptions.TryGetValue(sessionId, out subscription!) || subscription.Closing is not null)
+            {
+                // Heard from now on: what came before comes from another node. Recorded from the first action heard,
+                // before the race is known to be one spectators may watch, since the record must hold what comes between.
+                session.Audience.MissesStart();
+                session.Audience.Open();
+                subscription = new Subscription(SubscribeAsync(sessionId, subscription?.Closing));
+                subscriptions[sessionId] = subscription;
+            }
+
+            subscription.Members++;
+            if (!session.Audience.IsWhole)
+            {
+                load = subscription.Load;
+                if (load is null)
+                {
+                    load = subscription.Load = new RecordLoad($"{node}:{Interlocked.Increment(ref seats)}");
+                    asking = true;
+                }
+            }
+        }
+
+        try
+        {
+            await RunAsync(() => subscription.Queue);
+            if (load is not null)
+            {
+                if (asking)
+                {
+                    await RunAsync(() => subscriber.PublishAsync(Channel(sessionId), WatchNotice + load.Token));
+                }
+
+                await load.Taken.Task.WaitAsync(RecordWait);
+            }
+
+            return session;
+        }
+        catch (Exception e)
+        {
             lock (subscriptions)
             {
-                if (closing is not null && subscriptions.TryGetValue(seat.SessionId, out var subscription) && subscription.Closing == closing)
+                if (subscription.Load == load)
                 {
-                    subscriptions.TryRemove(seat.SessionId, out _);
+                    // The next spectator asks again.
+                    subscription.Load = null;
                 }
+            }
+
+            await UnwatchAsync(session);
+            if (e is TimeoutException)
+            {
+                throw new RpcException(new Status(StatusCode.Unavailable,
+                    $"No relay node could hand over the start of session '{sessionId}'; try again."));
+            }
+
+            throw;
+        }
+    }
+
+    public async ValueTask UnwatchAsync(RaceSession session)
+    {
+        hub.Unwatch(session);
+        await ForgetSubscriptionAsync(session.Id, LeaveSubscription(session.Id));
+    }
+
+    /// <summary>One member or spectator less on this node; the last one out unsubscribes (the task returned).</summary>
+    private Task? LeaveSubscription(string sessionId)
+    {
+        lock (subscriptions)
+        {
+            if (subscriptions.TryGetValue(sessionId, out var subscription) && --subscription.Members == 0)
+            {
+                return subscription.Closing = CloseAsync(subscription);
+            }
+        }
+
+        return null;
+    }
+
+    private async Task ForgetSubscriptionAsync(string sessionId, Task? closing)
+    {
+        if (closing is null)
+        {
+            return;
+        }
+
+        await closing;
+        lock (subscriptions)
+        {
+            if (subscriptions.TryGetValue(sessionId, out var subscription) && subscription.Closing == closing)
+            {
+                subscriptions.TryRemove(sessionId, out _);
             }
         }
     }
@@ -352,8 +461,18 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
             return;
         }
 
+        if (message.AsSpan().StartsWith(RecordMark))
+        {
+            TakeRecord(sessionId, message);
+            return;
+        }
+
         var notice = System.Text.Encoding.UTF8.GetString(message);
-        if (notice == SharedNotice)
+        if (notice.StartsWith(WatchNotice, StringComparison.Ordinal))
+        {
+            AnswerWatch(sessionId, notice[WatchNotice.Length..]);
+        }
+        else if (notice == SharedNotice)
         {
             // In the channel's order: this node's actions so far stay before the other node's first one.
             if (subscriptions.TryGetValue(sessionId, out var subscription))
@@ -372,13 +491,77 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
         }
     }
 
-    /// <summary>Actions sent while the link was down are lost to this node: its members' streams end, and they join again.</summary>
+    /// <summary>
+    /// A node asks for the race's record: the asking node notes how much of the race it had heard by then; a node that
+    /// heard the race from its first action answers with its record up to here, and sends its own actions through
+    /// Redis from now on, so that they reach the asking node after the record.
+    /// </summary>
+    private void AnswerWatch(string sessionId, string token)
+    {
+        if (!subscriptions.TryGetValue(sessionId, out var subscription) || hub.Find(sessionId) is not { } session)
+        {
+            return;
+        }
+
+        if (subscription.Load is { } load && load.Token == token)
+        {
+            load.Heard = session.Log.Last;
+        }
+        else if (session.Audience.IsWhole)
+        {
+            subscription.Answer(() => subscriber.Publish(Channel(sessionId), RecordAnswer(token, session.Audience), CommandFlags.FireAndForget));
+        }
+    }
+
+    /// <summary>"!record TOKEN R\n" and the record as a batch; "N" for a race nobody may watch, "O" for a record past its bound.</summary>
+    private static byte[] RecordAnswer(string token, RaceAudience audience)
+    {
+        var kind = !audience.IsOpen ? 'N' : audience.IsOverflowed ? 'O' : 'R';
+        var head = System.Text.Encoding.UTF8.GetBytes($"{RecordNotice}{token} {kind}\n");
+        return kind == 'R' ? [.. head, .. RedisActionBatcher.Join(audience.Copy())] : head;
+    }
+
+    private void TakeRecord(string sessionId, byte[] message)
+    {
+        var end = Array.IndexOf(message, (byte)'\n');
+        if (end < 0 || System.Text.Encoding.UTF8.GetString(message, RecordMark.Length, end - RecordMark.Length).Split(' ') is not [var token, var kind]
+            || !subscriptions.TryGetValue(sessionId, out var subscription) || subscription.Load is not { Heard: >= 0 } load || load.Token != token
+            || hub.Find(sessionId) is not { } session)
+        {
+            return;
+        }
+
+        var actions = new List<byte[]>();
+        if (kind == "R" && RedisActionBatcher.TrySplit(message.AsSpan(end + 1), actions))
+        {
+            session.Audience.Prepend(actions, load.Heard);
+            load.Taken.TrySetResult();
+        }
+        else if (kind == "N")
+        {
+            load.Taken.TrySetException(new RpcException(new Status(StatusCode.NotFound,
+                $"Session '{sessionId}' is not a race the matcher formed; only those may be watched.")));
+        }
+        else if (kind == "O")
+        {
+            load.Taken.TrySetException(new RpcException(new Status(StatusCode.ResourceExhausted,
+                $"Session '{sessionId}' has run past what the relay keeps for spectators.")));
+        }
+    }
+
+    /// <summary>Actions sent while the link was down are lost to this node: its members' and spectators' streams end, and they come again.</summary>
     private void OnConnectionFailed(object? sender, ConnectionFailedEventArgs e)
     {
         log.LogWarning("The relay lost its link to Redis ({Failure}); ending the streams of {Count} members", e.FailureType, members.Count);
         foreach (var member in members.Values)
         {
             member.End(MemberEnd.Lost);
+        }
+
+        // Spectators too: the record they read would go on with a gap.
+        foreach (var sessionId in subscriptions.Keys)
+        {
+            hub.Find(sessionId)?.Audience.Lose();
         }
     }
 
@@ -439,6 +622,16 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
             }
         }
 
+        /// <summary>Hands over the record (<paramref name="publish"/>) before any later action of this node, which goes through Redis from now on.</summary>
+        public void Answer(Action publish)
+        {
+            lock (route)
+            {
+                shared = true;
+                publish();
+            }
+        }
+
         /// <summary>Another node has members of the session: from now on its actions go through Redis.</summary>
         public void Share()
         {
@@ -448,8 +641,23 @@ internal sealed class RedisSessionBus : ISessionBus, IAsyncDisposable
             }
         }
 
+        /// <summary>Members and spectators on this node.</summary>
         public int Members { get; set; }
 
         public Task? Closing { get; set; }
+
+        /// <summary>The start of the race this node asked for, while it waits for it.</summary>
+        public RecordLoad? Load { get; set; }
+    }
+
+    /// <summary>A node's ask for a race's record: answered once, by the first node to answer.</summary>
+    private sealed class RecordLoad(string token)
+    {
+        public string Token { get; } = token;
+
+        /// <summary>Actions this node had heard when its ask came round in the channel; -1 until then.</summary>
+        public long Heard { get; set; } = -1;
+
+        public TaskCompletionSource Taken { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }

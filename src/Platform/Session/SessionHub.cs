@@ -25,6 +25,29 @@ internal sealed class SessionHub(IOptions<SessionOptions> options)
         }
     }
 
+    /// <summary>The session of a race whose members may all sit on other relay nodes, held open for its spectators here.</summary>
+    public RaceSession Watch(string sessionId)
+    {
+        while (true)
+        {
+            var session = sessions.GetOrAdd(sessionId, static (id, limits) => new RaceSession(id, limits), limits);
+            if (session.TryHoldForWatchers())
+            {
+                return session;
+            }
+
+            sessions.TryRemove(new KeyValuePair<string, RaceSession>(sessionId, session));
+        }
+    }
+
+    public void Unwatch(RaceSession session)
+    {
+        if (session.ReleaseWatchHold())
+        {
+            sessions.TryRemove(new KeyValuePair<string, RaceSession>(session.Id, session));
+        }
+    }
+
     public void Leave(SessionMember member)
     {
         if (member.Session.Leave(member))

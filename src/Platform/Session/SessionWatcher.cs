@@ -28,7 +28,8 @@ internal sealed class SessionWatcher(RaceAudience audience, string connectionId,
     /// Streams the record, several actions to a message up to <paramref name="maxBatchBytes"/> of text. Returns
     /// once the session closed and everything recorded was written.
     /// </summary>
-    /// <exception cref="RpcException">ResourceExhausted: the record overflowed, so the race cannot be shown whole.</exception>
+    /// <exception cref="RpcException">ResourceExhausted: the record overflowed, so the race cannot be shown whole; Unavailable:
+    /// the relay stopped hearing the race.</exception>
     public async Task StreamAsync(IServerStreamWriter<StreamMessage> stream, StreamMessage message, int maxBatchBytes, CancellationToken token)
     {
         while (true)
@@ -36,6 +37,11 @@ internal sealed class SessionWatcher(RaceAudience audience, string connectionId,
             if (audience.IsOverflowed)
             {
                 throw new RpcException(new Status(StatusCode.ResourceExhausted, "The race has run past what the relay keeps for spectators."));
+            }
+
+            if (audience.IsLost)
+            {
+                throw new RpcException(new Status(StatusCode.Unavailable, "The relay lost its link to the other relay nodes; watch again."));
             }
 
             var published = audience.Published;

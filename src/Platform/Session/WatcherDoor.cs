@@ -5,10 +5,10 @@ using GS = GameSession;
 namespace CatRace.Platform.Session;
 
 /// <summary>
-/// Lets spectators into a running race: signed in as players are, to a session that has members on this relay,
-/// up to the session's bound of spectators. A spectator reads the race from its first action and never sends.
+/// Lets spectators into a running race: signed in as players are, to a session that has members on this relay or,
+/// with relay nodes side by side, on another node, up to the session's bound of spectators. A spectator reads the race from its first action and never sends.
 /// </summary>
-internal sealed class WatcherDoor(SessionHub hub, SessionAuthenticator authenticator, IOptions<SessionOptions> options,
+internal sealed class WatcherDoor(SessionHub hub, ISessionBus bus, SessionAuthenticator authenticator, IOptions<SessionOptions> options,
     IHostApplicationLifetime lifetime, ILogger<WatcherDoor> log)
 {
     private readonly SessionOptions limits = options.Value;
@@ -23,14 +23,17 @@ internal sealed class WatcherDoor(SessionHub hub, SessionAuthenticator authentic
 
         var caller = await authenticator.AuthenticateAsync(context);
         var connectionId = context.GetHttpContext().Connection.Id;
-        var session = hub.Find(request.SessionID);
-        var spectator = session?.Audience.TryAdd(request.SessionID, connectionId, caller)
-            ?? throw new RpcException(new Status(StatusCode.NotFound, $"No race of session '{request.SessionID}' is running on this relay."));
-
-        log.LogDebug("A spectator joined session {Session} on connection {Connection}", request.SessionID, connectionId);
-        using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.CancellationToken, lifetime.ApplicationStopping);
+        var here = hub.Find(request.SessionID);
+        // A race heard here from its start serves as it is; otherwise the other relay nodes hand it over.
+        var held = here is { Audience.IsWhole: true } ? null : await bus.WatchAsync(request.SessionID);
+        var session = held ?? here;
+        SessionWatcher? spectator = null;
         try
         {
+            spectator = session?.Audience.TryAdd(request.SessionID, connectionId, caller)
+                ?? throw new RpcException(new Status(StatusCode.NotFound, $"No race of session '{request.SessionID}' is running on this relay."));
+            log.LogDebug("A spectator joined session {Session} on connection {Connection}", request.SessionID, connectionId);
+            using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.CancellationToken, lifetime.ApplicationStopping);
             // Headers at once, saying the caller is taken as a spectator: a relay that knows none would have refused
             // its player number.
             await context.WriteResponseHeadersAsync(WatchRequest.Taken);
@@ -46,7 +49,15 @@ internal sealed class WatcherDoor(SessionHub hub, SessionAuthenticator authentic
         }
         finally
         {
-            session!.Audience.Remove(spectator);
+            if (spectator is not null)
+            {
+                session!.Audience.Remove(spectator);
+            }
+
+            if (held is not null)
+            {
+                await bus.UnwatchAsync(held);
+            }
         }
     }
 

@@ -1,6 +1,7 @@
 using CatRace.LocalCluster;
 using CatRace.Platform.Auth.Tokens;
 using CatRace.Platform.Session;
+using CatRace.Platform.Storage;
 using Microsoft.Extensions.DependencyInjection;
 using Grpc.Core;
 using StackExchange.Redis;
@@ -171,6 +172,25 @@ public sealed class SharedRelayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Behind_haproxy_races_spread_evenly_over_the_nodes()
+    {
+        await using var nodeA = await NodeAsync();
+        await using var nodeB = await NodeAsync();
+        await using var haproxy = await HaproxyService.StartAsync(Path.Combine(folder.FullName, "haproxy"), [], [nodeA.Address, nodeB.Address]);
+        using var client = new RelayConnection(haproxy.Grpc, keepAlivePing: null);
+
+        // One call for each of many races, named as a batch of races often is; each node refuses the ones it holds
+        // (nobody joined), which is enough to count where each went.
+        const int races = 2000;
+        await Task.WhenAll(Enumerable.Range(0, races).Select(async n =>
+            await Assert.ThrowsAsync<RpcException>(() => client.SendAsync($"race-{n}", 1, ActionTexts.Make(1, n)))));
+        var calls = await haproxy.RelayCallsAsync();
+
+        Assert.Equal(races, calls.Values.Sum());
+        Assert.All(calls.Values, given => Assert.InRange(given, races * 47 / 100, races * 53 / 100));
+    }
+
+    [Fact]
     public async Task A_race_on_one_node_skips_redis_until_a_member_joins_elsewhere_and_keeps_one_order()
     {
         await using var nodeA = await NodeAsync();
@@ -264,6 +284,86 @@ public sealed class SharedRelayTests : IAsyncLifetime
         Assert.Equal(StatusCode.ResourceExhausted, (await crowd.ReadToEndAsync()).StatusCode);
         await owner.SendAsync("solo-l", 1, ActionTexts.Make(1, 0));
         Assert.Equal([ActionTexts.Make(1, 0)], await ownerStream.ReadActionsAsync(1));
+    }
+
+    [Theory]
+    // All members on the one node (its actions never went through Redis), or on two nodes (they all did); the
+    // spectator on a node with no member, or on the node whose member came after the race began elsewhere.
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public async Task A_spectator_on_another_node_reads_the_race_from_its_first_action_in_the_members_order(bool membersOnTwoNodes, bool besideALaterMember)
+    {
+        await using var nodeA = await NodeAsync();
+        await using var nodeB = await NodeAsync();
+        await using var nodeC = await NodeAsync();
+        const string race = "race-w";
+        await RecordRaceAsync(race, nodeA, nodeB, nodeC);
+        using var bobClient = nodeA.Connect(idToken: Token(nodeA, Bob));
+        using var aliceClient = (membersOnTwoNodes ? nodeC : nodeA).Connect(idToken: Token(nodeA, Alice));
+        using var bobStream = await bobClient.JoinAsync(race, 1);
+        var early = Enumerable.Range(0, 30).Select(n => ActionTexts.Make(1, n)).ToList();
+        foreach (var action in early)
+        {
+            await bobClient.SendAsync(race, 1, action);
+        }
+
+        // Alice comes once the race has begun (her node did not hear its start), and Bob hears her before going on.
+        Assert.Equal(early, await bobStream.ReadActionsAsync(early.Count));
+        using var aliceStream = await aliceClient.JoinAsync(race, 2);
+        await aliceClient.SendAsync(race, 2, ActionTexts.Make(2, 999));
+        early.Add(ActionTexts.Make(2, 999));
+        Assert.Equal(early, await bobStream.ReadActionsAsync(early.Count));
+
+        // Both keep sending while the spectator comes in, so its ask falls among their actions.
+        const int later = 150;
+        var sending = Task.WhenAll(
+            Task.Run(async () => { for (var n = 0; n < later; n++) await bobClient.SendAsync(race, 1, ActionTexts.Make(1, 100 + n)); }),
+            Task.Run(async () => { for (var n = 0; n < later; n++) await aliceClient.SendAsync(race, 2, ActionTexts.Make(2, n)); }));
+        using var watcher = (besideALaterMember ? nodeC : nodeB).Connect(idToken: Token(nodeA, "uid-watcher"));
+        using var watching = await watcher.WatchAsync(race);
+        await sending;
+
+        var order = await bobStream.ReadActionsAsync(early.Count + 2 * later);
+        Assert.Equal(order[(early.Count - 1)..], await aliceStream.ReadActionsAsync(2 * later + 1));
+        Assert.Equal(order, await watching.ReadActionsAsync(order.Count));
+
+        // The race ends when its last member leaves, on whichever node: the spectator then has all of it, once.
+        bobStream.Dispose();
+        aliceStream.Dispose();
+        Assert.Equal(StatusCode.OK, (await watching.ReadToEndAsync()).StatusCode);
+        Assert.Equal(order, watching.Actions);
+    }
+
+    [Fact]
+    public async Task A_spectator_on_a_node_that_loses_redis_is_told_to_watch_again()
+    {
+        await using var nodeA = await NodeAsync();
+        await using var nodeB = await NodeAsync();
+        await RecordRaceAsync("race-v", nodeA, nodeB);
+        using var bobClient = nodeA.Connect(idToken: Token(nodeA, Bob));
+        using var bobStream = await bobClient.JoinAsync("race-v", 1);
+        await bobClient.SendAsync("race-v", 1, ActionTexts.Make(1, 0));
+        using var watcher = nodeB.Connect(idToken: Token(nodeA, "uid-watcher"));
+        using var watching = await watcher.WatchAsync("race-v");
+        Assert.Equal([ActionTexts.Make(1, 0)], await watching.ReadActionsAsync(1));
+
+        await redis.DisposeAsync();
+
+        Assert.Equal(StatusCode.Unavailable, (await watching.ReadToEndAsync()).StatusCode);
+    }
+
+    // Numbered by user key in ordinal order: Bob is player 1, Alice player 2.
+    private const string Bob = "uid-1-bob";
+    private const string Alice = "uid-2-alice";
+
+    /// <summary>A race the matcher formed of Bob and Alice, in every node's store (one store behind them all, in a cluster).</summary>
+    private static async Task RecordRaceAsync(string race, params RelayServer[] nodes)
+    {
+        foreach (var node in nodes)
+        {
+            await node.App.Services.GetRequiredService<IMatchingStore>().SaveRaceAsync(race, [new RaceMember(Bob, "bob", 1), new RaceMember(Alice, "alice", 2)]);
+        }
     }
 
     /// <summary>Retries a send refused for now until it is accepted, within the relay tests' timeout.</summary>

@@ -38,7 +38,8 @@ internal sealed class SideBySideMatchers : IAsyncDisposable
             }, Path.Combine(AppContext.BaseDirectory, "mosquitto", "catrace.acl")));
             var shared = new Dictionary<string, string?>
             {
-                ["Platform:Matcher:BrokerUri"] = matchers.Mosquitto.WebSocket.ToString(),
+                // Plain MQTT, as matchers side by side reach mosquitto in the local cluster.
+                ["Platform:Matcher:BrokerUri"] = matchers.Mosquitto.Tcp.ToString(),
                 ["Platform:Broker:MatcherPassword"] = MatcherPassword,
                 ["Platform:Matcher:Redis"] = redis.Configuration,
                 ["Platform:Matcher:WaitWindow"] = window.ToString("c"),
