@@ -49,6 +49,7 @@ public static class MatchingRoundTripLoad
         }
 
         var ratios = new List<double>();
+        var cpuRatios = new List<double>();
         var failures = 0;
         for (var pair = 0; pair < options.Pairs; pair++)
         {
@@ -56,11 +57,15 @@ public static class MatchingRoundTripLoad
             var mosquitto = await RunOnceAsync(options, onMosquitto: true);
             failures += ours.Failures + mosquitto.Failures;
             ratios.Add(ours.PerSecond / mosquitto.PerSecond);
+            cpuRatios.Add(ours.ServerCpuPerRoundTrip / mosquitto.ServerCpuPerRoundTrip);
         }
 
         ratios.Sort();
         Console.WriteLine($"round trips per second, platform broker / mosquitto over {ratios.Count} pairs: " +
             $"min {ratios[0]:0.00}, median {ratios[ratios.Count / 2]:0.00}, max {ratios[^1]:0.00}");
+        cpuRatios.Sort();
+        Console.WriteLine($"server CPU per round trip, platform / platform and mosquitto over {cpuRatios.Count} pairs: " +
+            $"min {cpuRatios[0]:0.00}, median {cpuRatios[cpuRatios.Count / 2]:0.00}, max {cpuRatios[^1]:0.00}");
         return failures == 0 ? 0 : 1;
     }
 
@@ -99,7 +104,8 @@ public static class MatchingRoundTripLoad
         Console.WriteLine(onMosquitto ? "mosquitto:" : "platform broker:");
         results.Report();
         // The server side's CPU per round trip is steadier than round trips per second on a machine others share.
-        Console.WriteLine($"  server CPU per round trip: {cpu.TotalMilliseconds * 1000 / Math.Max(1, results.Count):0} us" +
+        results.ServerCpuPerRoundTrip = cpu / Math.Max(1, results.Count);
+        Console.WriteLine($"  server CPU per round trip: {results.ServerCpuPerRoundTrip.TotalMicroseconds:0} us" +
             (mosquitto is null ? " (platform)" : " (platform and mosquitto)"));
         return results;
 
@@ -297,6 +303,9 @@ public static class MatchingRoundTripLoad
         }
 
         public TimeSpan Elapsed { get; set; }
+
+        /// <summary>CPU the server side (platform, and mosquitto when it is the broker) spent per round trip.</summary>
+        public TimeSpan ServerCpuPerRoundTrip { get; set; }
 
         public double PerSecond
         {
