@@ -23,6 +23,8 @@ public sealed class MosquittoBroker : IAsyncDisposable
 
     public Uri WebSocket => service.WebSocket;
 
+    public int ProcessId => service.ProcessId;
+
     /// <summary>The plain MQTT listener, as a matcher's broker address.</summary>
     public Uri Tcp => new($"mqtt://127.0.0.1:{service.TcpPort}");
 

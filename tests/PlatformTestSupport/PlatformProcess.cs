@@ -28,6 +28,9 @@ public sealed partial class PlatformProcess : IAsyncDisposable
 
     public int? MqttTcpPort { get; private set; }
 
+    /// <summary>The broker's MQTT-over-WebSocket endpoint, when the platform runs the broker.</summary>
+    public Uri? MqttWebSocket { get; private set; }
+
     /// <summary>User and system CPU time the platform has used so far.</summary>
     public TimeSpan CpuTime
     {
@@ -128,7 +131,8 @@ public sealed partial class PlatformProcess : IAsyncDisposable
             var match = await listening.Task.WaitAsync(StartTimeout);
             child.Http = new Uri(match.Groups[1].Value);
             child.Session = Uri.TryCreate(match.Groups[2].Value, UriKind.Absolute, out var session) ? session : null;
-            child.MqttTcpPort = int.TryParse(match.Groups[3].Value, out var port) ? port : null;
+            child.MqttWebSocket = Uri.TryCreate(match.Groups[3].Value, UriKind.Absolute, out var broker) ? broker : null;
+            child.MqttTcpPort = int.TryParse(match.Groups[4].Value, out var port) ? port : null;
             return child;
         }
         catch
@@ -173,6 +177,6 @@ public sealed partial class PlatformProcess : IAsyncDisposable
         dataFolder.Delete(recursive: true);
     }
 
-    [GeneratedRegex(@"listening: http (\S+), session (\S+), broker \S+, broker tcp (\S+)")]
+    [GeneratedRegex(@"listening: http (\S+), session (\S+), broker (\S+), broker tcp (\S+)")]
     private static partial Regex Listening();
 }

@@ -4,11 +4,9 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Threading.Channels;
+using CatRace.Bench.Cluster;
 using CatRace.Platform.Broker;
-using CatRace.Platform.Hosting;
 using CatRace.PlatformTestSupport;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 using MQTTnet;
 using MQTTnet.Formatter;
 using MQTTnet.Protocol;
@@ -16,7 +14,7 @@ using MQTTnet.Protocol;
 namespace CatRace.Bench.Broker;
 
 /// <summary>
-/// Complete matching round trips per second against an embedded platform: each virtual player does what the game
+/// Complete matching round trips per second against the platform (a process of its own): each virtual player does what the game
 /// does for one online race (matching token over HTTP, a new broker connection, subscribe, entry, wait for
 /// <c>MatchingData</c>) and starts over. Bounded by a duration and a player count.
 /// </summary>
@@ -51,6 +49,7 @@ public static class MatchingRoundTripLoad
         }
 
         var ratios = new List<double>();
+        var cpuRatios = new List<double>();
         var failures = 0;
         for (var pair = 0; pair < options.Pairs; pair++)
         {
@@ -58,15 +57,22 @@ public static class MatchingRoundTripLoad
             var mosquitto = await RunOnceAsync(options, onMosquitto: true);
             failures += ours.Failures + mosquitto.Failures;
             ratios.Add(ours.PerSecond / mosquitto.PerSecond);
+            cpuRatios.Add(ours.ServerCpuPerRoundTrip / mosquitto.ServerCpuPerRoundTrip);
         }
 
         ratios.Sort();
         Console.WriteLine($"round trips per second, platform broker / mosquitto over {ratios.Count} pairs: " +
             $"min {ratios[0]:0.00}, median {ratios[ratios.Count / 2]:0.00}, max {ratios[^1]:0.00}");
+        cpuRatios.Sort();
+        Console.WriteLine($"server CPU per round trip, platform / platform and mosquitto over {cpuRatios.Count} pairs: " +
+            $"min {cpuRatios[0]:0.00}, median {cpuRatios[cpuRatios.Count / 2]:0.00}, max {cpuRatios[^1]:0.00}");
         return failures == 0 ? 0 : 1;
     }
 
-    /// <summary>One timed run, with the players on the platform's own broker or on Debian's mosquitto (the same matcher on both).</summary>
+    /// <summary>
+    /// One timed run, with the players on the platform's own broker or on Debian's mosquitto (the same matcher on both).
+    /// The platform runs as a process of its own, with its own runtime settings, so the players' CPU is not counted in it.
+    /// </summary>
     private static async Task<RoundTripResults> RunOnceAsync(Options options, bool onMosquitto)
     {
         const string matcherPassword = "bench-matcher-password";
@@ -74,42 +80,36 @@ public static class MatchingRoundTripLoad
         await using var mosquitto = onMosquitto
             ? await MosquittoBroker.StartAsync(new Dictionary<string, string> { [client.UserName] = client.Password, [client.MatcherUserName] = matcherPassword })
             : null;
-        var folder = Directory.CreateTempSubdirectory("catrace-bench-matching-");
-        var settings = new Dictionary<string, string?>
-        {
-            ["Platform:GameId"] = GameId,
-            ["Platform:Auth:ApiKey"] = ApiKey,
-            ["Platform:Matcher:WaitWindow"] = options.Window.ToString("c"),
+        List<string> settings =
+        [
+            "--Platform:Matcher:WaitWindow=" + options.Window.ToString("c"),
             // Every virtual player comes from one address, at many times a real player's pace.
-            ["Platform:Broker:MaxConnectionsPerAddress"] = (2 * MaxPlayers).ToString(CultureInfo.InvariantCulture),
-            ["Platform:Broker:RequestsPerSecond"] = "1000000",
-            ["Platform:Broker:RequestBurst"] = "1000000",
-            // A plain MQTT port, as a standalone platform has: the matcher reads and answers through it.
-            ["Platform:MqttPort"] = "0",
-        };
+            "--Platform:Broker:MaxConnectionsPerAddress=" + (2 * MaxPlayers).ToString(CultureInfo.InvariantCulture),
+            "--Platform:Broker:RequestsPerSecond=1000000",
+            "--Platform:Broker:RequestBurst=1000000",
+        ];
         if (mosquitto is not null)
         {
             // Plain MQTT, as the matcher speaks to the platform's own broker.
-            settings["Platform:Matcher:BrokerUri"] = mosquitto.Tcp.ToString();
-            settings["Platform:Broker:MatcherPassword"] = matcherPassword;
+            settings.Add("--Platform:Matcher:BrokerUri=" + mosquitto.Tcp);
+            settings.Add("--Platform:Broker:MatcherPassword=" + matcherPassword);
         }
 
-        var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(folder.FullName, "api,auth,broker", settings);
-        try
-        {
-            var matcher = app.Services.GetServices<IHostedService>().OfType<Matcher>().Single();
-            await matcher.Connected.WaitAsync(AnswerTimeout);
-            var results = await PlayAsync(endpoints.Http!, mosquitto?.WebSocket ?? endpoints.MqttWebSocket!, options.Players, options.Duration, options.KeepConnection);
-            Console.WriteLine(onMosquitto ? "mosquitto:" : "platform broker:");
-            results.Report();
-            return results;
-        }
-        finally
-        {
-            await app.StopAsync();
-            await app.DisposeAsync();
-            folder.Delete(recursive: true);
-        }
+        await using var platform = await PlatformProcess.StartAsync("api,auth,broker", GameId, ApiKey, [.. settings]);
+        await platform.WaitForLineAsync("Matcher connected", AnswerTimeout);
+        var cpu = TimeSpan.Zero;
+        var results = await PlayAsync(platform.Http, mosquitto?.WebSocket ?? platform.MqttWebSocket!, options.Players, options.Duration, options.KeepConnection,
+            () => cpu = -Cpu());
+        cpu += Cpu();
+        Console.WriteLine(onMosquitto ? "mosquitto:" : "platform broker:");
+        results.Report();
+        // The server side's CPU per round trip is steadier than round trips per second on a machine others share.
+        results.ServerCpuPerRoundTrip = cpu / Math.Max(1, results.Count);
+        Console.WriteLine($"  server CPU per round trip: {results.ServerCpuPerRoundTrip.TotalMicroseconds:0} us" +
+            (mosquitto is null ? " (platform)" : " (platform and mosquitto)"));
+        return results;
+
+        TimeSpan Cpu() => platform.CpuTime + (mosquitto is null ? TimeSpan.Zero : ProcessCpu.Of(mosquitto.ProcessId, withChildren: false));
     }
 
     /// <summary>
@@ -291,7 +291,21 @@ public static class MatchingRoundTripLoad
 
         public int Failures { get; private set; }
 
+        public int Count
+        {
+            get
+            {
+                lock (gate)
+                {
+                    return fullMs.Count;
+                }
+            }
+        }
+
         public TimeSpan Elapsed { get; set; }
+
+        /// <summary>CPU the server side (platform, and mosquitto when it is the broker) spent per round trip.</summary>
+        public TimeSpan ServerCpuPerRoundTrip { get; set; }
 
         public double PerSecond
         {

@@ -23,7 +23,7 @@ internal sealed class ActionEndpoint(GameSessionService service, ILogger<ActionE
         Task<GS.Null> taken;
         try
         {
-            taken = service.Action(request, RelayHttpContext.Create(stream));
+            taken = service.Action(request, RelayHttpContext.Reuse(stream));
         }
         catch (Exception e)
         {
@@ -37,6 +37,8 @@ internal sealed class ActionEndpoint(GameSessionService service, ILogger<ActionE
             return;
         }
 
+        // The call still reads its context (an outside sender's token check): the connection's next call gets another.
+        RelayHttpContext.Release(stream);
         _ = AnswerLaterAsync(stream, taken);
     }
 

@@ -70,7 +70,7 @@ internal sealed class RelayCalls(GameSessionService service, ActionEndpoint acti
             return;
         }
 
-        stream.Call = new Call(method, encoding == "gzip");
+        stream.Call = Call.Of(method, encoding == "gzip");
     }
 
     public void OnData(Http2Stream stream, ReadOnlySpan<byte> data)
@@ -172,5 +172,10 @@ internal sealed class RelayCalls(GameSessionService service, ActionEndpoint acti
         contentType.StartsWith(GrpcAnswers.ContentType, StringComparison.OrdinalIgnoreCase)
         && (contentType.Length == GrpcAnswers.ContentType.Length || contentType[GrpcAnswers.ContentType.Length] is '+' or ';');
 
-    private sealed record Call(Method Method, bool Gzip);
+    private sealed record Call(Method Method, bool Gzip)
+    {
+        private static readonly Call[] All = [new(Method.Action, false), new(Method.Action, true), new(Method.JoinSession, false), new(Method.JoinSession, true)];
+
+        public static Call Of(Method method, bool gzip) => All[(int)method * 2 + (gzip ? 1 : 0)];
+    }
 }

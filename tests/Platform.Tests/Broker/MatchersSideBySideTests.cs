@@ -15,16 +15,17 @@ public sealed class MatchersSideBySideTests
     private static readonly TimeSpan Window = TimeSpan.FromSeconds(1.5);
 
     [MosquittoTheory]
-    [InlineData("")]
-    [InlineData("matchers")]
-    public async Task Each_player_is_placed_once_and_a_window_is_not_split(string sharedGroup)
+    [InlineData("", 6)]
+    [InlineData("matchers", 6)]
+    [InlineData("matchers", 13)]
+    public async Task Each_player_is_placed_once_and_a_window_is_not_split(string sharedGroup, int players)
     {
         await using var matchers = await SideBySideMatchers.StartAsync(Window, sharedGroup);
         var (first, mosquitto) = (matchers.First, matchers.Mosquitto);
 
-        // Six players in one window (a full race and two left over), then one on their own in the next.
+        // Players in one window (full races and some left over), then one on their own in the next.
         var entrants = new List<EntrantClient>();
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < players; i++)
         {
             entrants.Add(await EntrantClient.PrepareAsync(first, "Cat" + i, mosquitto.WebSocket));
         }
@@ -35,8 +36,9 @@ public sealed class MatchersSideBySideTests
         await late.EnterAsync();
         var lateAnswer = await late.AnswerAsync(TestPlatform.NetworkTimeout);
 
+        // Full races first, whichever matcher took which entry: the rest wait together for the window's end.
         var races = answers.GroupBy(a => a.MatchingId).Select(g => g.Count()).OrderDescending().ToList();
-        Assert.Equal([4, 2], races);
+        Assert.Equal(Enumerable.Repeat(4, players / 4).Append(players % 4).Where(size => size > 0), races);
         Assert.DoesNotContain(lateAnswer.MatchingId, answers.Select(a => a.MatchingId));
         foreach (var (entrant, answer) in entrants.Zip(answers))
         {

@@ -62,6 +62,34 @@ public sealed class RelayHttp2Tests
     }
 
     [Fact]
+    public async Task A_join_split_over_padded_prioritised_headers_continuations_and_padded_data_is_served()
+    {
+        await using var relay = await RelayServer.StartAsync();
+        using var sender = relay.Connect();
+        using var senderStream = await sender.JoinAsync("framing", 2);
+        await using var raw = await RawHttp2.ConnectAsync(relay.Address);
+        var block = RawHttp2.Request("JoinSession");
+        var message = RawHttp2.Message(new GS.SessionRequest { SessionID = "framing", UserID = "1" }.ToByteArray());
+
+        // HEADERS: pad length 3, a priority (5 bytes, ignored), the block's first 10 bytes, the padding; then the rest
+        // in two CONTINUATION frames. PRIORITY frames anywhere else are taken and ignored.
+        byte[] first = [3, 0, 0, 0, 0, 16, .. block[..10], 0, 0, 0];
+        await raw.SendFrameAsync(FrameType.Headers, FrameFlags.Padded | FrameFlags.Priority, 1, first);
+        await raw.SendFrameAsync(FrameType.Continuation, 0, 1, block.AsSpan(10, 10));
+        await raw.SendFrameAsync(FrameType.Continuation, FrameFlags.EndHeaders, 1, block.AsSpan(20));
+        await raw.SendFrameAsync(FrameType.Priority, 0, 3, [0, 0, 0, 1, 16]);
+        await raw.SendFrameAsync(FrameType.Data, FrameFlags.Padded, 1, [2, .. message[..4], 0, 0]);
+        await raw.SendFrameAsync(FrameType.Data, FrameFlags.Padded | FrameFlags.EndStream, 1, [0, .. message[4..]]);
+        var headers = await raw.NextAsync(f => f.Type == FrameType.Headers && f.StreamId == 1);
+
+        Assert.Equal(FrameFlags.EndHeaders, headers!.Flags);
+        Assert.Contains(":status: 200", Decode(headers.Payload));
+        await sender.SendAsync("framing", 2, ActionTexts.Make(2, 0));
+        var data = await raw.NextAsync(f => f.Type == FrameType.Data && f.StreamId == 1);
+        Assert.Contains(ActionTexts.Make(2, 0), System.Text.Encoding.UTF8.GetString(data!.Payload), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_stream_beyond_the_advertised_limit_is_refused_and_the_connection_carries_on()
     {
         await using var relay = await RelayServer.StartAsync();

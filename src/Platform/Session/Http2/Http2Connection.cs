@@ -74,6 +74,9 @@ internal sealed class Http2Connection : IHeaderSink
 
     public FrameOutput Output { get; }
 
+    /// <summary>What the stream handler keeps for this connection; touched by the reader only.</summary>
+    public object? HandlerState { get; set; }
+
     /// <summary>Serves the connection until the peer leaves, a fault ends it, or <paramref name="stopping"/> has drained it.</summary>
     public async Task RunAsync(CancellationToken stopping)
     {
