@@ -113,6 +113,11 @@ public sealed class HaproxyService : IAsyncDisposable
         // member. The nodes share the sessions, so a race whose node is down moves to another.
         text.AppendLine("    option http-buffer-request");
         text.AppendLine("    balance hash req.body,ungrpc(1)");
+        // A player's connection that closes (FIN, with or without GOAWAY) before its stream's reset went out ends its
+        // calls here: by default the proxy takes the FIN for a half-close and keeps the member's stream, which waits
+        // for actions a race that is over never sends, until "timeout server", holding the connection in CLOSE_WAIT
+        // and the player's seat on the node. No HTTP/2 client half-closes its connection and still reads.
+        text.AppendLine("    option abortonclose");
         text.AppendLine("    hash-type consistent");
         // Each server sits on the hash ring as many times as its weight says (times 16): at the default weight of 1,
         // two nodes split races 57 to 43; at the highest weight the ring is even and a node takes half, give or take

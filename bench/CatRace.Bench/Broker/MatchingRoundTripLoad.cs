@@ -6,7 +6,10 @@ using System.Text.Json;
 using System.Threading.Channels;
 using CatRace.Bench.Cluster;
 using CatRace.Platform.Broker;
+using CatRace.Platform.Hosting;
 using CatRace.PlatformTestSupport;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using MQTTnet;
 using MQTTnet.Formatter;
 using MQTTnet.Protocol;
@@ -27,7 +30,7 @@ public static class MatchingRoundTripLoad
     private const int MaxPlayers = 2000;
     private static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(10);
 
-    private sealed record Options(int Players, TimeSpan Duration, TimeSpan Window, bool KeepConnection, int Pairs);
+    private sealed record Options(int Players, TimeSpan Duration, TimeSpan Window, bool KeepConnection, int Pairs, bool InProcess);
 
     private sealed record Player(string UserKey, string IdToken);
 
@@ -37,7 +40,8 @@ public static class MatchingRoundTripLoad
         if (options is null)
         {
             Console.Error.WriteLine($"usage: {Name} [--players N (4..{MaxPlayers}, default 64)] [--seconds S (1..300, default 10)] [--window-ms W (default 200)] " +
-                "[--keep-connection] [--pairs P (1..10: P runs on the platform's broker interleaved with P on mosquitto, and their ratio)]");
+                "[--keep-connection] [--pairs P (1..10: P runs on the platform's broker interleaved with P on mosquitto, and their ratio)] " +
+                "[--in-process (the platform inside this process, beside the players, as before)]");
             return 2;
         }
 
@@ -49,6 +53,7 @@ public static class MatchingRoundTripLoad
         }
 
         var ratios = new List<double>();
+        var cpuRatios = new List<double>();
         var failures = 0;
         for (var pair = 0; pair < options.Pairs; pair++)
         {
@@ -56,17 +61,22 @@ public static class MatchingRoundTripLoad
             var mosquitto = await RunOnceAsync(options, onMosquitto: true);
             failures += ours.Failures + mosquitto.Failures;
             ratios.Add(ours.PerSecond / mosquitto.PerSecond);
+            cpuRatios.Add(ours.ServerCpuPerRoundTrip / mosquitto.ServerCpuPerRoundTrip);
         }
 
         ratios.Sort();
         Console.WriteLine($"round trips per second, platform broker / mosquitto over {ratios.Count} pairs: " +
             $"min {ratios[0]:0.00}, median {ratios[ratios.Count / 2]:0.00}, max {ratios[^1]:0.00}");
+        cpuRatios.Sort();
+        Console.WriteLine($"server CPU per round trip, platform / platform and mosquitto over {cpuRatios.Count} pairs: " +
+            $"min {cpuRatios[0]:0.00}, median {cpuRatios[cpuRatios.Count / 2]:0.00}, max {cpuRatios[^1]:0.00}");
         return failures == 0 ? 0 : 1;
     }
 
     /// <summary>
     /// One timed run, with the players on the platform's own broker or on Debian's mosquitto (the same matcher on both).
-    /// The platform runs as a process of its own, with its own runtime settings, so the players' CPU is not counted in it.
+    /// The platform runs as a process of its own, with its own runtime settings, so the players' CPU is not counted in it;
+    /// or, with <c>--in-process</c>, inside this one (then the players' CPU is counted with it).
     /// </summary>
     private static async Task<RoundTripResults> RunOnceAsync(Options options, bool onMosquitto)
     {
@@ -90,20 +100,48 @@ public static class MatchingRoundTripLoad
             settings.Add("--Platform:Broker:MatcherPassword=" + matcherPassword);
         }
 
-        await using var platform = await PlatformProcess.StartAsync("api,auth,broker", GameId, ApiKey, [.. settings]);
-        await platform.WaitForLineAsync("Matcher connected", AnswerTimeout);
+        await using var platform = await StartPlatformAsync(settings, options.InProcess);
         var cpu = TimeSpan.Zero;
-        var results = await PlayAsync(platform.Http, mosquitto?.WebSocket ?? platform.MqttWebSocket!, options.Players, options.Duration, options.KeepConnection,
+        var results = await PlayAsync(platform.Http, mosquitto?.WebSocket ?? platform.Broker, options.Players, options.Duration, options.KeepConnection,
             () => cpu = -Cpu());
         cpu += Cpu();
         Console.WriteLine(onMosquitto ? "mosquitto:" : "platform broker:");
         results.Report();
         // The server side's CPU per round trip is steadier than round trips per second on a machine others share.
-        Console.WriteLine($"  server CPU per round trip: {cpu.TotalMilliseconds * 1000 / Math.Max(1, results.Count):0} us" +
-            (mosquitto is null ? " (platform)" : " (platform and mosquitto)"));
+        results.ServerCpuPerRoundTrip = cpu / Math.Max(1, results.Count);
+        Console.WriteLine($"  server CPU per round trip: {results.ServerCpuPerRoundTrip.TotalMicroseconds:0} us" +
+            (options.InProcess ? " (this process: platform and players" : " (platform") + (mosquitto is null ? ")" : ", and mosquitto)"));
         return results;
 
-        TimeSpan Cpu() => platform.CpuTime + (mosquitto is null ? TimeSpan.Zero : ProcessCpu.Of(mosquitto.ProcessId, withChildren: false));
+        TimeSpan Cpu() => platform.Cpu() + (mosquitto is null ? TimeSpan.Zero : ProcessCpu.Of(mosquitto.ProcessId, withChildren: false));
+    }
+
+    /// <summary>The platform (API, sign-in and broker with its matcher) as its own process or inside this one, once its matcher reads entries.</summary>
+    private static async Task<RunningPlatform> StartPlatformAsync(List<string> settings, bool inProcess)
+    {
+        if (!inProcess)
+        {
+            var process = await PlatformProcess.StartAsync("api,auth,broker", GameId, ApiKey, [.. settings]);
+            await process.WaitForLineAsync("Matcher connected", AnswerTimeout);
+            return new RunningPlatform(process.Http, process.MqttWebSocket!, () => process.CpuTime, process.DisposeAsync);
+        }
+
+        var folder = Directory.CreateTempSubdirectory("catrace-bench-matching-");
+        var values = settings.Select(s => s[2..].Split('=', 2)).ToDictionary(kv => kv[0], kv => (string?)kv[1]);
+        (values["Platform:GameId"], values["Platform:Auth:ApiKey"], values["Platform:MqttPort"]) = (GameId, ApiKey, "0");
+        var (app, endpoints) = await PlatformHost.StartEmbeddedAsync(folder.FullName, "api,auth,broker", values);
+        await app.Services.GetServices<IHostedService>().OfType<Matcher>().Single().Connected.WaitAsync(AnswerTimeout);
+        return new RunningPlatform(endpoints.Http!, endpoints.MqttWebSocket!, () => ProcessCpu.Of(Environment.ProcessId, withChildren: false), async () =>
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            folder.Delete(recursive: true);
+        });
+    }
+
+    private sealed record RunningPlatform(Uri Http, Uri Broker, Func<TimeSpan> Cpu, Func<ValueTask> Stop) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() => Stop();
     }
 
     /// <summary>
@@ -255,7 +293,7 @@ public static class MatchingRoundTripLoad
 
     private static Options? Parse(string[] args)
     {
-        var options = new Options(64, TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(200), false, 0);
+        var options = new Options(64, TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(200), false, 0, false);
         for (var i = 0; i < args.Length; i++)
         {
             int Next() => i + 1 < args.Length && int.TryParse(args[++i], out var v) ? v : -1;
@@ -265,6 +303,7 @@ public static class MatchingRoundTripLoad
                 "--seconds" => options with { Duration = TimeSpan.FromSeconds(Next()) },
                 "--window-ms" => options with { Window = TimeSpan.FromMilliseconds(Next()) },
                 "--keep-connection" => options with { KeepConnection = true },
+                "--in-process" => options with { InProcess = true },
                 "--pairs" => options with { Pairs = Next() is var p and >= 1 and <= 10 ? p : -1 },
                 _ => options with { Players = -1 },
             };
@@ -297,6 +336,9 @@ public static class MatchingRoundTripLoad
         }
 
         public TimeSpan Elapsed { get; set; }
+
+        /// <summary>CPU the server side (platform, and mosquitto when it is the broker) spent per round trip.</summary>
+        public TimeSpan ServerCpuPerRoundTrip { get; set; }
 
         public double PerSecond
         {

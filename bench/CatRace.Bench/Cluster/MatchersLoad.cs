@@ -8,12 +8,12 @@ namespace CatRace.Bench.Cluster;
 /// <summary>
 /// Matching round trips per second with one matcher, then two side by side, on one mosquitto of a local cluster
 /// (shipped access list, Redis lobby, one shared subscription), round by round; each matcher pinned to cores of its
-/// own with taskset so two matchers mean twice the matcher cores, and the API nodes, mosquitto, Redis, PostgreSQL,
-/// HAProxy and the players on the bench's remaining cores. Players connect as the game does (a new connection per
+/// own with taskset so two matchers mean twice the matcher cores, mosquitto (one thread) on the next core alone, and the
+/// API nodes, Redis, PostgreSQL, HAProxy and the players on the bench's remaining cores. Players connect as the game does (a new connection per
 /// attempt, the token as client id), or with <c>--keep-connection</c> keep one connection each (then mosquitto runs without the access list, which would
 /// refuse a kept connection the topics of later tokens), which leaves more of the machine to the matchers.
-/// <c>taskset -c 12-14 dotnet run -c Release --project bench/CatRace.Bench -- matchers [--rounds 3] [--players 128]
-/// [--seconds 8] [--cores-per-matcher 1] [--keep-connection] [--matcher-connections N]</c>: the first cores of the bench's own go to the matchers.
+/// <c>taskset -c 10-14 dotnet run -c Release --project bench/CatRace.Bench -- matchers [--rounds 3] [--players 128]
+/// [--seconds 8] [--cores-per-matcher 1] [--keep-connection] [--matcher-connections N]</c>: the first cores of the bench's own go to the matchers, the next to mosquitto.
 /// Each run prints the cores every process kept busy, and the summary how often one matcher was the bound: only then
 /// can a second one carry more; and mosquitto's share of its one thread, which bounds two matchers near 100 %.
 /// <c>--matcher-connections N</c> sets each matcher's broker connections (Platform:Matcher:Connections) to compare.
@@ -52,17 +52,18 @@ internal static class MatchersLoad
         }
 
         // Each matcher gets cores of its own from the bench's; everything else (engines, API nodes, HAProxy and the
-        // players) shares what is left, so the second matcher adds exactly its cores and nothing else moves.
+        // players) shares what is left after mosquitto's, so the second matcher adds exactly its cores and nothing else moves.
         var own = OwnCores();
-        if (own.Count < 2 * cores + 1)
+        // Mosquitto runs on one thread: a core of its own, so its share of it says whether it bounds the figure.
+        if (own.Count < 2 * cores + 2)
         {
-            throw new ArgumentException($"The bench needs at least {2 * cores + 1} cores (taskset -c …), it has {own.Count}.");
+            throw new ArgumentException($"The bench needs at least {2 * cores + 2} cores (taskset -c …), it has {own.Count}.");
         }
 
-        var layout = new CoreLayout(string.Join(',', own.Take(cores)), string.Join(',', own.Skip(cores).Take(cores)), string.Join(',', own.Skip(2 * cores)),
-            cores, own.Count - 2 * cores);
+        var layout = new CoreLayout(string.Join(',', own.Take(cores)), string.Join(',', own.Skip(cores).Take(cores)),
+            own[2 * cores].ToString(CultureInfo.InvariantCulture), string.Join(',', own.Skip(2 * cores + 1)), cores, own.Count - 2 * cores - 1);
         await PinAsync(layout.Rest);
-        Console.WriteLine($"cores: matcher1 {layout.Matcher1}, matcher2 {layout.Matcher2}, everything else and the players {layout.Rest}");
+        Console.WriteLine($"cores: matcher1 {layout.Matcher1}, matcher2 {layout.Matcher2}, mosquitto {layout.Broker}, everything else and the players {layout.Rest}");
         var ratios = new List<double>();
         var brokerShares = new List<double>();
         var (failures, matcherBound) = (0, 0);
@@ -128,6 +129,7 @@ internal static class MatchersLoad
                 {
                     "matcher1" => layout.Matcher1,
                     "matcher2" => layout.Matcher2,
+                    "mosquitto" => layout.Broker,
                     _ => layout.Rest,
                 },
             };
@@ -146,7 +148,7 @@ internal static class MatchersLoad
             var busy = processes.Zip(before, (p, start) => (p.Name, Cores: (CpuOf(p.Id) - start).TotalSeconds / results.Elapsed.TotalSeconds)).ToList();
             Console.WriteLine($"  cores busy: {string.Join(", ", busy.Select(b => $"{b.Name} {b.Cores:0.00}"))}");
             var matcherShare = busy.Where(b => b.Name.StartsWith("matcher", StringComparison.Ordinal)).Max(b => b.Cores) / layout.PerMatcher;
-            var restShare = busy.Where(b => !b.Name.StartsWith("matcher", StringComparison.Ordinal)).Sum(b => b.Cores) / layout.RestCount;
+            var restShare = busy.Where(b => !b.Name.StartsWith("matcher", StringComparison.Ordinal) && b.Name != "mosquitto").Sum(b => b.Cores) / layout.RestCount;
             var brokerShare = busy.Single(b => b.Name == "mosquitto").Cores;
             Console.WriteLine($"  share of its cores busy: busiest matcher {matcherShare:P0}, everything else {restShare:P0}, mosquitto's one thread {brokerShare:P0}");
             return (results, matcherShare, restShare, brokerShare);
@@ -183,7 +185,7 @@ internal static class MatchersLoad
         }
     }
 
-    private sealed record CoreLayout(string Matcher1, string Matcher2, string Rest, int PerMatcher, int RestCount);
+    private sealed record CoreLayout(string Matcher1, string Matcher2, string Broker, string Rest, int PerMatcher, int RestCount);
 }
 
 /// <summary>CPU time of a process, and of every process below it (PostgreSQL serves each connection from a child), from /proc.</summary>

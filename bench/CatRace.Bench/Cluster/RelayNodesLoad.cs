@@ -10,7 +10,7 @@ namespace CatRace.Bench.Cluster;
 /// twice the cores. The nodes share sessions through Redis in both cases, so the one-node run is the reference;
 /// Redis and HAProxy keep the same cores in both, so only the nodes' share grows.
 /// <c>DOTNET_GCDynamicAdaptationMode=0 taskset -c 9-11 dotnet bench/CatRace.Bench/bin/Release/net10.0/CatRace.Bench.dll relay-nodes [--rounds 3]
-/// [--nodes 1,2] [--without-redis] [--node-cores 5/6] [--redis-cores 7] [--haproxy-cores 7-8] [relay load options, e.g. --SessionCounts 200,1000]</c>:
+/// [--nodes 1,2] [--without-redis] [--direct] [--node-cores 5/6] [--redis-cores 7] [--haproxy-cores 7-8] [relay load options, e.g. --SessionCounts 200,1000]</c>:
 /// the bench itself (the load's clients) runs on cores none of the others use.
 /// </summary>
 internal static class RelayNodesLoad
@@ -27,6 +27,7 @@ internal static class RelayNodesLoad
         var haproxyCores = "7-8";
         int[] nodeCounts = [1, 2];
         var withoutRedis = false;
+        var direct = false;
         var rest = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -37,6 +38,8 @@ internal static class RelayNodesLoad
                 case "--nodes": nodeCounts = [.. args[++i].Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture))]; break;
                 // One node on its in-memory path, as a reference: what a session wholly on one node would save.
                 case "--without-redis": withoutRedis = true; break;
+                // The load straight to the nodes, each session on one in turn, as a reference: how the nodes alone scale.
+                case "--direct": direct = true; break;
                 case "--redis-cores": redisCores = args[++i]; break;
                 case "--haproxy-cores": haproxyCores = args[++i]; break;
                 default: rest.Add(args[i]); break;
@@ -70,10 +73,11 @@ internal static class RelayNodesLoad
                         },
                     };
                     await using var cluster = await LocalCluster.Cluster.StartAsync(folder, options);
-                    Console.WriteLine($"=== round {round}: {nodes} relay node(s){(withoutRedis ? " without Redis" : "")} behind HAProxy {cluster.Haproxy.Grpc}, cores {string.Join(" / ", nodeCores.Take(nodes))}, " +
+                    Console.WriteLine($"=== round {round}: {nodes} relay node(s){(withoutRedis ? " without Redis" : "")} {(direct ? "straight, not" : "")} behind HAProxy {cluster.Haproxy.Grpc}, cores {string.Join(" / ", nodeCores.Take(nodes))}, " +
                                       $"Redis {redisCores}, HAProxy {haproxyCores}");
                     // The nodes' CPU is the server's; Redis, which every node's actions pass, is shown apart.
-                    await RelayLoadTool.RunAsync(["--Address", cluster.Haproxy.Grpc.ToString(),
+                    var address = direct ? string.Join(',', cluster.RelayNodes.Select(n => n.Session!)) : cluster.Haproxy.Grpc.ToString();
+                    await RelayLoadTool.RunAsync(["--Address", address,
                         "--ServerProcesses", string.Join(',', cluster.RelayNodes.Select(n => n.Process.Id)),
                         "--SharedProcess", cluster.Redis.ProcessId.ToString(CultureInfo.InvariantCulture),
                         "--ShownProcesses", string.Join(',', cluster.RelayNodes.Select(n => $"{n.Name}={n.Process.Id}")

@@ -32,7 +32,7 @@ internal sealed record RelayLoadOptions
     /// <summary>Size of one action text in characters, about that of an in-race command send.</summary>
     public int ActionSize { get; set; } = 300;
 
-    /// <summary>A relay already running elsewhere; when set, only that one is measured.</summary>
+    /// <summary>A relay already running elsewhere; when set, only that one is measured. Several, comma-separated, take the sessions in turn.</summary>
     public string? Address { get; set; }
 
     /// <summary>

@@ -40,7 +40,7 @@ internal static class RelayLoadTool
             foreach (var name in options.Address is null ? Targets(options) : ["external"])
             {
                 await using var target = options.Address is { } external ? null : await RelayHostProcess.StartAsync(name);
-                var address = target?.Address ?? new Uri(options.Address!);
+                Uri[] address = target is not null ? [target.Address] : [.. options.Address!.Split(',').Select(a => new Uri(a))];
                 var label = target?.Name ?? "external";
                 // Warmed before anything is measured, so that the order of the targets matters less.
                 await RunPhaseAsync(address, target, run, run.WarmUpSeconds, m => m.RunBurstAsync(run.BurstWindow));
@@ -134,7 +134,7 @@ internal static class RelayLoadTool
         return shown;
     }
 
-    private static async Task<PhaseResult> RunPhaseAsync(Uri address, RelayHostProcess? server, RelayLoadOptions options, double seconds,
+    private static async Task<PhaseResult> RunPhaseAsync(Uri[] address, RelayHostProcess? server, RelayLoadOptions options, double seconds,
         Func<LoadMember, Task> load)
     {
         using var phase = new LoadPhase();
@@ -144,7 +144,8 @@ internal static class RelayLoadTool
         {
             for (var p = 1; p <= options.MembersPerSession; p++)
             {
-                members.Add(new LoadMember(address, $"{run}-{s}", p, options.ActionSize, phase));
+                // Several relays side by side without a proxy: each session on one of them, in turn.
+                members.Add(new LoadMember(address[s % address.Length], $"{run}-{s}", p, options.ActionSize, phase));
             }
         }
 

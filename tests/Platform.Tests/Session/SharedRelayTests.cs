@@ -1,7 +1,10 @@
 using CatRace.LocalCluster;
 using CatRace.Platform.Auth.Tokens;
 using CatRace.Platform.Session;
+using CatRace.Platform.Session.Http2;
 using CatRace.Platform.Storage;
+using CatRace.Platform.Tests.Support;
+using Google.Protobuf;
 using Microsoft.Extensions.DependencyInjection;
 using Grpc.Core;
 using StackExchange.Redis;
@@ -169,6 +172,38 @@ public sealed class SharedRelayTests : IAsyncLifetime
         {
             disposable.Dispose();
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Behind_haproxy_a_member_whose_connection_closes_before_its_reset_leaves_the_race(bool goAwayFirst)
+    {
+        await using var node = await NodeAsync();
+        await using var haproxy = await HaproxyService.StartAsync(Path.Combine(folder.FullName, "haproxy"), [], [node.Address]);
+        var hub = node.App.Services.GetRequiredService<SessionHub>();
+        var raw = await RawHttp2.ConnectAsync(haproxy.Grpc);
+        await raw.SendFrameAsync(FrameType.Headers, FrameFlags.EndHeaders, 1, RawHttp2.Request("JoinSession"));
+        await raw.SendFrameAsync(FrameType.Data, FrameFlags.EndStream, 1,
+            RawHttp2.Message(new GameSession.SessionRequest { SessionID = "race-c", UserID = "1", Mode = 1 }.ToByteArray()));
+        Assert.NotNull(await raw.NextAsync(f => f.Type == FrameType.Headers && f.StreamId == 1));
+        Assert.NotNull(hub.Find("race-c"));
+
+        // The game going away: its connection closes with no reset of the stream, as when a process ends.
+        if (goAwayFirst)
+        {
+            await raw.SendFrameAsync(FrameType.GoAway, 0, 0, new byte[8]);
+        }
+
+        await raw.DisposeAsync();
+
+        var deadline = DateTime.UtcNow + RelayServer.Timeout;
+        while (hub.Find("race-c") is not null && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(50);
+        }
+
+        Assert.Null(hub.Find("race-c"));
     }
 
     [Fact]

@@ -279,6 +279,8 @@ public sealed class AdvertisingTests : ShellTestBase
         var go = new GameObject("AdvertisementSystem");
         EngineObject.DontDestroyOnLoad(go);
         var ads = go.AddComponent<AdvertisementSystem>();
+        // Found by the menus as in the game, which leave Esc to an interstitial on screen.
+        AppPlayerView.Binder.AdvertisementSystem = ads;
         Frames(1);
         return ads;
     }
