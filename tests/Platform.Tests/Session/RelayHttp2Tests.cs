@@ -170,6 +170,22 @@ public sealed class RelayHttp2Tests
     }
 
     [Fact]
+    public async Task A_join_with_a_deadline_ends_with_deadline_exceeded_when_it_passes()
+    {
+        await using var relay = await RelayServer.StartAsync();
+        await using var raw = await RawHttp2.ConnectAsync(relay.Address);
+        var request = RawHttp2.Message(new GS.SessionRequest { SessionID = "deadline", UserID = "1" }.ToByteArray());
+
+        await raw.SendFrameAsync(FrameType.Headers, FrameFlags.EndHeaders, 1, RawHttp2.Request("JoinSession", ("grpc-timeout", "200m")));
+        await raw.SendFrameAsync(FrameType.Data, FrameFlags.EndStream, 1, request);
+        var trailers = await raw.NextAsync(f => f.Type == FrameType.Headers && f.StreamId == 1 && (f.Flags & FrameFlags.EndStream) != 0);
+
+        Assert.Contains("grpc-status: 4", Decode(trailers!.Payload));
+        await raw.SendFrameAsync(FrameType.Ping, 0, 0, Ping);
+        Assert.NotNull(await raw.NextAsync(f => f.Type == FrameType.Ping));
+    }
+
+    [Fact]
     public async Task Stopping_the_host_says_goodbye_and_ends_each_stream_with_unavailable()
     {
         var relay = await RelayServer.StartAsync();

@@ -13,7 +13,10 @@ namespace CatRace.Platform.Session.Http2;
 internal sealed class FrameOutput(PipeWriter output, Action abort)
 {
     public const int SoftLimit = 256 * 1024;
-    public const int HardLimit = 4 * 1024 * 1024;
+
+    // Above what the writers of messages can reach between them (each checks the soft limit before a chunk of at
+    // most 64 KiB, and a connection has at most 100 streams), so only a peer that does not read gets here.
+    public const int HardLimit = 8 * 1024 * 1024;
 
     private readonly Lock sync = new();
     private readonly StreamWake wake = new();

@@ -100,6 +100,12 @@ internal sealed class Http2Connection : IHeaderSink
         {
             // The transport closed under the reader.
         }
+        catch (Exception e)
+        {
+            // A fault of the relay's own, not the peer's: said once, and only this connection ends.
+            log.LogError(e, "Connection {Connection} failed", Id);
+            GoAway(ErrorCode.InternalError, "");
+        }
         finally
         {
             Http2Stream[] left;
