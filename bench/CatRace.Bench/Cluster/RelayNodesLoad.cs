@@ -11,7 +11,9 @@ namespace CatRace.Bench.Cluster;
 /// Redis and HAProxy keep the same cores in both, so only the nodes' share grows.
 /// <c>DOTNET_GCDynamicAdaptationMode=0 taskset -c 9-11 dotnet bench/CatRace.Bench/bin/Release/net10.0/CatRace.Bench.dll relay-nodes [--rounds 3]
 /// [--nodes 1,2] [--without-redis] [--direct] [--node-cores 5/6] [--redis-cores 7] [--haproxy-cores 7-8] [relay load options, e.g. --SessionCounts 200,1000]</c>:
-/// the bench itself (the load's clients) runs on cores none of the others use.
+/// the bench itself (the load's clients) runs on cores none of the others use. HAProxy spends about three times
+/// what a node spends on an action, so it needs several cores per node (it shows in the cores in use) before the
+/// figure says anything about the nodes; --direct measures the nodes without it.
 /// </summary>
 internal static class RelayNodesLoad
 {
@@ -73,7 +75,7 @@ internal static class RelayNodesLoad
                         },
                     };
                     await using var cluster = await LocalCluster.Cluster.StartAsync(folder, options);
-                    Console.WriteLine($"=== round {round}: {nodes} relay node(s){(withoutRedis ? " without Redis" : "")} {(direct ? "straight, not" : "")} behind HAProxy {cluster.Haproxy.Grpc}, cores {string.Join(" / ", nodeCores.Take(nodes))}, " +
+                    Console.WriteLine($"=== round {round}: {nodes} relay node(s){(withoutRedis ? " without Redis" : "")}{(direct ? " straight, not" : "")} behind HAProxy {cluster.Haproxy.Grpc}, cores {string.Join(" / ", nodeCores.Take(nodes))}, " +
                                       $"Redis {redisCores}, HAProxy {haproxyCores}");
                     // The nodes' CPU is the server's; Redis, which every node's actions pass, is shown apart.
                     var address = direct ? string.Join(',', cluster.RelayNodes.Select(n => n.Session!)) : cluster.Haproxy.Grpc.ToString();
