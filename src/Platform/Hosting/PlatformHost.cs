@@ -98,8 +98,6 @@ public static class PlatformHost
         var wantsMqttTcp = modules.Any(m => m.Name == "broker") && options.MqttPort >= 0;
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            // Session streams stay open for a whole race with keepalive pings every 150 s.
-            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(200);
             if (wantsHttp)
             {
                 kestrel.Listen(address, options.HttpPort, l => l.Protocols = HttpProtocols.Http1);

@@ -25,6 +25,12 @@ public sealed class SessionOptions
     /// </summary>
     public bool AllowUnauthenticatedMembers { get; set; }
 
+    /// <summary>
+    /// Seconds a connection may hold no stream and send nothing (not even its preface) before it is closed; above the
+    /// game's 150 s keepalive pings, so a client's connection between races stays.
+    /// </summary>
+    public double IdleConnectionSeconds { get; set; } = 200;
+
     /// <summary>Largest accepted action text, in UTF-8 bytes.</summary>
     public int MaxActionBytes { get; set; } = 64 * 1024;
 
@@ -85,6 +91,11 @@ public sealed class SessionOptions
         if (QueueCapacityBytes < MaxActionBytes)
         {
             yield return $"{nameof(QueueCapacityBytes)} must be at least {nameof(MaxActionBytes)}.";
+        }
+
+        if (IdleConnectionSeconds is < 0.5 or > 86400)
+        {
+            yield return $"{nameof(IdleConnectionSeconds)} must be 0.5 to 86400.";
         }
 
         if (CutOffGraceSeconds is < 0 or > 3600)

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Grpc.Core;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Options;
+using System.Net.Sockets;
+using CatRace.Platform.Session;
+using CatRace.Platform.Session.Http2;
+using CatRace.Platform.Tests.Support;
 
 namespace CatRace.Platform.Tests.Session;
 
@@ -46,12 +47,32 @@ public sealed class RelayConnectionTests
     }
 
     [Fact]
-    public async Task An_idle_connection_outlives_the_client_keepalive_interval()
+    public void An_idle_connection_outlives_the_client_keepalive_interval()
     {
-        await using var relay = await RelayServer.StartAsync();
+        // The game pings every 150 s between races; its connection must not be closed under it.
+        Assert.True(new SessionOptions().IdleConnectionSeconds > 150);
+    }
 
-        var kestrel = relay.App.Services.GetRequiredService<IOptions<KestrelServerOptions>>().Value;
+    [Fact]
+    public async Task A_connection_that_holds_no_stream_and_says_nothing_is_closed_after_the_idle_time()
+    {
+        await using var relay = await RelayServer.StartAsync(new Dictionary<string, string?> { ["Platform:Session:IdleConnectionSeconds"] = "1" });
+        using var member = relay.Connect();
+        using var stream = await member.JoinAsync("idle", 1);
 
-        Assert.True(kestrel.Limits.KeepAliveTimeout > TimeSpan.FromSeconds(150), $"KeepAliveTimeout {kestrel.Limits.KeepAliveTimeout}");
+        // One that spoke HTTP/2 is told goodbye first; one that never sent its preface is just closed.
+        await using (var quiet = await RawHttp2.ConnectAsync(relay.Address))
+        {
+            Assert.Equal((ErrorCode.NoError, true), await quiet.GoAwayAsync());
+        }
+
+        using var silent = new TcpClient();
+        await silent.ConnectAsync(relay.Address.Host, relay.Address.Port);
+        using var limit = new CancellationTokenSource(RawHttp2.Timeout);
+        Assert.Equal(0, await silent.GetStream().ReadAsync(new byte[64], limit.Token));
+
+        // A member's connection with its stream open is not idle, however quiet.
+        await member.SendAsync("idle", 1, ActionTexts.Make(1, 0));
+        Assert.Single(await stream.ReadActionsAsync(1));
     }
 }

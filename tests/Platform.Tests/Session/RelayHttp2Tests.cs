@@ -27,6 +27,7 @@ public sealed class RelayHttp2Tests
         { "DATA on stream 0", nameof(ErrorCode.ProtocolError) },
         { "DATA on a stream never opened", nameof(ErrorCode.ProtocolError) },
         { "a stream id only a server may open", nameof(ErrorCode.ProtocolError) },
+        { "a new stream below one already opened", nameof(ErrorCode.ProtocolError) },
         { "a frame inside a header block", nameof(ErrorCode.ProtocolError) },
         { "padding longer than its frame", nameof(ErrorCode.ProtocolError) },
         { "PUSH_PROMISE from a client", nameof(ErrorCode.ProtocolError) },
@@ -292,6 +293,10 @@ public sealed class RelayHttp2Tests
             case "DATA on stream 0": Add(FrameType.Data, 0, 0, [1, 2, 3]); break;
             case "DATA on a stream never opened": Add(FrameType.Data, 0, 7, [1, 2, 3]); break;
             case "a stream id only a server may open": Add(FrameType.Headers, FrameFlags.EndHeaders, 2, join); break;
+            case "a new stream below one already opened":
+                Add(FrameType.Headers, FrameFlags.EndHeaders, 5, join);
+                Add(FrameType.Headers, FrameFlags.EndHeaders, 3, join);
+                break;
             case "a frame inside a header block":
                 Add(FrameType.Headers, 0, 1, join);
                 Add(FrameType.Ping, 0, 0, Ping);

@@ -18,6 +18,7 @@ internal sealed class Http2Connection : IHeaderSink
 {
     private const int DefaultWindow = 65535;
     private const long MaxWindow = int.MaxValue;
+    private const int RecentStreamIds = 1024;
 
     private static ReadOnlySpan<byte> Preface => "PRI * HTTP/2.0\r\n\r\nSM\r\n\r\n"u8;
 
@@ -39,6 +40,12 @@ internal sealed class Http2Connection : IHeaderSink
     private bool headerEndStream;
     private int headerBlockBytes;
     private int lastStreamId;
+    // The ids of the latest streams opened: a frame on one of them after it closed may still be on its way, but a
+    // new stream below the highest id opened is a fault. Searched only on that rare path.
+    private readonly int[] recentStreamIds = new int[RecentStreamIds];
+    private int recentStreamCount;
+    private long lastHeardTicks = Environment.TickCount64;
+    private bool prefaceRead;
     private int receivedUnacked;
     private bool settingsSeen;
     private long sendWindow = DefaultWindow;
@@ -84,6 +91,8 @@ internal sealed class Http2Connection : IHeaderSink
         var closeRequested = context.Features.Get<IConnectionLifetimeNotificationFeature>()?.ConnectionClosedRequested ?? CancellationToken.None;
         await using var stop = stopping.Register(static c => ((Http2Connection)c!).GoAwayGracefully(), this);
         await using var close = closeRequested.Register(static c => ((Http2Connection)c!).GoAwayGracefully(), this);
+        var checkEvery = limits.IdleTimeout / 4;
+        await using var idle = new Timer(static c => ((Http2Connection)c!).CloseIfIdle(), this, checkEvery, checkEvery);
         try
         {
             if (await ReadPrefaceAsync())
@@ -199,8 +208,25 @@ internal sealed class Http2Connection : IHeaderSink
             return;
         }
 
-        GoAway(ErrorCode.NoError, "");
+        if (Volatile.Read(ref prefaceRead))
+        {
+            GoAway(ErrorCode.NoError, "");
+        }
+
         input.CancelPendingRead();
+    }
+
+    /// <summary>
+    /// A connection that holds no stream and has sent nothing for the idle time is closed, so silent sockets do not
+    /// pile up; a client between races keeps its connection with a ping now and then.
+    /// </summary>
+    private void CloseIfIdle()
+    {
+        if (Environment.TickCount64 - Volatile.Read(ref lastHeardTicks) >= limits.IdleTimeout.TotalMilliseconds && IsIdle())
+        {
+            log.LogDebug("Closing connection {Connection}: idle", Id);
+            GoAwayGracefully();
+        }
     }
 
     void IHeaderSink.OnHeader(string name, string value)
@@ -235,6 +261,7 @@ internal sealed class Http2Connection : IHeaderSink
             {
                 input.AdvanceTo(buffer.GetPosition(length));
                 WriteSettings();
+                Volatile.Write(ref prefaceRead, true);
                 return true;
             }
 
@@ -276,6 +303,7 @@ internal sealed class Http2Connection : IHeaderSink
         while (true)
         {
             var read = await input.ReadAsync();
+            Volatile.Write(ref lastHeardTicks, Environment.TickCount64);
             var buffer = read.Buffer;
             try
             {
@@ -530,6 +558,11 @@ internal sealed class Http2Connection : IHeaderSink
 
         if (id <= lastStreamId)
         {
+            if (Array.IndexOf(recentStreamIds, id, 0, Math.Min(recentStreamCount, RecentStreamIds)) < 0)
+            {
+                throw new ConnectionError(ErrorCode.ProtocolError, "a new stream below one already opened");
+            }
+
             // A stream that is closed: a late block, decoded only so the table stays in step.
             decoder.Decode(block, this);
             return;
@@ -541,6 +574,7 @@ internal sealed class Http2Connection : IHeaderSink
         }
 
         Volatile.Write(ref lastStreamId, id);
+        recentStreamIds[recentStreamCount++ % RecentStreamIds] = id;
         var stream = new Http2Stream(this, id, limits.MaxHeaderListSize);
         decoder.Decode(block, stream);
         stream.CheckRequest();

@@ -27,6 +27,9 @@ internal sealed record Http2Limits
 
     public int ResetsPerSecond { get; init; } = 20;
 
+    /// <summary>How long a connection may hold no stream and send nothing (not even its preface) before it is closed.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(200);
+
     /// <summary>The most header block bytes (with their frames' headers) one request may take before it ends the connection.</summary>
     public int MaxHeaderBlockBytes => 2 * MaxHeaderListSize;
 }
