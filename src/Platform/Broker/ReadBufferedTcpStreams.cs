@@ -8,6 +8,8 @@ namespace CatRace.Platform.Broker;
 /// The matcher's TCP connections to its broker. The MQTT library reads each packet as its fixed header and then its
 /// body, each a read of the stream: on a bare socket that is two system calls per entry, and a third that finds
 /// nothing left. Reading ahead into a buffer takes every entry that has arrived in one call.
+/// (Not <see cref="BufferedStream"/>: it shares one buffer between reads and writes and refuses a write while read
+/// data waits, and this socket is read and written at once.)
 /// </summary>
 internal sealed class ReadBufferedTcpStreams : IMqttClientStreamProvider
 {

@@ -10,11 +10,9 @@ internal static class GrpcAnswers
 {
     public const string ContentType = "application/grpc";
     public const string AcceptedEncodings = "identity,gzip";
-    private const int ContentTypeIndex = 31;
-    private const int ContentLengthIndex = 28;
 
     /// <summary>":status 200" and the gRPC content type: the headers of every answer that carries messages.</summary>
-    public static readonly byte[] Headers = new HeaderBlockWriter().Status(200).Field(ContentTypeIndex, ContentType).ToArray();
+    public static readonly byte[] Headers = new HeaderBlockWriter().Status(200).Field(HeaderBlockWriter.ContentTypeIndex, ContentType).ToArray();
 
     /// <summary>The trailers of a call that succeeded.</summary>
     public static readonly byte[] Ok = new HeaderBlockWriter().Field("grpc-status", "0").ToArray();
@@ -27,10 +25,10 @@ internal static class GrpcAnswers
         var block = new HeaderBlockWriter().Status(httpStatus);
         if (httpStatus == 200)
         {
-            block.Field(ContentTypeIndex, ContentType);
+            block.Field(HeaderBlockWriter.ContentTypeIndex, ContentType);
         }
 
-        block.Field(ContentLengthIndex, "0");
+        block.Field(HeaderBlockWriter.ContentLengthIndex, "0");
         if (acceptEncoding is not null)
         {
             block.Field("grpc-accept-encoding", acceptEncoding);
@@ -39,10 +37,22 @@ internal static class GrpcAnswers
         return WithStatus(block, status).ToArray();
     }
 
+    /// <summary>A plain HTTP refusal of a request that is no gRPC call (no body; <paramref name="allow"/> names the method to use).</summary>
+    public static byte[] HttpRefusal(int httpStatus, string? allow = null)
+    {
+        var block = new HeaderBlockWriter().Status(httpStatus);
+        if (allow is not null)
+        {
+            block.Field(HeaderBlockWriter.AllowIndex, allow);
+        }
+
+        return block.Field(HeaderBlockWriter.ContentLengthIndex, "0").ToArray();
+    }
+
     /// <summary>A response headers block: the fixed fields and the call's own metadata.</summary>
     public static byte[] HeadersWith(Metadata metadata)
     {
-        var block = new HeaderBlockWriter().Status(200).Field(ContentTypeIndex, ContentType);
+        var block = new HeaderBlockWriter().Status(200).Field(HeaderBlockWriter.ContentTypeIndex, ContentType);
         foreach (var entry in metadata)
         {
             block.Field(entry.Key, entry.IsBinary ? Convert.ToBase64String(entry.ValueBytes) : entry.Value);

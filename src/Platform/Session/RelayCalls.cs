@@ -32,13 +32,13 @@ internal sealed class RelayCalls(GameSessionService service, ActionEndpoint acti
     {
         if (stream.HeadersTooLarge)
         {
-            stream.SendTrailers(new HeaderBlockWriter().Status(431).Field(28, "0").ToArray());
+            stream.SendTrailers(GrpcAnswers.HttpRefusal(431));
             return;
         }
 
         if (stream.Method != "POST")
         {
-            stream.SendTrailers(new HeaderBlockWriter().Status(405).Field(22, "POST").Field(28, "0").ToArray());
+            stream.SendTrailers(GrpcAnswers.HttpRefusal(405, allow: "POST"));
             return;
         }
 

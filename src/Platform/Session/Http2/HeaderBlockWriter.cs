@@ -8,6 +8,11 @@ namespace CatRace.Platform.Session.Http2;
 /// </summary>
 internal sealed class HeaderBlockWriter
 {
+    /// <summary>Static table entries of the names the relay answers with.</summary>
+    public const int AllowIndex = 22;
+    public const int ContentLengthIndex = 28;
+    public const int ContentTypeIndex = 31;
+
     private const int StatusIndex = 8;
     private byte[] bytes = new byte[128];
 
